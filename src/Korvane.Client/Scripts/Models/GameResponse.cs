@@ -1,0 +1,12 @@
+namespace Korvane.Client;
+
+/// <summary>The payload of the real-time events "Timer", "GameStart" and "GameEnd".</summary>
+public sealed class GameResponse
+{
+    public string? roomId;
+    public string? data;
+    public string? draw_date;
+    public string? draw_time;
+    public string? slote_id;
+    public string? sec;
+}

@@ -1,0 +1,13 @@
+namespace Korvane.Client;
+
+/// <summary>One past draw result.</summary>
+public sealed class GameResultData
+{
+    public string? grst_id;
+    public string? gm_id;
+    public string? slote_id;
+    public string? result_no;
+    public string? result_color;
+    public string? ex;
+    public string? date_g;
+}
