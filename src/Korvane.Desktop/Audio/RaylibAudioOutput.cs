@@ -1,0 +1,86 @@
+using Korvane.Engine.Platform;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Korvane.Desktop.Audio;
+
+/// <summary>
+/// The game's one audio output on raylib: a new clip cuts the one playing. Each clip becomes a raylib sound once
+/// and is kept. Without an audio device every call is a no-op, reported once in the log.
+/// Raylib sounds have no loop flag, so <see cref="Update"/> (once a frame) restarts a looping clip when it ends.
+/// </summary>
+internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> _sounds = [];
+    private readonly bool _deviceReady;
+    private Sound? _current;
+    private bool _loop;
+
+    public RaylibAudioOutput(bool deviceReady, ILogger logger)
+    {
+        _deviceReady = deviceReady;
+        if (!deviceReady)
+        {
+            logger.LogWarning("No audio device: the game runs silent.");
+        }
+    }
+
+    public bool IsPlaying => _current is { } sound && (_loop || Raylib.IsSoundPlaying(sound));
+
+    public void Play(AudioClip clip, bool loop)
+    {
+        if (!_deviceReady)
+        {
+            return;
+        }
+
+        Stop();
+        var sound = SoundFor(clip);
+        Raylib.PlaySound(sound);
+        _current = sound;
+        _loop = loop;
+    }
+
+    public void Stop()
+    {
+        if (_current is { } sound)
+        {
+            Raylib.StopSound(sound);
+        }
+
+        _current = null;
+        _loop = false;
+    }
+
+    public void Update()
+    {
+        if (_loop && _current is { } sound && !Raylib.IsSoundPlaying(sound))
+        {
+            Raylib.PlaySound(sound);
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        foreach (var sound in _sounds.Values)
+        {
+            Raylib.UnloadSound(sound);
+        }
+
+        _sounds.Clear();
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (!_sounds.TryGetValue(clip, out var sound))
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", WavEncoder.Encode(clip));
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            _sounds.Add(clip, sound);
+        }
+
+        return sound;
+    }
+}
