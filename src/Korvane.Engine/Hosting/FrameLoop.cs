@@ -1,0 +1,248 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The engine's main loop, shared by every host. Construct it with the services, screens, an input source, a frame clock
+/// and a draw callback; call <see cref="Start"/> once with the first screen, then <see cref="RunFrame"/> once per frame
+/// until <see cref="IsQuit"/>. A frame runs: posted main-thread actions, input, every-frame calls (starts first),
+/// routines whose waits are over, draw, end-of-frame waits, then a pending screen load or quit.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly IInputSource input;
+    private readonly IFrameClock clock;
+    private readonly Action<ScreenObject>? draw;
+    private readonly PointerRouter pointer;
+    private readonly FocusRouter focus;
+
+    /// <param name="draw">Called in the draw phase with the active screen's root; null for no drawing.</param>
+    public FrameLoop(EngineServices services, ScreenRegistry screens, IInputSource input, IFrameClock clock, Action<ScreenObject>? draw = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(screens);
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(clock);
+        Services = services;
+        this.input = input;
+        this.clock = clock;
+        this.draw = draw;
+        Logger = services.LoggerFactory.CreateLogger("Korvane.Engine");
+        Screens = new ScreenManager(screens, Logger);
+        Time = new FrameTime { Seconds = clock.Seconds };
+        Routines = new RoutineScheduler(this);
+        pointer = new PointerRouter(this);
+        focus = new FocusRouter(this);
+    }
+
+    public EngineServices Services { get; }
+
+    public ScreenManager Screens { get; }
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    /// <summary>The phase running now (<see cref="FramePhase.Idle"/> between frames).</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>The root object of the screen showing now (what the renderer draws); null before the first load and after quit.</summary>
+    public ScreenObject? ActiveRoot { get; private set; }
+
+    /// <summary>The input field that takes typed characters, if any.</summary>
+    public InputField? FocusedField => focus.Focused;
+
+    /// <summary>The app has quit: every component got its quit notice and the screen was destroyed. Stop calling <see cref="RunFrame"/>.</summary>
+    public bool IsQuit { get; private set; }
+
+    /// <summary>Raised for every exception that a component, routine or posted action threw (after it was logged).</summary>
+    public event Action<Exception>? ErrorRaised;
+
+    internal ILogger Logger { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal FocusRouter Focus => focus;
+
+    /// <summary>Loads the first screen now: its components get their creation calls, and start before the first frame.</summary>
+    public void Start(string firstScreen)
+    {
+        if (ActiveRoot is not null || IsQuit)
+        {
+            throw new InvalidOperationException("The loop was started already.");
+        }
+
+        if (!Screens.TryGetBuilder(firstScreen, out _))
+        {
+            throw new ArgumentException($"There is no screen named '{firstScreen}'.", nameof(firstScreen));
+        }
+
+        LoadNow(firstScreen);
+    }
+
+    /// <summary>Runs one frame at the clock's current time. Returns false once the app has quit.</summary>
+    public bool RunFrame()
+    {
+        if (IsQuit)
+        {
+            return false;
+        }
+
+        var now = clock.Seconds;
+        Time.DeltaTime = (float)(now - Time.Seconds);
+        Time.Seconds = now;
+        Time.FrameCount++;
+
+        Phase = FramePhase.PostedActions;
+        Services.MainThread.RunPending(ex => ReportError(null, "a posted action", ex));
+
+        Phase = FramePhase.Input;
+        var frame = input.ReadFrame();
+        Input.Set(frame);
+        pointer.Process(frame);
+        focus.Process(frame);
+
+        Phase = FramePhase.Update;
+        var live = LiveComponents();
+        foreach (var component in live)
+        {
+            if (component.IsAlive && !component.HasStarted)
+            {
+                component.RunStart();
+            }
+        }
+
+        foreach (var component in live)
+        {
+            if (component.IsAlive && component.HasStarted && component.ScreenObject.ActiveInHierarchy)
+            {
+                component.RunUpdate();
+            }
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.Resume(FramePhase.Routines);
+
+        Phase = FramePhase.Draw;
+        if (draw is not null && ActiveRoot is not null)
+        {
+            try
+            {
+                draw(ActiveRoot);
+            }
+            catch (Exception ex)
+            {
+                ReportError(null, "drawing", ex);
+            }
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.Resume(FramePhase.EndOfFrame);
+
+        Phase = FramePhase.ScreenLoad;
+        if (Screens.QuitRequested)
+        {
+            QuitNow();
+        }
+        else if (Screens.TakePending() is { } next)
+        {
+            LoadNow(next);
+        }
+
+        Phase = FramePhase.Idle;
+        return !IsQuit;
+    }
+
+    /// <summary>The app was paused (true) or resumed (false): tells every live component at once.</summary>
+    public void NotifyPause(bool paused)
+    {
+        foreach (var component in LiveComponents())
+        {
+            if (component.IsAlive)
+            {
+                component.NotifyPause(paused);
+            }
+        }
+    }
+
+    /// <summary>The app lost (false) or regained (true) focus: tells every live component at once.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        foreach (var component in LiveComponents())
+        {
+            if (component.IsAlive)
+            {
+                component.NotifyFocus(hasFocus);
+            }
+        }
+    }
+
+    /// <summary>Quits now (the window was closed): quit notices to every live component, then the screen is destroyed.</summary>
+    public void Quit()
+    {
+        if (!IsQuit)
+        {
+            QuitNow();
+        }
+    }
+
+    internal void Guard(Component component, string call, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportError(component, call, ex);
+        }
+    }
+
+    internal void ReportError(Component? owner, string where, Exception ex)
+    {
+        Logger.LogError(ex, "{Owner}: {Where} threw.", owner?.ToString() ?? "engine", where);
+        ErrorRaised?.Invoke(ex);
+    }
+
+    private List<Component> LiveComponents() =>
+        ActiveRoot is null ? [] : ActiveRoot.SelfAndDescendants().SelectMany(o => o.Components).ToList();
+
+    private void LoadNow(string name)
+    {
+        Screens.TryGetBuilder(name, out var build);
+        ScreenObject root;
+        try
+        {
+            root = build();
+        }
+        catch (Exception ex)
+        {
+            ReportError(null, $"building screen '{name}'", ex);
+            return;
+        }
+
+        ActiveRoot?.Destroy();
+        pointer.Reset();
+        focus.Reset();
+        ActiveRoot = root;
+        Screens.ActiveName = name;
+        root.Attach(this);
+    }
+
+    private void QuitNow()
+    {
+        foreach (var component in LiveComponents())
+        {
+            if (component.IsAlive)
+            {
+                component.NotifyQuit();
+            }
+        }
+
+        ActiveRoot?.Destroy();
+        ActiveRoot = null;
+        pointer.Reset();
+        focus.Reset();
+        IsQuit = true;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// The engine loop with a manual clock and no window, for tests: step frames or seconds, click, hover, type and press
+/// keys like a player, and read what the screen shows. By default a frame in which any component, routine or posted
+/// action threw fails the step with that exception (set <see cref="FailOnError"/> to false to only collect them).
+/// </summary>
+public sealed class HeadlessHost
+{
+    /// <summary>The length of one frame of <see cref="StepFrame"/> and <see cref="StepSeconds"/>: 1/60 s.</summary>
+    public const double FrameSeconds = 1.0 / 60;
+
+    private readonly ScriptedInput input = new();
+    private readonly List<Exception> errors = [];
+    private int reportedErrors;
+
+    public HeadlessHost(EngineServices services, ScreenRegistry screens)
+    {
+        Loop = new FrameLoop(services, screens, input, Clock);
+        Loop.ErrorRaised += errors.Add;
+    }
+
+    public FrameLoop Loop { get; }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineServices Services => Loop.Services;
+
+    /// <summary>Every exception thrown inside the loop so far.</summary>
+    public IReadOnlyList<Exception> Errors => errors;
+
+    public bool FailOnError { get; set; } = true;
+
+    public string? ActiveScreenName => IsQuit ? null : Loop.Screens.ActiveName;
+
+    public ScreenObject? Root => Loop.ActiveRoot;
+
+    public FrameTime Time => Loop.Time;
+
+    public bool IsQuit => Loop.IsQuit;
+
+    public void Start(string firstScreen)
+    {
+        Loop.Start(firstScreen);
+        ThrowNewErrors();
+    }
+
+    /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void StepFrame(double seconds = FrameSeconds)
+    {
+        if (IsQuit)
+        {
+            throw new InvalidOperationException("The app has quit.");
+        }
+
+        Clock.Advance(seconds);
+        Loop.RunFrame();
+        ThrowNewErrors();
+    }
+
+    public void StepFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            StepFrame();
+        }
+    }
+
+    /// <summary>Runs frames of 1/60 s (the last one shorter if need be) until the clock has advanced <paramref name="seconds"/>, or the app quits.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var target = Clock.Seconds + seconds;
+        while (!IsQuit && Clock.Seconds < target - 1e-9)
+        {
+            StepFrame(Math.Min(FrameSeconds, target - Clock.Seconds));
+        }
+    }
+
+    /// <summary>A left click on the object's centre: the pointer moves there (one frame), presses (one frame) and releases (one frame).</summary>
+    public void Click(string nameOrPath) => ClickWith(nameOrPath, PointerButton.Left);
+
+    /// <summary>A right click on the object's centre, over three frames like <see cref="Click"/>.</summary>
+    public void RightClick(string nameOrPath) => ClickWith(nameOrPath, PointerButton.Right);
+
+    /// <summary>Moves the pointer onto the object's centre and runs one frame.</summary>
+    public void Hover(string nameOrPath)
+    {
+        input.Pointer = CentreOf(nameOrPath);
+        StepFrame();
+    }
+
+    /// <summary>Moves the pointer off the canvas and runs one frame.</summary>
+    public void Unhover()
+    {
+        input.Pointer = null;
+        StepFrame();
+    }
+
+    /// <summary>Clicks the field to focus it, then types <paramref name="text"/> in one frame.</summary>
+    public void Type(string fieldNameOrPath, string text)
+    {
+        var field = Get<InputField>(fieldNameOrPath);
+        Click(fieldNameOrPath);
+        if (Loop.FocusedField != field)
+        {
+            throw new InvalidOperationException($"The field '{fieldNameOrPath}' did not take the focus (hidden, covered or not interactable).");
+        }
+
+        input.TypeNextFrame(text);
+        StepFrame();
+    }
+
+    /// <summary>The keys go down together in one frame.</summary>
+    public void PressKey(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            input.PressNextFrame(key);
+        }
+
+        StepFrame();
+    }
+
+    /// <summary>The object of that name (anywhere on the screen) or path (from the root; the root's own name may lead), or null.</summary>
+    public ScreenObject? Find(string nameOrPath)
+    {
+        if (Root is null)
+        {
+            return null;
+        }
+
+        return Root.Find(nameOrPath)
+            ?? (nameOrPath.StartsWith(Root.Name + "/", StringComparison.Ordinal) ? Root.Find(nameOrPath[(Root.Name.Length + 1)..]) : null);
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on the named object; throws when either is missing.</summary>
+    public T Get<T>(string nameOrPath)
+        where T : class =>
+        Require(nameOrPath).Get<T>()
+        ?? throw new InvalidOperationException($"'{nameOrPath}' on screen '{ActiveScreenName}' has no {typeof(T).Name}.");
+
+    /// <summary>The text the named object's label shows.</summary>
+    public string LabelText(string nameOrPath) => Get<Label>(nameOrPath).Text;
+
+    /// <summary>The text the named input field holds.</summary>
+    public string FieldText(string nameOrPath) => Get<InputField>(nameOrPath).Text;
+
+    /// <summary>The app is paused (true) or resumed (false).</summary>
+    public void Pause(bool paused)
+    {
+        Loop.NotifyPause(paused);
+        ThrowNewErrors();
+    }
+
+    /// <summary>The app loses (false) or regains (true) the focus.</summary>
+    public void Focus(bool hasFocus)
+    {
+        Loop.NotifyFocus(hasFocus);
+        ThrowNewErrors();
+    }
+
+    /// <summary>The window closes: quit notices, then the loop stops.</summary>
+    public void Quit()
+    {
+        Loop.Quit();
+        ThrowNewErrors();
+    }
+
+    private void ClickWith(string nameOrPath, PointerButton button)
+    {
+        input.Pointer = CentreOf(nameOrPath);
+        StepFrame();
+        input.SetButton(button, true);
+        StepFrame();
+        input.SetButton(button, false);
+        StepFrame();
+    }
+
+    private Vector2 CentreOf(string nameOrPath)
+    {
+        var obj = Require(nameOrPath);
+        if (!obj.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"'{nameOrPath}' is hidden.");
+        }
+
+        return obj.CanvasTransform.Center;
+    }
+
+    private ScreenObject Require(string nameOrPath) =>
+        Find(nameOrPath) ?? throw new InvalidOperationException($"There is no '{nameOrPath}' on screen '{ActiveScreenName}'.");
+
+    private void ThrowNewErrors()
+    {
+        if (errors.Count == reportedErrors)
+        {
+            return;
+        }
+
+        var first = errors[reportedErrors];
+        reportedErrors = errors.Count;
+        if (FailOnError)
+        {
+            throw new InvalidOperationException($"The game threw: {first.Message}", first);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Korvane.Engine;
+
+/// <summary>How a partly filled image is cut.</summary>
+public enum FillMethod
+{
+    /// <summary>From the left edge to the right.</summary>
+    Horizontal,
+
+    /// <summary>From the bottom edge up.</summary>
+    Vertical,
+
+    /// <summary>Clockwise from the top, about the centre.</summary>
+    Radial,
+}
+
+/// <summary>Draws a <see cref="Picture"/> stretched to its object's rect, tinted, and cut to <see cref="FillAmount"/>.</summary>
+public sealed class Image : Component
+{
+    private float fillAmount = 1;
+
+    /// <summary>The picture drawn; null draws nothing.</summary>
+    public Picture? Picture { get; set; }
+
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The shown fraction, 0 (nothing) to 1 (whole); values outside are clamped.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+    }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+}
