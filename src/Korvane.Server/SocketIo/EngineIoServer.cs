@@ -1,0 +1,185 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>
+/// An Engine.IO v4 endpoint (long-polling, websocket and the upgrade between them). Each new
+/// session is handed to <c>accept</c>, which returns what receives its messages.
+/// </summary>
+public sealed class EngineIoServer
+{
+    private readonly ConcurrentDictionary<string, EngineIoSession> _sessions = new(StringComparer.Ordinal);
+    private readonly Func<EngineIoSession, IEngineIoReceiver> _accept;
+    private readonly ILogger _logger;
+
+    public EngineIoServer(
+        EngineIoOptions options,
+        Func<EngineIoSession, IEngineIoReceiver> accept,
+        ILoggerFactory loggers,
+        TimeProvider? time = null)
+    {
+        Options = options;
+        _accept = accept;
+        _logger = loggers.CreateLogger<EngineIoServer>();
+        Time = time ?? TimeProvider.System;
+    }
+
+    public EngineIoOptions Options { get; }
+
+    public TimeProvider Time { get; }
+
+    /// <summary>Sessions open now.</summary>
+    public int SessionCount => _sessions.Count;
+
+    /// <summary>Answers one HTTP request to the endpoint's path.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        var query = context.Request.Query;
+        if (query["EIO"] != "4")
+        {
+            await RespondErrorAsync(context, EngineIoError.UnsupportedProtocolVersion);
+            return;
+        }
+
+        var transport = query["transport"].ToString();
+        if (transport is not ("polling" or "websocket"))
+        {
+            await RespondErrorAsync(context, EngineIoError.UnknownTransport);
+            return;
+        }
+
+        EngineIoSession? session = null;
+        var sid = query["sid"];
+        if (sid.Count > 0 && !_sessions.TryGetValue(sid.ToString(), out session))
+        {
+            await RespondErrorAsync(context, EngineIoError.UnknownSession);
+            return;
+        }
+
+        if (transport == "websocket")
+        {
+            await HandleWebSocketAsync(context, session);
+        }
+        else if (session is null)
+        {
+            await HandlePollingHandshakeAsync(context);
+        }
+        else if (session.IsUpgraded)
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+        }
+        else if (HttpMethods.IsGet(context.Request.Method))
+        {
+            await session.HandlePollGetAsync(context);
+        }
+        else if (HttpMethods.IsPost(context.Request.Method))
+        {
+            await session.HandlePollPostAsync(context);
+        }
+        else
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+        }
+    }
+
+    /// <summary>Closes every session (at shutdown).</summary>
+    public void CloseAll()
+    {
+        foreach (var session in _sessions.Values)
+        {
+            session.Close("server shutting down");
+        }
+    }
+
+    internal void Remove(EngineIoSession session) => _sessions.TryRemove(new(session.Id, session));
+
+    internal static async Task RespondErrorAsync(HttpContext context, EngineIoError error)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(new { code = error.Code, message = error.Message }));
+    }
+
+    private async Task HandlePollingHandshakeAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method))
+        {
+            await RespondErrorAsync(context, EngineIoError.BadHandshakeMethod);
+            return;
+        }
+
+        var session = Open(context);
+        var open = OpenPacket(session, ["websocket"]);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain; charset=UTF-8";
+        await context.Response.WriteAsync(open, context.RequestAborted);
+    }
+
+    private async Task HandleWebSocketAsync(HttpContext context, EngineIoSession? session)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+            return;
+        }
+
+        if (session is null)
+        {
+            using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
+            session = Open(context);
+            session.Send(EngineIoFrame.FromPacket(OpenPacket(session, [])));
+            await session.RunWebSocketAsync(webSocket);
+            return;
+        }
+
+        if (!session.TryBeginUpgrade())
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+            return;
+        }
+
+        using var upgrading = await context.WebSockets.AcceptWebSocketAsync();
+        await session.RunUpgradeAsync(upgrading);
+    }
+
+    private EngineIoSession Open(HttpContext context)
+    {
+        var session = new EngineIoSession(this, NewId(), DescribeRequest(context), _logger);
+        _sessions[session.Id] = session;
+        session.Start(_accept(session));
+        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, session.Request.RemoteAddress);
+        return session;
+    }
+
+    private EngineIoRequest DescribeRequest(HttpContext context)
+    {
+        var query = context.Request.Query.ToDictionary(p => p.Key, p => p.Value.Count > 0 ? p.Value[^1] ?? "" : "", StringComparer.Ordinal);
+        var headers = context.Request.Headers.ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        return new EngineIoRequest(query, headers, context.Connection.RemoteIpAddress?.ToString(), Time.GetUtcNow());
+    }
+
+    private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(new
+    {
+        sid = session.Id,
+        upgrades,
+        pingInterval = (long)Options.PingInterval.TotalMilliseconds,
+        pingTimeout = (long)Options.PingTimeout.TotalMilliseconds,
+        maxPayload = Options.MaxPayload,
+    });
+
+    internal static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[15];
+        RandomNumberGenerator.Fill(bytes);
+        return Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_');
+    }
+}

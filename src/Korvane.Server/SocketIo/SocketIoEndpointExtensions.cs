@@ -1,0 +1,24 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>Maps the endpoints on an ASP.NET Core app (which must call UseWebSockets first).</summary>
+public static class SocketIoEndpointExtensions
+{
+    /// <summary>Serves the Socket.IO endpoint at its path and closes its sessions when the app stops.</summary>
+    public static IEndpointConventionBuilder MapSocketIo(this IEndpointRouteBuilder endpoints, SocketIoServer server)
+    {
+        endpoints.ServiceProvider.GetService<IHostApplicationLifetime>()?.ApplicationStopping.Register(server.CloseAll);
+        return endpoints.Map(server.Options.Path, server.HandleAsync);
+    }
+
+    /// <summary>Serves a bare Engine.IO endpoint at its path and closes its sessions when the app stops.</summary>
+    public static IEndpointConventionBuilder MapEngineIo(this IEndpointRouteBuilder endpoints, EngineIoServer server)
+    {
+        endpoints.ServiceProvider.GetService<IHostApplicationLifetime>()?.ApplicationStopping.Register(server.CloseAll);
+        return endpoints.Map(server.Options.Path, server.HandleAsync);
+    }
+}

@@ -1,0 +1,184 @@
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>
+/// One namespace of a <see cref="SocketIoServer"/>: who may connect, what happens on connection,
+/// and broadcasts to all its sockets or to a room. Safe to use from any thread.
+/// </summary>
+public sealed class SocketIoNamespace
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, HashSet<SocketIoSocket>> _rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<SocketIoSocket> _sockets = [];
+    private readonly ILogger _logger;
+    private Action<SocketIoSocket>[] _connectionHandlers = [];
+    private Func<SocketIoHandshake, string?>? _authorizer;
+
+    internal SocketIoNamespace(string name, ILogger logger)
+    {
+        Name = name;
+        _logger = logger;
+    }
+
+    /// <summary>The namespace's name, e.g. "/" or "/custom".</summary>
+    public string Name { get; }
+
+    /// <summary>A snapshot of the connected sockets.</summary>
+    public IReadOnlyCollection<SocketIoSocket> Sockets
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _sockets];
+            }
+        }
+    }
+
+    /// <summary>Runs for each socket that connects, before any of its events.</summary>
+    public void OnConnection(Action<SocketIoSocket> handler)
+    {
+        lock (_gate)
+        {
+            _connectionHandlers = [.. _connectionHandlers, handler];
+        }
+    }
+
+    /// <summary>
+    /// Decides who may connect: the function returns null to admit the handshake, or the message the
+    /// refused client receives.
+    /// </summary>
+    public void UseAuthorizer(Func<SocketIoHandshake, string?> authorizer) => _authorizer = authorizer;
+
+    /// <summary>Sends an event to every socket of the namespace.</summary>
+    public void Emit(string eventName, params object?[] args)
+    {
+        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
+        foreach (var socket in Snapshot(null))
+        {
+            socket.Send(frames);
+        }
+    }
+
+    /// <summary>Sends an event to every socket in a room (a socket is always in the room named by its id).</summary>
+    public void EmitToRoom(string room, string eventName, params object?[] args)
+    {
+        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
+        foreach (var socket in Snapshot(room))
+        {
+            socket.Send(frames);
+        }
+    }
+
+    internal void BroadcastExcept(SocketIoSocket sender, string eventName, object?[] args)
+    {
+        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
+        foreach (var socket in Snapshot(null))
+        {
+            if (socket != sender)
+            {
+                socket.Send(frames);
+            }
+        }
+    }
+
+    internal string? Authorize(SocketIoHandshake handshake)
+    {
+        var authorizer = _authorizer;
+        if (authorizer is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return authorizer(handshake);
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Authorizer of namespace {Namespace} failed", Name);
+            return "Not authorized";
+        }
+    }
+
+    internal void Add(SocketIoSocket socket)
+    {
+        lock (_gate)
+        {
+            _sockets.Add(socket);
+        }
+
+        Join(socket, socket.Id);
+    }
+
+    internal void RunConnectionHandlers(SocketIoSocket socket)
+    {
+        foreach (var handler in _connectionHandlers)
+        {
+            try
+            {
+                handler(socket);
+            }
+            catch (Exception e)
+            {
+                _logger.LogError(e, "Connection handler of namespace {Namespace} failed", Name);
+            }
+        }
+    }
+
+    internal void Remove(SocketIoSocket socket, IEnumerable<string> rooms)
+    {
+        lock (_gate)
+        {
+            _sockets.Remove(socket);
+            foreach (var room in rooms)
+            {
+                LeaveLocked(socket, room);
+            }
+        }
+    }
+
+    internal void Join(SocketIoSocket socket, string room)
+    {
+        lock (_gate)
+        {
+            if (!_rooms.TryGetValue(room, out var members))
+            {
+                members = [];
+                _rooms[room] = members;
+            }
+
+            members.Add(socket);
+        }
+    }
+
+    internal void Leave(SocketIoSocket socket, string room)
+    {
+        lock (_gate)
+        {
+            LeaveLocked(socket, room);
+        }
+    }
+
+    private void LeaveLocked(SocketIoSocket socket, string room)
+    {
+        if (_rooms.TryGetValue(room, out var members) && members.Remove(socket) && members.Count == 0)
+        {
+            _rooms.Remove(room);
+        }
+    }
+
+    private SocketIoSocket[] Snapshot(string? room)
+    {
+        lock (_gate)
+        {
+            if (room is null)
+            {
+                return [.. _sockets];
+            }
+
+            return _rooms.TryGetValue(room, out var members) ? [.. members] : [];
+        }
+    }
+}

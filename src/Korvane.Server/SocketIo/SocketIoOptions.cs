@@ -1,0 +1,31 @@
+namespace Korvane.Server.SocketIo;
+
+/// <summary>Settings of one Socket.IO v5 endpoint (and of the Engine.IO session under it).</summary>
+public sealed class SocketIoOptions
+{
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(25);
+
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>How long a new session may take to connect to a namespace before it is closed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>Bytes that may wait for one slow client before its session is dropped.</summary>
+    public long MaxBufferedBytes { get; set; } = 8_000_000;
+
+    public string Path { get; set; } = "/socket.io/";
+
+    internal EngineIoOptions ToEngineIo() => new()
+    {
+        PingInterval = PingInterval,
+        PingTimeout = PingTimeout,
+        UpgradeTimeout = UpgradeTimeout,
+        MaxPayload = MaxPayload,
+        MaxBufferedBytes = MaxBufferedBytes,
+        Path = Path,
+    };
+}

@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>
+/// A Socket.IO v5 endpoint over Engine.IO v4. Namespaces exist once <see cref="Of"/> has made them;
+/// a client asking for any other is refused with "Invalid namespace".
+/// </summary>
+public sealed class SocketIoServer
+{
+    private readonly ConcurrentDictionary<string, SocketIoNamespace> _namespaces = new(StringComparer.Ordinal);
+    private readonly ILogger _logger;
+    private readonly EngineIoServer _engine;
+
+    public SocketIoServer(SocketIoOptions options, ILoggerFactory loggers, TimeProvider? time = null)
+    {
+        Options = options;
+        Time = time ?? TimeProvider.System;
+        _logger = loggers.CreateLogger<SocketIoServer>();
+        _engine = new EngineIoServer(options.ToEngineIo(), session => new SocketIoConnection(this, session, _logger), loggers, Time);
+    }
+
+    public SocketIoOptions Options { get; }
+
+    public TimeProvider Time { get; }
+
+    /// <summary>Engine.IO sessions open now.</summary>
+    public int SessionCount => _engine.SessionCount;
+
+    /// <summary>The namespace of that name, made on first use ("/" by default).</summary>
+    public SocketIoNamespace Of(string name = "/")
+    {
+        if (!name.StartsWith('/'))
+        {
+            name = "/" + name;
+        }
+
+        return _namespaces.GetOrAdd(name, n => new SocketIoNamespace(n, _logger));
+    }
+
+    /// <summary>Answers one HTTP request to the endpoint's path (websocket requests need UseWebSockets).</summary>
+    public Task HandleAsync(HttpContext context) => _engine.HandleAsync(context);
+
+    /// <summary>Closes every session (at shutdown).</summary>
+    public void CloseAll() => _engine.CloseAll();
+
+    internal SocketIoNamespace? Find(string name) => _namespaces.GetValueOrDefault(name);
+}
