@@ -1,0 +1,187 @@
+using System.Globalization;
+using Korvane.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.Game;
+
+/// <summary>
+/// Runs the draws of the game one after another on a <see cref="TimeProvider"/>: "GameStart" when a draw
+/// opens, a "Timer" every second with the seconds left, and at 0 the result is stored and settled, then
+/// "GameEnd" and "GameResult" go out and the next draw opens. Steps are timed from each draw's start, so a
+/// late timer catches up instead of drifting.
+/// </summary>
+public sealed class DrawSchedule : IDisposable
+{
+    private static readonly TimeSpan Second = TimeSpan.FromSeconds(1);
+
+    // A timer that fires a little early still counts for its second.
+    private static readonly TimeSpan EarlyTolerance = TimeSpan.FromMilliseconds(20);
+
+    private readonly DrawStore _draws;
+    private readonly ResultPicker _picker;
+    private readonly IDrawAnnouncer _announcer;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly int _drawSeconds;
+    private readonly Lock _gate = new();
+    private ITimer? _timer;
+    private Draw? _current;
+    private int _stepsDone;
+    private bool _stopped;
+
+    public DrawSchedule(DrawStore draws, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
+    {
+        _draws = draws;
+        _picker = picker;
+        _announcer = announcer;
+        _time = time;
+        _drawSeconds = drawSeconds;
+        _log = log;
+    }
+
+    /// <summary>The draw open now, or null before <see cref="Start"/>.</summary>
+    public Draw? Current
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _current;
+            }
+        }
+    }
+
+    /// <summary>Gives back the stakes of draws a previous run left unfinished, then opens the first draw.</summary>
+    public void Start()
+    {
+        lock (_gate)
+        {
+            var now = _time.GetUtcNow();
+            var voided = _draws.VoidUnfinished(now);
+            if (voided > 0)
+            {
+                _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided);
+            }
+
+            _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            OpenDraw(now);
+            ScheduleNext();
+        }
+    }
+
+    private void OnTimer()
+    {
+        lock (_gate)
+        {
+            if (_stopped || _current is null)
+            {
+                return;
+            }
+
+            try
+            {
+                var now = _time.GetUtcNow() + EarlyTolerance;
+                while (!_stopped && _current.OpensAt + (_stepsDone + 1) * Second <= now)
+                {
+                    Step(now);
+                }
+            }
+            catch (Exception error)
+            {
+                // The schedule must go on; a failed step is logged and the next second tries again.
+                _log.LogError(error, "Draw step failed");
+            }
+
+            ScheduleNext();
+        }
+    }
+
+    private void Step(DateTimeOffset now)
+    {
+        var draw = _current!;
+        _stepsDone++;
+        var secondsLeft = _drawSeconds - _stepsDone;
+        _announcer.Announce("Timer", Response(draw, secondsLeft));
+        if (secondsLeft > 0)
+        {
+            return;
+        }
+
+        Finish(draw);
+
+        // After a long stall (a suspended machine) the next draw starts now rather than in the past.
+        var nextStart = draw.EndsAt + _drawSeconds * Second > now ? draw.EndsAt : now - EarlyTolerance;
+        OpenDraw(nextStart);
+    }
+
+    private void Finish(Draw draw)
+    {
+        var result = _picker.Pick();
+        bool settled;
+        try
+        {
+            settled = _draws.Settle(draw.SlotId, result);
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "Could not store the result of draw {SlotId}; voiding it", draw.SlotId);
+            _draws.VoidUnfinished(_time.GetUtcNow());
+            settled = false;
+        }
+
+        _announcer.Announce("GameEnd", Response(draw, 0));
+        if (!settled)
+        {
+            return;
+        }
+
+        _log.LogInformation("Draw {SlotId}: {Number} bonus {Ex}", draw.SlotId, result.Number, result.Ex);
+        _announcer.Announce("GameResult", new GameResultResponse(
+            roomId: GameRules.RoomId,
+            slote_id: Text(draw.SlotId),
+            data: "",
+            gm_id: GameRules.GameId,
+            result_no: Text(result.Number),
+            result_color: result.Color,
+            ex: result.Ex));
+    }
+
+    private void OpenDraw(DateTimeOffset opensAt)
+    {
+        var endsAt = opensAt + _drawSeconds * Second;
+        var closesAt = endsAt - GameRules.BetsCloseAtSeconds * Second;
+        _current = _draws.Open(opensAt, closesAt, endsAt, TimeZoneInfo.ConvertTime(endsAt, _time.LocalTimeZone));
+        _stepsDone = 0;
+        _announcer.Announce("GameStart", Response(_current, _drawSeconds));
+    }
+
+    private void ScheduleNext()
+    {
+        if (_stopped || _current is null)
+        {
+            return;
+        }
+
+        var due = _current.OpensAt + (_stepsDone + 1) * Second - _time.GetUtcNow();
+        _timer?.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+    }
+
+    private static GameResponse Response(Draw draw, int secondsLeft) => new(
+        roomId: GameRules.RoomId,
+        data: "",
+        draw_date: draw.DrawDate,
+        draw_time: draw.DrawTime,
+        slote_id: Text(draw.SlotId),
+        sec: Text(secondsLeft));
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            _timer?.Dispose();
+        }
+    }
+}

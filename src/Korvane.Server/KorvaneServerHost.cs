@@ -1,0 +1,253 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Korvane.Server.Accounts;
+using Korvane.Server.Game;
+using Korvane.Server.Hosting;
+using Korvane.Server.Realtime;
+using Korvane.Server.SocketIo;
+using Korvane.Server.Storage;
+using Korvane.Server.Web;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Korvane.Server;
+
+/// <summary>
+/// The whole server in one object: database, certificate, demo account, the web service on the web port,
+/// the Socket.IO endpoint on the socket port and the draw schedule. The desktop app starts one in-process;
+/// the command line runs one on its own.
+/// </summary>
+public sealed class KorvaneServerHost : IAsyncDisposable
+{
+    public const string DatabaseFileName = "korvane.db";
+
+    private readonly KorvaneServerOptions _options;
+    private readonly ILoggerFactory _loggers;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private WebApplication? _webApp;
+    private WebApplication? _socketApp;
+    private SocketIoServer? _socketServer;
+    private DrawSchedule? _schedule;
+    private Database? _database;
+    private X509Certificate2? _certificate;
+
+    public KorvaneServerHost(KorvaneServerOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null)
+    {
+        _options = options;
+        _loggers = loggers ?? NullLoggerFactory.Instance;
+        _time = time ?? TimeProvider.System;
+        _log = _loggers.CreateLogger<KorvaneServerHost>();
+    }
+
+    /// <summary>The web service's base address, "https://host:port/fga/"; endpoints follow "WebServiceModule/".</summary>
+    public Uri WebBaseAddress { get; private set; } = null!;
+
+    /// <summary>The Socket.IO endpoint's address, "https://host:port/" (path /socket.io/).</summary>
+    public Uri SocketAddress { get; private set; } = null!;
+
+    /// <summary>The TLS certificate both endpoints present.</summary>
+    public X509Certificate2 Certificate => _certificate ?? throw new InvalidOperationException("The server is not started.");
+
+    /// <summary>SHA-256 of the certificate's DER bytes: what a client pins.</summary>
+    public byte[] CertificateSha256 => ServerCertificate.Fingerprint(Certificate);
+
+    /// <summary>The public certificate as PEM, written at every start.</summary>
+    public string CertificatePath => Path.Combine(_options.DataDir, ServerCertificate.CertificateFileName);
+
+    public string DatabasePath => Path.Combine(_options.DataDir, DatabaseFileName);
+
+    internal Database Database => _database ?? throw new InvalidOperationException("The server is not started.");
+
+    internal AccountStore Accounts { get; private set; } = null!;
+
+    internal BetStore Bets { get; private set; } = null!;
+
+    internal DrawStore Draws { get; private set; } = null!;
+
+    internal DrawSchedule Schedule => _schedule ?? throw new InvalidOperationException("The server is not started.");
+
+    internal SocketIoServer SocketServer => _socketServer ?? throw new InvalidOperationException("The server is not started.");
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        _options.Validate();
+        CreateDataDir(_options.DataDir);
+
+        _database = Database.Open(DatabasePath);
+        Accounts = new AccountStore(_database, _time);
+        Bets = new BetStore(_database, _time);
+        Draws = new DrawStore(_database);
+        _log.LogInformation("Database: {Path}", DatabasePath);
+        EnsureDemoAccount();
+
+        _certificate = ServerCertificate.Load(_options.Certificate, _options.DataDir, _time, out var source);
+        File.WriteAllText(CertificatePath, _certificate.ExportCertificatePem() + "\n");
+        _log.LogInformation("Certificate: {Source} (SHA-256 {Fingerprint}); public copy at {Path}", source, ServerCertificate.FingerprintText(_certificate), CertificatePath);
+
+        // Heartbeats run on real time even when the draws run on a test clock.
+        _socketServer = new SocketIoServer(new SocketIoOptions(), _loggers, TimeProvider.System);
+        var root = _socketServer.Of("/");
+        new GameChannel(Accounts, _loggers.CreateLogger<GameChannel>()).Attach(root);
+
+        var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _loggers.CreateLogger<WebService>());
+        _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));
+        _socketApp = BuildApp(_options.SocketPort, app =>
+        {
+            app.UseWebSockets();
+            var path = _socketServer.Options.Path;
+            app.Run(context => context.Request.Path.Value is { } requested && requested.StartsWith(path, StringComparison.Ordinal)
+                ? _socketServer.HandleAsync(context)
+                : NotFoundAsync(context));
+        });
+
+        await _webApp.StartAsync(cancellationToken).ConfigureAwait(false);
+        await _socketApp.StartAsync(cancellationToken).ConfigureAwait(false);
+        WebBaseAddress = new Uri(AddressOf(_webApp), "/fga/");
+        SocketAddress = AddressOf(_socketApp);
+
+        _schedule = new DrawSchedule(Draws, new ResultPicker(_options.Bonus), new RoomAnnouncer(root), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
+        _schedule.Start();
+
+        _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));
+        _log.LogInformation("Socket.IO endpoint at {Address}socket.io/", SocketAddress);
+        if (!IsLoopback(_options.Bind))
+        {
+            _log.LogWarning(
+                "Listening on {Bind}: anyone who can reach these ports can act for any account, since most calls carry only a ur_id",
+                _options.Bind);
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        _schedule?.Dispose();
+        _schedule = null;
+        _socketServer?.CloseAll();
+        if (_socketApp is not null)
+        {
+            await _socketApp.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        if (_webApp is not null)
+        {
+            await _webApp.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        if (_socketApp is not null)
+        {
+            await _socketApp.DisposeAsync().ConfigureAwait(false);
+            _socketApp = null;
+        }
+
+        if (_webApp is not null)
+        {
+            await _webApp.DisposeAsync().ConfigureAwait(false);
+            _webApp = null;
+        }
+
+        _database?.Dispose();
+        _database = null;
+        _certificate?.Dispose();
+        _certificate = null;
+    }
+
+    private static Task NotFoundAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+
+    private void EnsureDemoAccount()
+    {
+        var demo = _options.Demo;
+        if (!demo.Enabled || string.IsNullOrEmpty(demo.UserId) || Accounts.Exists(demo.UserId))
+        {
+            return;
+        }
+
+        Accounts.SetUser(demo.UserId, demo.Password, demo.Points, blocked: null);
+        _log.LogInformation(
+            "Demo account \"{UserId}\" made with {Points} points; its password is the setting Demo:Password",
+            demo.UserId,
+            demo.Points);
+    }
+
+    private WebApplication BuildApp(int port, Action<WebApplication> pipeline)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(KorvaneServerHost).Assembly.GetName().Name,
+            ContentRootPath = _options.DataDir,
+        });
+        builder.Services.AddLogging();
+        builder.Services.AddSingleton(_loggers);
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = _options.MaxRequestBodyBytes;
+            void Https(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions listen) => listen.UseHttps(_certificate!);
+            if (_options.Bind.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                // A fixed port listens on both loopback addresses; a free port is taken on IPv4 loopback.
+                if (port == 0)
+                {
+                    kestrel.Listen(IPAddress.Loopback, 0, Https);
+                }
+                else
+                {
+                    kestrel.ListenLocalhost(port, Https);
+                }
+            }
+            else
+            {
+                kestrel.Listen(ParseBind(_options.Bind), port, Https);
+            }
+        });
+
+        var app = builder.Build();
+        pipeline(app);
+        return app;
+    }
+
+    private Uri AddressOf(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address.Replace("*", "localhost", StringComparison.Ordinal)).Port;
+        var host = _options.Bind.Equals("localhost", StringComparison.OrdinalIgnoreCase) || IsWildcard(_options.Bind)
+            ? "localhost"
+            : ParseBind(_options.Bind).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{_options.Bind}]" : _options.Bind;
+        return new Uri($"https://{host}:{port}/");
+    }
+
+    private static IPAddress ParseBind(string bind) =>
+        IPAddress.TryParse(bind, out var address) ? address : throw new ArgumentException($"Bind must be \"localhost\" or an IP address, not \"{bind}\".");
+
+    private static bool IsWildcard(string bind) =>
+        IPAddress.TryParse(bind, out var address) && (address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any));
+
+    private static bool IsLoopback(string bind) =>
+        bind.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(bind, out var address) && IPAddress.IsLoopback(address));
+
+    private static void CreateDataDir(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+namespace Korvane.Server;
+
+/// <summary>
+/// Settings of the server. Standalone, they come from appsettings.json, environment variables
+/// (<c>Korvane__WebPort</c> ...) and the command line; in-process, the host's owner fills them.
+/// </summary>
+public sealed class KorvaneServerOptions
+{
+    /// <summary>Where the database, the certificate and the key live; made if missing.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    /// <summary>"localhost" (loopback only, the default), or an IP address to listen on, e.g. "0.0.0.0".</summary>
+    public string Bind { get; set; } = "localhost";
+
+    /// <summary>Port of the web service; 0 takes any free port.</summary>
+    public int WebPort { get; set; } = 8443;
+
+    /// <summary>Port of the Socket.IO endpoint; 0 takes any free port.</summary>
+    public int SocketPort { get; set; } = 3002;
+
+    /// <summary>Length of one draw; betting closes when 10 seconds are left.</summary>
+    public int DrawSeconds { get; set; } = 60;
+
+    /// <summary>Largest accepted request body; the client's forms grow with every call of a screen.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
+
+    public DemoAccountOptions Demo { get; set; } = new();
+
+    public CertificateOptions Certificate { get; set; } = new();
+
+    public BonusOddsOptions Bonus { get; set; } = new();
+
+    /// <summary>Checks the values a person may have mistyped; throws with a message naming the setting.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataDir))
+        {
+            throw new ArgumentException("The data dir must not be empty.");
+        }
+
+        CheckPort(WebPort, "web port");
+        CheckPort(SocketPort, "socket port");
+        if (WebPort != 0 && WebPort == SocketPort)
+        {
+            throw new ArgumentException("The web port and the socket port must differ.");
+        }
+
+        if (DrawSeconds < Game.GameRules.MinDrawSeconds || DrawSeconds > 24 * 3600)
+        {
+            throw new ArgumentException($"Draw seconds must be between {Game.GameRules.MinDrawSeconds} and 86400 (betting closes 10 s before the draw).");
+        }
+
+        if (MaxRequestBodyBytes < 1024)
+        {
+            throw new ArgumentException("The request body limit must be at least 1024 bytes.");
+        }
+
+        if (Demo.Points < 0)
+        {
+            throw new ArgumentException("The demo account's points must not be negative.");
+        }
+
+        if (Bonus.DoublePercent < 0 || Bonus.QuadruplePercent < 0 || Bonus.DoublePercent + Bonus.QuadruplePercent > 100)
+        {
+            throw new ArgumentException("Bonus percentages must be 0 or more and add up to at most 100.");
+        }
+    }
+
+    private static void CheckPort(int port, string name)
+    {
+        if (port is < 0 or > 65535)
+        {
+            throw new ArgumentException($"The {name} must be between 0 and 65535.");
+        }
+    }
+
+    private static string DefaultDataDir() => System.IO.Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "Korvane",
+        "server");
+}
+
+/// <summary>The account made at first start, so a fresh install can be played at once.</summary>
+public sealed class DemoAccountOptions
+{
+    /// <summary>Off: no demo account is made.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public string UserId { get; set; } = "demo";
+
+    public string Password { get; set; } = "demo1234";
+
+    public int Points { get; set; } = 10000;
+}
+
+/// <summary>A certificate of the operator's; without one a self-signed localhost certificate is made.</summary>
+public sealed class CertificateOptions
+{
+    /// <summary>A PEM certificate file, or a PKCS#12 (.pfx/.p12) file.</summary>
+    public string? Path { get; set; }
+
+    /// <summary>The PEM private key file (for a PEM certificate without its key inside).</summary>
+    public string? KeyPath { get; set; }
+
+    /// <summary>The password of a PKCS#12 file or an encrypted PEM key.</summary>
+    public string? Password { get; set; }
+}
+
+/// <summary>The chances of a draw's bonus, in percent; the rest of the draws have none.</summary>
+public sealed class BonusOddsOptions
+{
+    /// <summary>Chance of the bonus "2".</summary>
+    public int DoublePercent { get; set; } = 5;
+
+    /// <summary>Chance of the bonus "4".</summary>
+    public int QuadruplePercent { get; set; } = 2;
+}

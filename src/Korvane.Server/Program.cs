@@ -1,0 +1,3 @@
+using Korvane.Server;
+
+return await ServerCommandLine.Build().Parse(args).InvokeAsync().ConfigureAwait(false);

@@ -1,0 +1,193 @@
+using System.CommandLine;
+using System.Globalization;
+using Korvane.Server.Accounts;
+using Korvane.Server.Storage;
+
+namespace Korvane.Server;
+
+/// <summary>
+/// The server's command line: run the server (the default), "user add" to add a user or set one's points,
+/// "protocol-test-host" for the Socket.IO protocol test suites. Options override the settings from
+/// appsettings.json and <c>Korvane__...</c> environment variables.
+/// </summary>
+public static class ServerCommandLine
+{
+    public static RootCommand Build()
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the database and the certificate" };
+        var bind = new Option<string?>("--bind") { Description = "\"localhost\" (default) or an IP address to listen on" };
+        var webPort = new Option<int?>("--web-port") { Description = "Port of the web service (default 8443)" };
+        var socketPort = new Option<int?>("--socket-port") { Description = "Port of the Socket.IO endpoint (default 3002)" };
+        var drawSeconds = new Option<int?>("--draw-seconds") { Description = "Length of one draw in seconds (default 60)" };
+
+        var root = new RootCommand("Korvane reference server: web service, draw schedule and Socket.IO endpoint")
+        {
+            dataDir, bind, webPort, socketPort, drawSeconds,
+        };
+        root.SetAction(async (result, cancellationToken) =>
+        {
+            var options = LoadSettings();
+            options.DataDir = result.GetValue(dataDir) ?? options.DataDir;
+            options.Bind = result.GetValue(bind) ?? options.Bind;
+            options.WebPort = result.GetValue(webPort) ?? options.WebPort;
+            options.SocketPort = result.GetValue(socketPort) ?? options.SocketPort;
+            options.DrawSeconds = result.GetValue(drawSeconds) ?? options.DrawSeconds;
+            return await RunServerAsync(options, cancellationToken).ConfigureAwait(false);
+        });
+
+        root.Subcommands.Add(BuildUserCommand(dataDir));
+
+        var protocolTestHost = new Command("protocol-test-host", $"Serve the Engine.IO and Socket.IO protocol test endpoints on {SocketIo.ProtocolTestHost.Url}");
+        protocolTestHost.SetAction(async (_, cancellationToken) =>
+        {
+            try
+            {
+                await SocketIo.ProtocolTestHost.RunAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C ends the host.
+            }
+        });
+        root.Subcommands.Add(protocolTestHost);
+        return root;
+    }
+
+    /// <summary>Settings from appsettings.json beside the program and from <c>Korvane__*</c> environment variables.</summary>
+    public static KorvaneServerOptions LoadSettings()
+    {
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables()
+            .Build();
+        var options = new KorvaneServerOptions();
+        configuration.GetSection("Korvane").Bind(options);
+        return options;
+    }
+
+    private static async Task<int> RunServerAsync(KorvaneServerOptions options, CancellationToken cancellationToken)
+    {
+        using var loggers = ConsoleLoggers();
+        var log = loggers.CreateLogger("Korvane.Server");
+        try
+        {
+            await using var host = new KorvaneServerHost(options, loggers);
+            await host.StartAsync(cancellationToken).ConfigureAwait(false);
+            log.LogInformation("Running; press Ctrl+C to stop");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                log.LogInformation("Stopping");
+            }
+
+            return 0;
+        }
+        catch (ArgumentException error)
+        {
+            log.LogError("{Message}", error.Message);
+            return 2;
+        }
+        catch (IOException error)
+        {
+            // Mostly a port already taken, or a data dir that cannot be written.
+            log.LogError("{Message}", error.Message);
+            return 1;
+        }
+    }
+
+    private static Command BuildUserCommand(Option<string?> dataDir)
+    {
+        var userid = new Option<string>("--userid") { Description = "Login name", Required = true };
+        var password = new Option<string?>("--password") { Description = "Password; read from standard input when left out" };
+        var points = new Option<int?>("--points") { Description = "Set the balance to this many points" };
+        var blocked = new Option<bool?>("--blocked") { Description = "Block (true) or unblock (false) the user" };
+        var add = new Command("add", "Add a user, or change an existing one's password, points or block")
+        {
+            dataDir, userid, password, points, blocked,
+        };
+        add.SetAction(result =>
+        {
+            var options = LoadSettings();
+            options.DataDir = result.GetValue(dataDir) ?? options.DataDir;
+            var name = result.GetValue(userid)!;
+            var pointsValue = result.GetValue(points);
+            if (name.Length is 0 or > 64)
+            {
+                Console.Error.WriteLine("The user id must have 1 to 64 characters.");
+                return 2;
+            }
+
+            if (pointsValue < 0)
+            {
+                Console.Error.WriteLine("Points must not be negative.");
+                return 2;
+            }
+
+            var secret = result.GetValue(password) ?? ReadPassword();
+            Directory.CreateDirectory(options.DataDir);
+            using var database = Database.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName));
+            var accounts = new AccountStore(database, TimeProvider.System);
+            if (!accounts.Exists(name) && string.IsNullOrEmpty(secret))
+            {
+                Console.Error.WriteLine("A new user needs a password.");
+                return 2;
+            }
+
+            var change = accounts.SetUser(name, secret, pointsValue, result.GetValue(blocked));
+            var player = accounts.FindPlayer(change.UrId);
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{(change.Created ? "Added" : "Updated")} user \"{name}\" (ur_id {change.UrId}), {player?.point ?? "0"} points, in {database.Path}"));
+            return 0;
+        });
+
+        var user = new Command("user", "Manage users") { add };
+        return user;
+    }
+
+    /// <summary>One line from standard input; typed without echo when it is a terminal.</summary>
+    private static string ReadPassword()
+    {
+        if (Console.IsInputRedirected)
+        {
+            return Console.In.ReadLine() ?? "";
+        }
+
+        Console.Error.Write("Password: ");
+        var typed = new System.Text.StringBuilder();
+        while (true)
+        {
+            var key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter)
+            {
+                Console.Error.WriteLine();
+                return typed.ToString();
+            }
+
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (typed.Length > 0)
+                {
+                    typed.Length--;
+                }
+            }
+            else if (!char.IsControl(key.KeyChar))
+            {
+                typed.Append(key.KeyChar);
+            }
+        }
+    }
+
+    private static ILoggerFactory ConsoleLoggers() => LoggerFactory.Create(logging => logging
+        .SetMinimumLevel(LogLevel.Information)
+        .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+        .AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "HH:mm:ss ";
+        }));
+}

@@ -1,0 +1,145 @@
+using Korvane.Server.Game;
+
+namespace Korvane.Server.Storage;
+
+/// <summary>Bets, unclaimed wins and claims: the moves of money during play.</summary>
+public sealed class BetStore
+{
+    private readonly Database _database;
+    private readonly TimeProvider _time;
+
+    public BetStore(Database database, TimeProvider time)
+    {
+        _database = database;
+        _time = time;
+    }
+
+    /// <summary>
+    /// Takes a submission whole: the draw must be open for bets now, no number may pass the per-number limit
+    /// with what the user already staked on it in this draw, and the total must be within the balance.
+    /// </summary>
+    public Task<BetOutcome> PlaceAsync(BetSlip slip, CancellationToken cancellationToken = default) =>
+        _database.WriteAsync(
+            (connection, transaction) =>
+            {
+                var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                long balance;
+                using (var user = connection.Command("SELECT point, is_blocked FROM users WHERE ur_id = $u AND is_deleted = 0", transaction, ("$u", slip.UrId)))
+                using (var reader = user.ExecuteReader())
+                {
+                    if (!reader.Read())
+                    {
+                        return BetOutcome.NotFound;
+                    }
+
+                    if (reader.GetInt64(1) != 0)
+                    {
+                        return BetOutcome.Blocked;
+                    }
+
+                    balance = reader.GetInt64(0);
+                }
+
+                var open = connection.Scalar(
+                    "SELECT COUNT(*) FROM draws WHERE slot_id = $s AND gm_id = $g AND state = 'open' AND opens_ms <= $t AND $t < closes_ms",
+                    transaction,
+                    ("$s", slip.SlotId), ("$g", GameRules.GameId), ("$t", nowMs));
+                if (open == 0)
+                {
+                    return BetOutcome.Closed;
+                }
+
+                foreach (var number in slip.Lines.GroupBy(line => line.Number))
+                {
+                    var already = connection.Scalar(
+                        "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = $s AND ur_id = $u AND pred_game = $n",
+                        transaction,
+                        ("$s", slip.SlotId), ("$u", slip.UrId), ("$n", number.Key));
+                    if (already + number.Sum(line => (long)line.Points) > GameRules.MaxStakePerNumber)
+                    {
+                        return BetOutcome.Limit;
+                    }
+                }
+
+                var total = slip.Lines.Sum(line => (long)line.Points);
+                if (total > balance)
+                {
+                    return BetOutcome.Insufficient;
+                }
+
+                using var insertSlip = connection.Command(
+                    "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms) VALUES ($u, $s, $b, $a, $t) RETURNING slip_id",
+                    transaction,
+                    ("$u", slip.UrId), ("$s", slip.SlotId), ("$b", slip.Barcode), ("$a", total), ("$t", nowMs));
+                var slipId = Convert.ToInt64(insertSlip.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var line in slip.Lines)
+                {
+                    connection.Execute(
+                        "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES ($p, $s, $u, $n, $a, $d, $h)",
+                        transaction,
+                        ("$p", slipId), ("$s", slip.SlotId), ("$u", slip.UrId), ("$n", line.Number), ("$a", line.Points), ("$d", line.Date), ("$h", line.Time));
+                }
+
+                connection.Execute("UPDATE users SET point = point - $a WHERE ur_id = $u", transaction, ("$a", total), ("$u", slip.UrId));
+                connection.AddLedger(transaction, slip.UrId, -total, "bet", slipId, nowMs);
+                return BetOutcome.Success;
+            },
+            cancellationToken);
+
+    /// <summary>The user's wins in the game not yet claimed; 0 when none.</summary>
+    public long UnclaimedWin(long urId, string gmId)
+    {
+        using var connection = _database.OpenConnection();
+        return connection.Scalar(
+            "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", null, ("$u", urId), ("$g", gmId));
+    }
+
+    /// <summary>
+    /// Credits every unclaimed win of the user in the game to the balance at once. Nothing to claim is a success
+    /// too. Fails (and changes nothing) for an unknown user or when the balance would pass its upper bound.
+    /// </summary>
+    public Task<ClaimOutcome> ClaimAllAsync(long urId, string gmId, CancellationToken cancellationToken = default) =>
+        _database.WriteAsync(
+            (connection, transaction) =>
+            {
+                var exists = connection.Scalar("SELECT COUNT(*) FROM users WHERE ur_id = $u AND is_deleted = 0", transaction, ("$u", urId));
+                if (exists == 0)
+                {
+                    return ClaimOutcome.NotFound;
+                }
+
+                var amount = connection.Scalar(
+                    "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", transaction, ("$u", urId), ("$g", gmId));
+                if (amount == 0)
+                {
+                    return ClaimOutcome.Success;
+                }
+
+                var balance = connection.Scalar("SELECT point FROM users WHERE ur_id = $u", transaction, ("$u", urId));
+                if (balance + amount > int.MaxValue)
+                {
+                    return ClaimOutcome.Limit;
+                }
+
+                var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                using var insert = connection.Command(
+                    "INSERT INTO claims (ur_id, gm_id, amount, at_ms) VALUES ($u, $g, $a, $t) RETURNING claim_id",
+                    transaction,
+                    ("$u", urId), ("$g", gmId), ("$a", amount), ("$t", nowMs));
+                var claimId = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                connection.Execute(
+                    "UPDATE wins SET claim_id = $c WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", transaction, ("$c", claimId), ("$u", urId), ("$g", gmId));
+                connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", amount), ("$u", urId));
+                connection.AddLedger(transaction, urId, amount, "claim", claimId, nowMs);
+                return ClaimOutcome.Success;
+            },
+            cancellationToken);
+}
+
+/// <summary>What became of a claim.</summary>
+public enum ClaimOutcome
+{
+    Success,
+    NotFound,
+    Limit,
+}

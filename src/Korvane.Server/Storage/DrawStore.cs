@@ -1,0 +1,106 @@
+using System.Globalization;
+using Korvane.Server.Game;
+
+namespace Korvane.Server.Storage;
+
+/// <summary>Draws, their results, and the wins a result settles.</summary>
+public sealed class DrawStore
+{
+    private readonly Database _database;
+
+    public DrawStore(Database database) => _database = database;
+
+    /// <summary>
+    /// Gives back the stakes of every draw that never got its result (the server stopped or crashed during it)
+    /// and marks those draws void; one transaction. Returns how many draws were voided.
+    /// </summary>
+    public int VoidUnfinished(DateTimeOffset now) => _database.Write((connection, transaction) =>
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var refunds = new List<(long SlotId, long UrId, long Amount)>();
+        using (var command = connection.Command(
+            "SELECT b.slot_id, b.ur_id, SUM(b.point) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' GROUP BY b.slot_id, b.ur_id",
+            transaction))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                refunds.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+            }
+        }
+
+        foreach (var (slotId, urId, amount) in refunds)
+        {
+            connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", amount), ("$u", urId));
+            connection.AddLedger(transaction, urId, amount, "refund", slotId, nowMs);
+        }
+
+        return connection.Execute("UPDATE draws SET state = 'void' WHERE state = 'open'", transaction);
+    });
+
+    /// <summary>Stores a new open draw; its slot id is larger than every earlier one, across restarts too.</summary>
+    public Draw Open(DateTimeOffset opensAt, DateTimeOffset closesAt, DateTimeOffset endsAt, DateTimeOffset localEnd) =>
+        _database.Write((connection, transaction) =>
+        {
+            var drawDate = localEnd.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            var drawTime = localEnd.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+            using var insert = connection.Command(
+                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state) " +
+                "VALUES ($g, $d, $t, $o, $c, $e, 'open') RETURNING slot_id",
+                transaction,
+                ("$g", GameRules.GameId), ("$d", drawDate), ("$t", drawTime),
+                ("$o", opensAt.ToUnixTimeMilliseconds()), ("$c", closesAt.ToUnixTimeMilliseconds()), ("$e", endsAt.ToUnixTimeMilliseconds()));
+            var slotId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt);
+        });
+
+    /// <summary>
+    /// Stores the result of an open draw and, in the same transaction, books each winner's win: the stakes on the
+    /// drawn number times the payout times the bonus. Returns false when the draw was not open.
+    /// </summary>
+    public bool Settle(long slotId, DrawResult result) => _database.Write((connection, transaction) =>
+    {
+        var updated = connection.Execute(
+            "UPDATE draws SET state = 'drawn', result_no = $n, result_color = $c, ex = $x WHERE slot_id = $s AND state = 'open'",
+            transaction,
+            ("$n", result.Number), ("$c", result.Color), ("$x", result.Ex), ("$s", slotId));
+        if (updated == 0)
+        {
+            return false;
+        }
+
+        connection.Execute(
+            "INSERT INTO wins (slot_id, ur_id, gm_id, amount) " +
+            "SELECT $s, ur_id, $g, SUM(point) * $m FROM bets WHERE slot_id = $s AND pred_game = $n GROUP BY ur_id",
+            transaction,
+            ("$s", slotId), ("$g", GameRules.GameId), ("$m", GameRules.Payout * result.BonusFactor), ("$n", result.Number));
+        return true;
+    });
+
+    /// <summary>The latest <paramref name="count"/> results of a game, newest first.</summary>
+    public IReadOnlyList<PastResult> Recent(string gmId, int count)
+    {
+        using var connection = _database.OpenConnection();
+        using var command = connection.Command(
+            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date FROM draws WHERE gm_id = $g AND state = 'drawn' ORDER BY slot_id DESC LIMIT $n",
+            null,
+            ("$g", gmId), ("$n", count));
+        using var reader = command.ExecuteReader();
+        var results = new List<PastResult>();
+        while (reader.Read())
+        {
+            var slot = reader.GetInt64(0).ToString(CultureInfo.InvariantCulture);
+            var ex = reader.GetString(4);
+            results.Add(new PastResult(
+                grst_id: slot,
+                gm_id: reader.GetString(1),
+                slote_id: slot,
+                result_no: reader.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+                result_color: reader.GetString(3),
+                ex: ex == "0" ? "" : ex,
+                date_g: reader.GetString(5)));
+        }
+
+        return results;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+using Korvane.Server.Game;
+
+namespace Korvane.Server.Web;
+
+/// <summary>
+/// Reads the "playData" field, a JSON array of bet lines with text members, into one <see cref="BetSlip"/>.
+/// Every line must name the same user and draw of this game, a number "0" to "9" and a positive whole stake.
+/// </summary>
+public static class PlayDataReader
+{
+    /// <summary>More lines than this is no client's submission (it keeps one line per number).</summary>
+    public const int MaxLines = 100;
+
+    private const int MaxTextLength = 64;
+
+    /// <summary>The slip, an empty slip (<c>[]</c>, nothing to do) as null with success, or false when malformed.</summary>
+    public static bool TryRead(string playData, out BetSlip? slip)
+    {
+        slip = null;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(playData, new JsonDocumentOptions { MaxDepth = 4 });
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Array || root.GetArrayLength() > MaxLines)
+            {
+                return false;
+            }
+
+            if (root.GetArrayLength() == 0)
+            {
+                return true;
+            }
+
+            string? urId = null, slotId = null, barcode = null;
+            var lines = new List<BetLine>();
+            foreach (var element in root.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Object
+                    || !TryText(element, "ur_id", out var lineUser)
+                    || !TryText(element, "gm_id", out var gameId)
+                    || !TryText(element, "slote_id", out var lineSlot)
+                    || !TryText(element, "pred_game", out var pred)
+                    || !TryText(element, "point", out var points)
+                    || !TryOptionalText(element, "barcode", out var lineBarcode)
+                    || !TryOptionalText(element, "date", out var date)
+                    || !TryOptionalText(element, "time", out var time))
+                {
+                    return false;
+                }
+
+                urId ??= lineUser;
+                slotId ??= lineSlot;
+                barcode ??= lineBarcode;
+                if (lineUser != urId || lineSlot != slotId || gameId != GameRules.GameId)
+                {
+                    return false;
+                }
+
+                if (pred.Length != 1 || pred[0] is < '0' or > '9')
+                {
+                    return false;
+                }
+
+                if (!int.TryParse(points, NumberStyles.None, CultureInfo.InvariantCulture, out var stake) || stake <= 0)
+                {
+                    return false;
+                }
+
+                lines.Add(new BetLine(pred[0] - '0', stake, date, time));
+            }
+
+            if (!long.TryParse(urId, NumberStyles.None, CultureInfo.InvariantCulture, out var user)
+                || !long.TryParse(slotId, NumberStyles.None, CultureInfo.InvariantCulture, out var slot))
+            {
+                return false;
+            }
+
+            slip = new BetSlip(user, slot, barcode ?? "", lines);
+            return true;
+        }
+    }
+
+    private static bool TryText(JsonElement line, string name, out string text)
+    {
+        text = "";
+        if (!line.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        text = value.GetString()!;
+        return text.Length is > 0 and <= MaxTextLength;
+    }
+
+    private static bool TryOptionalText(JsonElement line, string name, out string text)
+    {
+        text = "";
+        if (!line.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return true;
+        }
+
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        text = value.GetString()!;
+        return text.Length <= MaxTextLength;
+    }
+}

@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Text.Json;
+using Korvane.Server.Accounts;
+using Korvane.Server.Game;
+using Korvane.Server.Storage;
+
+namespace Korvane.Server.Web;
+
+/// <summary>
+/// The web service under /fga/WebServiceModule/: form posts in, JSON out. Each endpoint reads the last
+/// occurrence of its fields; a request it cannot read gets 400 {"code":"invalid"} and changes nothing.
+/// </summary>
+public sealed class WebService
+{
+    public const string BasePath = "/fga/WebServiceModule/";
+
+    private const int MaxIdLength = 64;
+    private const int MaxSecretLength = 256;
+    private const int MaxResults = 100;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
+
+    private readonly AccountStore _accounts;
+    private readonly BetStore _bets;
+    private readonly DrawStore _draws;
+    private readonly long _maxBodyBytes;
+    private readonly ILogger _log;
+    private readonly Dictionary<string, Func<FormFields, CancellationToken, Task<Reply>>> _endpoints;
+
+    public WebService(AccountStore accounts, BetStore bets, DrawStore draws, long maxBodyBytes, ILogger<WebService> log)
+    {
+        _accounts = accounts;
+        _bets = bets;
+        _draws = draws;
+        _maxBodyBytes = maxBodyBytes;
+        _log = log;
+        _endpoints = new(StringComparer.Ordinal)
+        {
+            ["authenticateUser/"] = AuthenticateAsync,
+            ["getUserByUserid/"] = (form, _) => Task.FromResult(GetUser(form)),
+            ["checkUserLoginInfo/"] = (form, _) => Task.FromResult(CheckLogin(form)),
+            ["userInfoUpdate/"] = UpdatePresenceAsync,
+            ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
+            ["checkWin/"] = (form, _) => Task.FromResult(CheckWin(form)),
+            ["playGameNows"] = PlayAsync,
+            ["drawClaimAll/"] = ClaimAllAsync,
+        };
+    }
+
+    /// <summary>Answers one request; never lets an exception become a bare 500 page.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        Reply reply;
+        try
+        {
+            reply = await DispatchAsync(context).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (BadHttpRequestException error)
+        {
+            reply = new Reply(error.StatusCode, new CodeReply(error.StatusCode == StatusCodes.Status413PayloadTooLarge ? "too_large" : "invalid"));
+        }
+        catch (Exception error)
+        {
+            _log.LogError(error, "Request to {Path} failed", context.Request.Path);
+            reply = new Reply(StatusCodes.Status503ServiceUnavailable, new CodeReply("error"));
+        }
+
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+
+        context.Response.StatusCode = reply.Status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(context.Response.Body, reply.Body, reply.Body.GetType(), Json, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private async Task<Reply> DispatchAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "";
+        if (!path.StartsWith(BasePath, StringComparison.Ordinal)
+            || !_endpoints.TryGetValue(path[BasePath.Length..], out var endpoint))
+        {
+            return new Reply(StatusCodes.Status404NotFound, new CodeReply("unknown_endpoint"));
+        }
+
+        if (!HttpMethods.IsPost(request.Method))
+        {
+            context.Response.Headers.Allow = "POST";
+            return new Reply(StatusCodes.Status405MethodNotAllowed, new CodeReply("method_not_allowed"));
+        }
+
+        if (!request.HasFormContentType || request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
+        {
+            return new Reply(StatusCodes.Status415UnsupportedMediaType, new CodeReply("unsupported_media_type"));
+        }
+
+        if (request.ContentLength > _maxBodyBytes)
+        {
+            return TooLarge;
+        }
+
+        var body = await FormFields.ReadBodyAsync(request.Body, _maxBodyBytes, context.RequestAborted).ConfigureAwait(false);
+        if (body is null)
+        {
+            return TooLarge;
+        }
+
+        return await endpoint(FormFields.Parse(body), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static Reply TooLarge { get; } = new(StatusCodes.Status413PayloadTooLarge, new CodeReply("too_large"));
+
+    private async Task<Reply> AuthenticateAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        if (!TryId(form["userid"], out var userid) || !TrySecret(form["password"], out var password) || !TrySecret(form["device_id"], out var deviceId))
+        {
+            return Reply.Invalid;
+        }
+
+        var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, cancellationToken).ConfigureAwait(false);
+        if (outcome == AccountOutcome.Success)
+        {
+            _log.LogInformation("User {UserId} signed in", userid);
+        }
+
+        return Reply.Code(CodeOf(outcome));
+    }
+
+    private Reply GetUser(FormFields form)
+    {
+        if (!TryId(form["userid"], out var userid))
+        {
+            return Reply.Invalid;
+        }
+
+        var player = _accounts.FindPlayer(userid);
+        return player is null ? Reply.Code("not_found") : Reply.Ok(player);
+    }
+
+    private Reply CheckLogin(FormFields form)
+    {
+        if (!TryId(form["userid"], out var userid) || !TrySecret(form["device_id"], out var deviceId))
+        {
+            return Reply.Invalid;
+        }
+
+        return Reply.Code(CodeOf(_accounts.CheckLogin(userid, deviceId)));
+    }
+
+    private async Task<Reply> UpdatePresenceAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var status = form["user_status"];
+        var deviceName = form["device_name"] ?? "";
+        if (!TryNumber(form["ur_id"], out var urId) || status is not ("0" or "1") || deviceName.Length > MaxIdLength)
+        {
+            return Reply.Invalid;
+        }
+
+        var found = await _accounts.UpdatePresenceAsync(urId, deviceName, status, cancellationToken).ConfigureAwait(false);
+        return Reply.Code(found ? "success" : "not_found");
+    }
+
+    private Reply GetResults(FormFields form)
+    {
+        if (!TryId(form["gm_id"], out var gameId) || !TryNumber(form["record"], out var count))
+        {
+            return Reply.Invalid;
+        }
+
+        return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)));
+    }
+
+    private Reply CheckWin(FormFields form)
+    {
+        if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId))
+        {
+            return Reply.Invalid;
+        }
+
+        // The client shows this text as the player's winnings.
+        return Reply.Code(_bets.UnclaimedWin(urId, gameId).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private async Task<Reply> PlayAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        var playData = form["playData"];
+        if (playData is null || !PlayDataReader.TryRead(playData, out var slip))
+        {
+            return Reply.Invalid;
+        }
+
+        if (slip is null)
+        {
+            return Reply.Code("success");
+        }
+
+        var outcome = await _bets.PlaceAsync(slip, cancellationToken).ConfigureAwait(false);
+        return Reply.Code(outcome switch
+        {
+            BetOutcome.Success => "success",
+            BetOutcome.NotFound => "not_found",
+            BetOutcome.Blocked => "block",
+            BetOutcome.Closed => "closed",
+            BetOutcome.Limit => "limit",
+            BetOutcome.Insufficient => "insufficient",
+            _ => throw new InvalidOperationException($"Unexpected bet outcome {outcome}"),
+        });
+    }
+
+    private async Task<Reply> ClaimAllAsync(FormFields form, CancellationToken cancellationToken)
+    {
+        if (!TryId(form["gm_id"], out var gameId) || !TryNumber(form["ur_id"], out var urId))
+        {
+            return Reply.Invalid;
+        }
+
+        var outcome = await _bets.ClaimAllAsync(urId, gameId, cancellationToken).ConfigureAwait(false);
+        return Reply.Code(outcome switch
+        {
+            ClaimOutcome.Success => "success",
+            ClaimOutcome.NotFound => "not_found",
+            ClaimOutcome.Limit => "limit",
+            _ => throw new InvalidOperationException($"Unexpected claim outcome {outcome}"),
+        });
+    }
+
+    private static string CodeOf(AccountOutcome outcome) => outcome switch
+    {
+        AccountOutcome.Success => "success",
+        AccountOutcome.NotMatch => "not_match",
+        AccountOutcome.NotFound => "not_found",
+        AccountOutcome.Blocked => "block",
+        _ => throw new InvalidOperationException($"Unexpected account outcome {outcome}"),
+    };
+
+    private static bool TryId(string? value, out string id)
+    {
+        id = value ?? "";
+        return id.Length is > 0 and <= MaxIdLength;
+    }
+
+    private static bool TrySecret(string? value, out string secret)
+    {
+        secret = value ?? "";
+        return secret.Length is > 0 and <= MaxSecretLength;
+    }
+
+    private static bool TryNumber(string? value, out long number) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+}
