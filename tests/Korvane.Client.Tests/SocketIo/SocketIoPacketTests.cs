@@ -1,0 +1,59 @@
+using Korvane.Client.Platform.SocketIo;
+
+namespace Korvane.Client.Tests.SocketIo;
+
+public sealed class SocketIoPacketTests
+{
+    [Theory]
+    [InlineData("0{\"sid\":\"abc\"}", 0, "/", 0, null, "{\"sid\":\"abc\"}")]
+    [InlineData("1", 1, "/", 0, null, "")]
+    [InlineData("2[\"a\",1]", 2, "/", 0, null, "[\"a\",1]")]
+    [InlineData("212[\"a\"]", 2, "/", 0, 12L, "[\"a\"]")]
+    [InlineData("2/admin,5[\"a\"]", 2, "/admin", 0, 5L, "[\"a\"]")]
+    [InlineData("0/admin", 0, "/admin", 0, null, "")]
+    [InlineData("4{\"message\":\"no\"}", 4, "/", 0, null, "{\"message\":\"no\"}")]
+    [InlineData("52-[\"a\",{\"_placeholder\":true,\"num\":0}]", 5, "/", 2, null, "[\"a\",{\"_placeholder\":true,\"num\":0}]")]
+    [InlineData("31[]", 3, "/", 0, 1L, "[]")]
+    public void A_packet_is_read_into_its_parts(string text, int type, string nsp, int attachments, long? ackId, string data)
+    {
+        Assert.True(SocketIoPacket.TryParse(text, out var packet));
+        Assert.Equal(new SocketIoPacket((SocketIoPacketType)type, nsp, attachments, ackId, data), packet);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("7[]")]
+    [InlineData("x")]
+    [InlineData("5[\"a\"]")]
+    [InlineData("5x-[\"a\"]")]
+    [InlineData("299999999999999999999[\"a\"]")]
+    public void An_unreadable_packet_is_refused(string text) => Assert.False(SocketIoPacket.TryParse(text, out _));
+
+    [Theory]
+    [InlineData("[\"GameStart\",{\"roomId\":\"Korvane\"}]", "GameStart", new[] { "{\"roomId\":\"Korvane\"}" })]
+    [InlineData("[\"x\",\"s\",1,true,null,[ 1 , 2 ]]", "x", new[] { "\"s\"", "1", "true", "null", "[ 1 , 2 ]" })]
+    [InlineData("[\"x\",\"\\u00e9 é\"]", "x", new[] { "\"\\u00e9 é\"" })]
+    [InlineData("[\"only\"]", "only", new string[0])]
+    public void An_event_gives_its_name_and_the_exact_text_of_each_argument(string data, string name, string[] arguments)
+    {
+        Assert.True(SocketIoPacket.TryReadEvent(data, out var readName, out var readArguments));
+        Assert.Equal(name, readName);
+        Assert.Equal(arguments, readArguments);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    [InlineData("[1,\"a\"]")]
+    [InlineData("[\"a\",")]
+    [InlineData("abc")]
+    public void Event_data_that_is_not_an_array_led_by_a_name_is_refused(string data) =>
+        Assert.False(SocketIoPacket.TryReadEvent(data, out _, out _));
+
+    [Theory]
+    [InlineData("KnockKnock", null, "42[\"KnockKnock\"]")]
+    [InlineData("joinRoom", "{\"roomId\":\"QUILLMORAND01\",\"message\":\"é\"}", "42[\"joinRoom\",{\"roomId\":\"QUILLMORAND01\",\"message\":\"é\"}]")]
+    [InlineData("a\"b", "\"x\"", "42[\"a\\\"b\",\"x\"]")]
+    public void An_emit_is_written_with_its_argument_as_it_stands(string name, string? argument, string expected) =>
+        Assert.Equal(expected, SocketIoPacket.EncodeEvent(name, argument));
+}
