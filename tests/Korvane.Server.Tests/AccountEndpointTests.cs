@@ -1,0 +1,168 @@
+using System.Net;
+using System.Text.Json;
+using Korvane.Server.Tests.Support;
+
+namespace Korvane.Server.Tests;
+
+public sealed class AccountEndpointTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _server.AddUser("alice", 500, password: "alice-pw");
+        _server.Host.Accounts.SetUser("mallory", "mallory-pw", 100, blocked: true);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData("demo", "demo1234", "success")]
+    [InlineData("alice", "alice-pw", "success")]
+    [InlineData("alice", "Alice-pw", "not_match")]
+    [InlineData("nobody", "whatever", "not_found")]
+    [InlineData("mallory", "mallory-pw", "block")]
+    [InlineData("mallory", "wrong", "not_match")]
+    public async Task Authenticate_answers_each_case_with_its_code(string userid, string password, string code)
+    {
+        var reply = await _server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", "device-1"));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal(code, reply.Code);
+    }
+
+    [Fact]
+    public async Task The_device_of_the_latest_sign_in_holds_the_login()
+    {
+        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
+
+        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        Assert.Equal("success", (await CheckLogin("alice", "phone-a")).Code);
+
+        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-b"));
+        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
+        Assert.Equal("success", (await CheckLogin("alice", "phone-b")).Code);
+        Assert.Equal("not_found", (await CheckLogin("nobody", "phone-b")).Code);
+    }
+
+    [Fact]
+    public async Task A_failed_sign_in_leaves_the_login_where_it_was()
+    {
+        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "guess"), ("device_id", "phone-x"));
+
+        Assert.Equal("success", (await CheckLogin("alice", "phone-a")).Code);
+    }
+
+    [Fact]
+    public async Task Blocking_a_signed_in_user_fails_their_login_check()
+    {
+        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        _server.Host.Accounts.SetUser("alice", null, null, blocked: true);
+
+        Assert.Equal("block", (await CheckLogin("alice", "phone-a")).Code);
+    }
+
+    [Fact]
+    public async Task GetUserByUserid_returns_the_whole_record_as_text_without_the_password()
+    {
+        var reply = await _server.PostAsync("getUserByUserid/", ("userid", "demo"));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        var members = reply.Json.EnumerateObject().ToList();
+        Assert.Equal(
+            ["ur_id", "sadmin_id", "agent_id", "admin_id", "stockage_id", "distributer_id", "name", "role", "userid", "password",
+             "point", "comm_balance", "comm_per", "device_name", "regi_date", "regi_time", "regi_from", "user_status", "is_deleted", "is_blocked"],
+            members.Select(member => member.Name));
+        Assert.All(members, member => Assert.Equal(JsonValueKind.String, member.Value.ValueKind));
+        Assert.Equal("demo", reply.Json.GetProperty("userid").GetString());
+        Assert.Equal("", reply.Json.GetProperty("password").GetString());
+        Assert.Equal("10000", reply.Json.GetProperty("point").GetString());
+        Assert.Equal("0", reply.Json.GetProperty("is_blocked").GetString());
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", reply.Json.GetProperty("regi_date").GetString());
+        Assert.DoesNotContain("demo1234", reply.Body, StringComparison.Ordinal);
+        Assert.DoesNotContain("AQAAAA", reply.Body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task GetUserByUserid_of_an_unknown_user_is_not_found()
+    {
+        var reply = await _server.PostAsync("getUserByUserid/", ("userid", "nobody"));
+
+        Assert.Equal("not_found", reply.Code);
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_only_as_salted_hashes()
+    {
+        _server.AddUser("twin1", 0, password: "same-password");
+        _server.AddUser("twin2", 0, password: "same-password");
+
+        var hashes = new List<string>();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT password_hash FROM users WHERE userid IN ('twin1', 'twin2')";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                hashes.Add(reader.GetString(0));
+            }
+        }
+
+        Assert.Equal(2, hashes.Count);
+        Assert.NotEqual(hashes[0], hashes[1]);
+        Assert.All(hashes, hash => Assert.DoesNotContain("same-password", hash, StringComparison.Ordinal));
+        Assert.DoesNotContain("same-password", File.ReadAllText(_server.Host.DatabasePath, System.Text.Encoding.Latin1), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1", "success", "1")]
+    [InlineData("0", "success", "0")]
+    public async Task UserInfoUpdate_records_presence(string status, string code, string stored)
+    {
+        var urId = _server.Host.Accounts.FindPlayer("alice")!.ur_id;
+
+        var reply = await _server.PostAsync("userInfoUpdate/", ("ur_id", urId), ("device_name", "Android"), ("user_status", status));
+
+        Assert.Equal(code, reply.Code);
+        var player = _server.Host.Accounts.FindPlayer("alice")!;
+        Assert.Equal(stored, player.user_status);
+        Assert.Equal("Android", player.device_name);
+    }
+
+    [Fact]
+    public async Task UserInfoUpdate_for_an_unknown_user_is_not_found()
+    {
+        var reply = await _server.PostAsync("userInfoUpdate/", ("ur_id", "999999"), ("device_name", "Android"), ("user_status", "1"));
+
+        Assert.Equal("not_found", reply.Code);
+    }
+
+    [Fact]
+    public async Task Repeated_fields_are_read_at_their_last_occurrence()
+    {
+        // The login screen's user fetch carries the sign-in fields ahead of its own.
+        var fetch = await _server.PostAsync(
+            "getUserByUserid/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "d"), ("userid", "demo"));
+        Assert.Equal("demo", fetch.Json.GetProperty("userid").GetString());
+
+        // A second attempt after a wrong password carries the first attempt's fields too.
+        var retry = await _server.PostAsync(
+            "authenticateUser/",
+            ("userid", "demo"), ("password", "wrong"), ("device_id", "d"),
+            ("userid", "demo"), ("password", "demo1234"), ("device_id", "d"));
+        Assert.Equal("success", retry.Code);
+
+        var late = await _server.PostAsync(
+            "authenticateUser/",
+            ("userid", "demo"), ("password", "demo1234"), ("device_id", "d"),
+            ("userid", "demo"), ("password", "wrong"), ("device_id", "d"));
+        Assert.Equal("not_match", late.Code);
+    }
+
+    private Task<WebReply> CheckLogin(string userid, string deviceId) =>
+        _server.PostAsync("checkUserLoginInfo/", ("userid", userid), ("device_id", deviceId));
+}

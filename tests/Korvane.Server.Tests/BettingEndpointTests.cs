@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Korvane.Server.Tests.Support;
+using static Korvane.Server.Tests.Support.TestServer;
+
+namespace Korvane.Server.Tests;
+
+public sealed class BettingEndpointTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private string _alice = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _alice = _server.AddUser("alice", 10000);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private long Slot => _server.CurrentDraw.SlotId;
+
+    private Task<WebReply> Play(string playData) => _server.PostAsync("playGameNows", ("playData", playData));
+
+    [Fact]
+    public async Task Accepted_bets_are_taken_from_the_balance_at_once()
+    {
+        var reply = await Play(PlayData(Line(_alice, Slot, "3", "10"), Line(_alice, Slot, "7", "20")));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        Assert.Equal("success", reply.Code);
+        Assert.Equal(9970, _server.Balance("alice"));
+        Books.AssertConsistent(_server.Host.DatabasePath);
+    }
+
+    [Fact]
+    public async Task An_empty_submission_succeeds_and_changes_nothing()
+    {
+        var reply = await Play("[]");
+
+        Assert.Equal("success", reply.Code);
+        Assert.Equal(10000, _server.Balance("alice"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "5000" }, "success")]
+    [InlineData(new[] { "5001" }, "limit")]
+    [InlineData(new[] { "3000", "2000" }, "success")]
+    [InlineData(new[] { "3000", "2001" }, "limit")]
+    public async Task At_most_5000_go_on_one_number_in_one_submission(string[] stakes, string code)
+    {
+        var reply = await Play(PlayData(stakes.Select(stake => Line(_alice, Slot, "4", stake)).ToArray()));
+
+        Assert.Equal(code, reply.Code);
+    }
+
+    [Fact]
+    public async Task The_limit_counts_what_the_user_already_staked_on_the_number_in_this_draw()
+    {
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, Slot, "4", "4900")))).Code);
+
+        Assert.Equal("limit", (await Play(PlayData(Line(_alice, Slot, "4", "200"), Line(_alice, Slot, "5", "10")))).Code);
+        Assert.Equal(5100, _server.Balance("alice"));
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, Slot, "4", "100")))).Code);
+        Assert.Equal(5000, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_total_beyond_the_balance_is_refused_whole()
+    {
+        var bob = _server.AddUser("bob", 100);
+
+        Assert.Equal("insufficient", (await Play(PlayData(Line(bob, Slot, "1", "60"), Line(bob, Slot, "2", "41")))).Code);
+        Assert.Equal(100, _server.Balance("bob"));
+        Assert.Equal("success", (await Play(PlayData(Line(bob, Slot, "1", "60"), Line(bob, Slot, "2", "40")))).Code);
+        Assert.Equal(0, _server.Balance("bob"));
+        Assert.Equal("insufficient", (await Play(PlayData(Line(bob, Slot, "1", "1")))).Code);
+    }
+
+    [Fact]
+    public async Task Bets_are_refused_once_ten_seconds_or_fewer_are_left()
+    {
+        var slot = Slot;
+        _server.AdvanceSeconds(49);
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, slot, "1", "10")))).Code);
+
+        _server.AdvanceSeconds(1);
+        Assert.Equal("closed", (await Play(PlayData(Line(_alice, slot, "1", "10")))).Code);
+        Assert.Equal(9990, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task Bets_for_a_past_or_unknown_draw_are_closed()
+    {
+        var past = Slot;
+        _server.AdvanceSeconds(60);
+        Assert.NotEqual(past, Slot);
+
+        Assert.Equal("closed", (await Play(PlayData(Line(_alice, past, "1", "10")))).Code);
+        Assert.Equal("closed", (await Play(PlayData(Line(_alice, Slot + 5, "1", "10")))).Code);
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, Slot, "1", "10")))).Code);
+    }
+
+    [Fact]
+    public async Task Unknown_and_blocked_users_cannot_bet()
+    {
+        var mallory = _server.Host.Accounts.SetUser("mallory", "pw", 100, blocked: true).UrId.ToString(CultureInfo.InvariantCulture);
+
+        Assert.Equal("not_found", (await Play(PlayData(Line("987654", Slot, "1", "10")))).Code);
+        Assert.Equal("block", (await Play(PlayData(Line(mallory, Slot, "1", "10")))).Code);
+        Assert.Equal(100, _server.Balance("mallory"));
+    }
+
+    public static TheoryData<string> MalformedLines => new()
+    {
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"10","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"a","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"-1","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"0"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"-5"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"1.5"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":" 5"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"99999999999"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":10}""",
+        """{"ur_id":"U","gm_id":"8","slote_id":"S","pred_game":"1","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1"}""",
+        """{"ur_id":"U","gm_id":"9","pred_game":"1","point":"10"}""",
+        """{"ur_id":"x","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},{"ur_id":"1","gm_id":"9","slote_id":"S","pred_game":"2","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},{"ur_id":"U","gm_id":"9","slote_id":"0","pred_game":"2","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},"3" """,
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLines))]
+    public async Task A_malformed_line_refuses_the_whole_submission_as_invalid(string lines)
+    {
+        var playData = "[" + lines.Replace("\"U\"", $"\"{_alice}\"", StringComparison.Ordinal).Replace("\"S\"", $"\"{Slot}\"", StringComparison.Ordinal) + "]";
+
+        var reply = await Play(playData);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal("invalid", reply.Code);
+        Assert.Equal(10000, _server.Balance("alice"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"ur_id\":\"1\"}")]
+    [InlineData("[")]
+    [InlineData("\"[]\"")]
+    public async Task PlayData_that_is_no_array_of_lines_is_invalid(string playData)
+    {
+        var reply = await Play(playData);
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal("invalid", reply.Code);
+    }
+
+    [Fact]
+    public async Task The_last_playData_of_the_form_is_the_submission()
+    {
+        // An earlier submission of the same visit stays in the client's form ahead of the new one.
+        var reply = await _server.PostAsync(
+            "playGameNows",
+            ("playData", PlayData(Line(_alice, Slot, "1", "1000"))),
+            ("ur_id", _alice),
+            ("playData", PlayData(Line(_alice, Slot, "2", "30"))));
+
+        Assert.Equal("success", reply.Code);
+        Assert.Equal(9970, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_draw_settles_wins_that_checkWin_reports_and_a_claim_credits_once()
+    {
+        var slot = Slot;
+        var lines = Enumerable.Range(0, 10).Select(n => Line(_alice, slot, n.ToString(CultureInfo.InvariantCulture), "10")).ToArray();
+        Assert.Equal("success", (await Play(PlayData(lines))).Code);
+        Assert.Equal("0", (await CheckWin()).Code);
+
+        _server.AdvanceSeconds(60);
+
+        var result = (await _server.PostAsync("getResults/", ("gm_id", "9"), ("record", "10"))).Json[0];
+        Assert.Equal(slot.ToString(CultureInfo.InvariantCulture), result.GetProperty("slote_id").GetString());
+        var bonus = result.GetProperty("ex").GetString() switch { "" => 1, "2" => 2, "4" => 4, var other => throw new InvalidOperationException(other) };
+        var win = 10 * 9 * bonus;
+        Assert.Equal(win.ToString(CultureInfo.InvariantCulture), (await CheckWin()).Code);
+        Assert.Equal(9900, _server.Balance("alice"));
+
+        Assert.Equal("success", (await Claim()).Code);
+        Assert.Equal(9900 + win, _server.Balance("alice"));
+        Assert.Equal("0", (await CheckWin()).Code);
+
+        Assert.Equal("success", (await Claim()).Code);
+        Assert.Equal(9900 + win, _server.Balance("alice"));
+        Books.AssertConsistent(_server.Host.DatabasePath);
+    }
+
+    [Fact]
+    public async Task Wins_of_several_draws_add_up_until_claimed()
+    {
+        for (var draw = 0; draw < 3; draw++)
+        {
+            var slot = Slot;
+            var lines = Enumerable.Range(0, 10).Select(n => Line(_alice, slot, n.ToString(CultureInfo.InvariantCulture), "10")).ToArray();
+            Assert.Equal("success", (await Play(PlayData(lines))).Code);
+            _server.AdvanceSeconds(60);
+        }
+
+        var results = (await _server.PostAsync("getResults/", ("gm_id", "9"), ("record", "10"))).Json.EnumerateArray().ToList();
+        var expected = results.Sum(r => 90 * (r.GetProperty("ex").GetString() is "" ? 1 : int.Parse(r.GetProperty("ex").GetString()!, CultureInfo.InvariantCulture)));
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), (await CheckWin()).Code);
+
+        Assert.Equal("success", (await Claim()).Code);
+        Assert.Equal(10000 - 300 + expected, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_claim_for_an_unknown_user_is_not_found()
+    {
+        Assert.Equal("not_found", (await _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", "424242"))).Code);
+    }
+
+    [Fact]
+    public async Task GetResults_lists_the_latest_results_newest_first()
+    {
+        _server.AdvanceSeconds(60 * 4);
+
+        var reply = await _server.PostAsync("getResults/", ("gm_id", "9"), ("record", "3"));
+
+        Assert.Equal(HttpStatusCode.OK, reply.Status);
+        var results = reply.Json.EnumerateArray().ToList();
+        Assert.Equal(3, results.Count);
+        var slots = results.Select(r => long.Parse(r.GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(slots.OrderByDescending(s => s), slots);
+        foreach (var result in results)
+        {
+            Assert.Equal(["grst_id", "gm_id", "slote_id", "result_no", "result_color", "ex", "date_g"], result.EnumerateObject().Select(m => m.Name));
+            Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
+            Assert.Matches("^[0-9]$", result.GetProperty("result_no").GetString());
+            Assert.Contains(result.GetProperty("ex").GetString(), new[] { "", "2", "4" });
+            Assert.Equal("9", result.GetProperty("gm_id").GetString());
+        }
+    }
+
+    [Theory]
+    [InlineData("9", "0", 0)]
+    [InlineData("5", "10", 0)]
+    public async Task GetResults_of_a_game_without_results_is_an_empty_array(string gameId, string record, int count)
+    {
+        var reply = await _server.PostAsync("getResults/", ("gm_id", gameId), ("record", record));
+
+        Assert.Equal("[]", reply.Body);
+        Assert.Equal(count, reply.Json.GetArrayLength());
+    }
+
+    private Task<WebReply> CheckWin() => _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Slot.ToString(CultureInfo.InvariantCulture)));
+
+    private Task<WebReply> Claim() => _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", _alice));
+}

@@ -1,0 +1,58 @@
+using Microsoft.Data.Sqlite;
+
+namespace Korvane.Server.Tests.Support;
+
+/// <summary>
+/// Reads the database file directly and checks the money rules: every balance equals the sum of its ledger,
+/// no balance is below 0, bets, claims and refunds in the ledger match the rows they stand for, and no
+/// user staked more than the limit on one number in one draw.
+/// </summary>
+internal static class Books
+{
+    public static void AssertConsistent(string databasePath)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
+        connection.Open();
+        Assert.Equal("ok", Text(connection, "PRAGMA integrity_check"));
+        Assert.Equal(0, Number(connection, """
+            SELECT COUNT(*) FROM users u
+            WHERE u.point <> (SELECT COALESCE(SUM(amount), 0) FROM ledger l WHERE l.ur_id = u.ur_id)
+            """));
+        Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM users WHERE point < 0"));
+        Assert.Equal(
+            Number(connection, "SELECT COALESCE(SUM(point), 0) FROM bets"),
+            -Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'bet'"));
+        Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM slips s WHERE s.total <> (SELECT SUM(point) FROM bets b WHERE b.slip_id = s.slip_id)"));
+        Assert.Equal(
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM claims"),
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'claim'"));
+        Assert.Equal(
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM claims"),
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE claim_id IS NOT NULL"));
+        Assert.Equal(
+            Number(connection, "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'void'"),
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'refund'"));
+        Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM (SELECT SUM(point) s FROM bets GROUP BY slot_id, ur_id, pred_game) WHERE s > 5000"));
+    }
+
+    public static long Number(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static long Number(string databasePath, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
+        connection.Open();
+        return Number(connection, sql);
+    }
+
+    private static string Text(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture)!;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+using Korvane.Server.Game;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Korvane.Server.Tests.Support;
+
+/// <summary>
+/// The real server in-process on free loopback ports with a temp data dir and a pinned HTTPS client.
+/// With <c>fakeTime</c> the draws run on a <see cref="FakeTimeProvider"/> that the test advances.
+/// </summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
+
+    private readonly TempDir? _ownDir;
+
+    private TestServer(KorvaneServerHost host, KorvaneServerOptions options, FakeTimeProvider? time, TempDir? ownDir)
+    {
+        Host = host;
+        Options = options;
+        Time = time;
+        _ownDir = ownDir;
+        Http = PinnedHttp.Create(host.Certificate, host.WebBaseAddress);
+    }
+
+    public KorvaneServerHost Host { get; }
+
+    public KorvaneServerOptions Options { get; }
+
+    public FakeTimeProvider? Time { get; }
+
+    public HttpClient Http { get; }
+
+    public string DataDir => Options.DataDir;
+
+    public static async Task<TestServer> StartAsync(bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null)
+    {
+        var ownDir = dataDir is null ? new TempDir() : null;
+        var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0 };
+        configure?.Invoke(options);
+        var time = fakeTime ? new FakeTimeProvider(Start) : null;
+        var host = new KorvaneServerHost(options, loggers: null, time: time);
+        await host.StartAsync();
+        return new TestServer(host, options, time, ownDir);
+    }
+
+    /// <summary>Posts form fields, in order, to an endpoint under WebServiceModule/.</summary>
+    public Task<WebReply> PostAsync(string endpoint, params (string Name, string Value)[] fields) =>
+        PostRawAsync(endpoint, Encode(fields));
+
+    public async Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded")
+    {
+        using var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        using var response = await Http.PostAsync("WebServiceModule/" + endpoint, content);
+        return new WebReply(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static string Encode(IEnumerable<(string Name, string Value)> fields) =>
+        string.Join('&', fields.Select(field => Uri.EscapeDataString(field.Name) + "=" + Uri.EscapeDataString(field.Value)));
+
+    /// <summary>Adds a user with a balance; returns its ur_id as text.</summary>
+    public string AddUser(string userid, int points, string password = "secret-pw")
+        => Host.Accounts.SetUser(userid, password, points, blocked: null).UrId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The draw open now.</summary>
+    public Draw CurrentDraw => Host.Schedule.Current!;
+
+    public int Balance(string userid) => int.Parse(Host.Accounts.FindPlayer(userid)!.point, CultureInfo.InvariantCulture);
+
+    /// <summary>Moves the fake clock one second at a time, so every step of the schedule runs.</summary>
+    public void AdvanceSeconds(int seconds)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            Time!.Advance(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    /// <summary>A bet line as the client writes it.</summary>
+    public static string Line(string urId, long slotId, string number, string points, string gmId = "9", string barcode = "123456789") =>
+        "{" + string.Join(',', new[]
+        {
+            ("barcode", barcode), ("ur_id", urId), ("gm_id", gmId), ("slote_id", slotId.ToString(CultureInfo.InvariantCulture)),
+            ("pred_game", number), ("point", points), ("date", "2026-12-23"), ("time", "10:00:01"), ("draw_date", "2026-12-23"), ("draw_time", "10:01:00"),
+        }.Select(member => $"\"{member.Item1}\":\"{member.Item2}\"")) + "}";
+
+    public static string PlayData(params string[] lines) => "[" + string.Join(',', lines) + "]";
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        _ownDir?.Dispose();
+    }
+}
