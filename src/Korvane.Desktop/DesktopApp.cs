@@ -1,0 +1,102 @@
+using Korvane.Client;
+using Korvane.Client.Platform;
+using Korvane.Client.Platform.SocketIo;
+using Korvane.Desktop.Hosting;
+using Korvane.Desktop.Logging;
+using Korvane.Desktop.Platform;
+using Korvane.Desktop.Startup;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Desktop;
+
+/// <summary>One run of the game: data dir, log, server, platform services, window, first screen; then an orderly stop.</summary>
+internal static class DesktopApp
+{
+    public static int Run(StartupOptions options, Func<ScreenRegistry> screens, string firstScreen)
+    {
+        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+        using var loggers = CreateLoggers(dataDirectory);
+        var logger = loggers.CreateLogger(typeof(DesktopApp).FullName!);
+        logger.LogInformation("Korvane starts; data dir {DataDir}", dataDirectory);
+        try
+        {
+            RunGame(options, dataDirectory, loggers, screens(), firstScreen).GetAwaiter().GetResult();
+            logger.LogInformation("Korvane stopped.");
+            return 0;
+        }
+#pragma warning disable CA1031 // The last stop of the app: whatever went wrong is logged and becomes the exit code.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            logger.LogCritical(e, "Korvane stopped on an error: {Message}", e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
+    {
+        await using var server = await GameServer.ConnectAsync(options, dataDirectory, loggers).ConfigureAwait(false);
+        ServerAddress.WebHost = server.Endpoint.Authority;
+        ServerAddress.SocketPort = ServerEndpoint.SocketPort;
+
+        using var store = new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName));
+        var credentials = CredentialStores.Open(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!));
+        LocalStorage.Configure(store, credentials);
+
+        var mainThread = new MainThreadQueue();
+        using var web = new HttpWebClient(mainThread, server.Pin);
+        using var window = new GameWindow(loggers);
+        var services = new EngineServices
+        {
+            MainThread = mainThread,
+            LoggerFactory = loggers,
+            WebClient = web,
+            KeyValueStore = store,
+            CredentialStore = credentials,
+            SocketClientFactory = new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin }),
+            DeviceInfo = new DesktopDeviceInfo(
+                DeviceId.LoadOrCreate(dataDirectory),
+                () => GameWindow.Size,
+                new NetworkReachability(server.Endpoint.Host, TimeProvider.System)),
+            Audio = window.Audio,
+            Random = new SharedRandomSource(),
+        };
+
+        var loop = new FrameLoop(services, screens, window.Input, new RealFrameClock(), window.Draw);
+        loop.Start(firstScreen);
+        window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
+        await LetLastRequestsGo(mainThread).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The quit notices send their last reports (presence "0") just before the window closes. Wait, at most a
+    /// second, for a reply to come back (its completion lands in the main-thread queue, which no frame drains any
+    /// more), so the report is not cut off by the exit or by the embedded server stopping.
+    /// </summary>
+    private static async Task LetLastRequestsGo(MainThreadQueue mainThread)
+    {
+        var before = mainThread.Count;
+        for (var waited = 0; waited < 1000 && mainThread.Count == before; waited += 50)
+        {
+            await Task.Delay(50).ConfigureAwait(false);
+        }
+    }
+
+    private static ILoggerFactory CreateLoggers(string dataDirectory) => LoggerFactory.Create(builder =>
+    {
+        // The console shows the story of the run; the file also keeps the debug lines (labels, replies).
+        // Framework categories speak only of problems.
+        builder.SetMinimumLevel(LogLevel.Debug);
+        builder.AddFilter((provider, category, level) =>
+            category is not null && (category.StartsWith("Microsoft", StringComparison.Ordinal) || category.StartsWith("System", StringComparison.Ordinal))
+                ? level >= LogLevel.Warning
+                : level >= (provider == typeof(Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider).FullName ? LogLevel.Information : LogLevel.Debug));
+        builder.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "HH:mm:ss.fff ";
+        });
+        builder.AddProvider(new FileLoggerProvider(Path.Combine(dataDirectory, "logs"), TimeProvider.System));
+    });
+}

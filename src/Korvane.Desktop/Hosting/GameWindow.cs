@@ -1,0 +1,147 @@
+using System.Runtime.InteropServices;
+using Korvane.Desktop.Audio;
+using Korvane.Desktop.Rendering;
+using Korvane.Desktop.Text;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// The game's window: 1280 x 720 at start, resizable, 60 frames a second, the canvas letterboxed in it. Owns the
+/// raylib window, the audio device and the fonts, and runs the engine's frames until the app quits: by closing the
+/// window, by the game's own quit, or by SIGINT/SIGTERM, each ending in the same orderly quit.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+    public const string Title = "Korvane";
+
+    private static readonly Raylib_cs.Color Letterbox = new(5, 8, 20, 255);
+
+    private readonly ILogger _logger;
+    private readonly FontCache _fonts;
+    private readonly ScreenRenderer _renderer;
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private volatile bool _quitSignalled;
+    private CursorKind _cursor = CursorKind.Default;
+
+    public GameWindow(ILoggerFactory loggers)
+    {
+        _logger = loggers.CreateLogger<GameWindow>();
+        // Raylib speaks up only for errors: what matters (no audio device, the font used) the app logs itself.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is unset or wrong).");
+        }
+
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(60);
+        // Escape is no quit key here: the game quits through its own buttons or the window's close box.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Raylib.InitAudioDevice();
+        Audio = new RaylibAudioOutput(Raylib.IsAudioDeviceReady(), loggers.CreateLogger<RaylibAudioOutput>());
+
+        _fonts = new FontCache(FontFiles.Find(_logger));
+        _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime);
+        Input = new RaylibInput(() => Viewport);
+
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                // Quit like the close box does, so the screens report and the server stops cleanly.
+                context.Cancel = true;
+                _quitSignalled = true;
+            }));
+        }
+    }
+
+    public RaylibAudioOutput Audio { get; }
+
+    public IInputSource Input { get; }
+
+    /// <summary>The window's size in pixels now.</summary>
+    public static (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The engine's draw callback: the active screen into the letterboxed canvas.</summary>
+    public void Draw(ScreenObject root) => _renderer.Draw(root, Viewport);
+
+    /// <summary>Runs frames until the app quits; the quit notices have run when this returns.</summary>
+    public void Run(FrameLoop loop, LabelChangeLog labels)
+    {
+        var minimised = false;
+        var focused = true;
+        while (!loop.IsQuit)
+        {
+            if (Raylib.WindowShouldClose() || _quitSignalled)
+            {
+                _logger.LogInformation("Quit: {Reason}.", _quitSignalled ? "signal" : "window closed");
+                loop.Quit();
+                break;
+            }
+
+            if (Raylib.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                _logger.LogInformation("App {State}.", minimised ? "paused (minimised)" : "resumed");
+                loop.NotifyPause(minimised);
+            }
+
+            if (Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                loop.NotifyFocus(focused);
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Letterbox);
+            loop.RunFrame();
+            UpdateCursor(loop);
+            Audio.Update();
+            Raylib.EndDrawing();
+            labels.AfterFrame(loop.IsQuit ? null : loop.Screens.ActiveName, loop.ActiveRoot);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var signal in _signals)
+        {
+            signal.Dispose();
+        }
+
+        Audio.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void UpdateCursor(FrameLoop loop)
+    {
+        var point = Raylib.IsCursorOnScreen() ? Viewport.ToCanvas(Raylib.GetMousePosition()) : null;
+        var cursor = PointerCursor.For(loop.ActiveRoot, point);
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor switch
+            {
+                CursorKind.Hand => MouseCursor.PointingHand,
+                CursorKind.Text => MouseCursor.IBeam,
+                _ => MouseCursor.Default,
+            });
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using Korvane.Desktop.Rendering;
+using Korvane.Engine;
+using Raylib_cs;
+
+namespace Korvane.Desktop.Hosting;
+
+/// <summary>
+/// Reads raylib's input once a frame for the engine: the pointer in canvas units (none in the bars or outside the
+/// window), the buttons held, the keys of the game pressed this frame, and the characters typed.
+/// Backspace also repeats while held, as in any text field.
+/// </summary>
+internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Zero, Key.Digit0), (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
+        (KeyboardKey.Kp0, Key.Keypad0), (KeyboardKey.Kp1, Key.Keypad1), (KeyboardKey.Kp2, Key.Keypad2),
+        (KeyboardKey.Kp3, Key.Keypad3), (KeyboardKey.Kp4, Key.Keypad4), (KeyboardKey.Kp5, Key.Keypad5),
+        (KeyboardKey.Kp6, Key.Keypad6), (KeyboardKey.Kp7, Key.Keypad7), (KeyboardKey.Kp8, Key.Keypad8),
+        (KeyboardKey.Kp9, Key.Keypad9),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+    ];
+
+    private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =
+    [
+        (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle),
+    ];
+
+    public InputFrame ReadFrame()
+    {
+        var pressed = new HashSet<Key>();
+        foreach (var (raylibKey, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey)))
+            {
+                pressed.Add(key);
+            }
+        }
+
+        var held = new HashSet<PointerButton>();
+        foreach (var (raylibButton, button) in Buttons)
+        {
+            if (Raylib.IsMouseButtonDown(raylibButton))
+            {
+                held.Add(button);
+            }
+        }
+
+        return new InputFrame
+        {
+            Pointer = Raylib.IsCursorOnScreen() ? viewport().ToCanvas(Raylib.GetMousePosition()) : null,
+            ButtonsDown = held,
+            KeysPressed = pressed,
+            Typed = TypedText(),
+        };
+    }
+
+    private static string TypedText()
+    {
+        var typed = new StringBuilder();
+        for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and <= 0x9F) and not (>= 0xD800 and <= 0xDFFF))
+            {
+                typed.Append(char.ConvertFromUtf32(codepoint));
+            }
+        }
+
+        return typed.ToString();
+    }
+}
