@@ -30,7 +30,7 @@ public static class ServerAddress
     /// <summary>The host alone, without the web service's port (the real-time channel adds its own).</summary>
     public static string Host => new Uri("https://" + s_webHost + "/").Host;
 
-    private static string CheckHost(string value)
+    internal static string CheckHost(string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(value);
         if (!Uri.TryCreate("https://" + value + "/", UriKind.Absolute, out var uri)

@@ -1,0 +1,70 @@
+using System.Text;
+using Korvane.Engine.Platform;
+using Microsoft.Identity.Client.Extensions.Msal;
+
+namespace Korvane.Client.Platform;
+
+/// <summary>
+/// Secrets in the platform's keyring through MSAL's <see cref="Storage"/>: DPAPI-protected files on Windows,
+/// the Keychain on macOS, libsecret on Linux. One keyring entry per key.
+/// </summary>
+public sealed class KeyringCredentialStore : ICredentialStore
+{
+    private const string Service = "Korvane";
+    private const string LinuxSchema = "dev.korvane.credentials";
+
+    private readonly string _folder;
+    private readonly Dictionary<string, Storage> _entries = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+
+    private KeyringCredentialStore(string folder) => _folder = folder;
+
+    /// <summary>
+    /// The keyring store, after one write-read-clear round trip through the keyring; throws where the
+    /// platform has no usable keyring (no libsecret, no D-Bus session, no keyring daemon).
+    /// </summary>
+    public static KeyringCredentialStore Open(string dataDirectory)
+    {
+        var store = new KeyringCredentialStore(Path.Combine(dataDirectory, "keyring"));
+        store.EntryFor(CredentialKey.Check("verify")).VerifyPersistence();
+        return store;
+    }
+
+    public string? Read(string key)
+    {
+        var data = EntryFor(key).ReadData();
+        return data.Length == 0 ? null : Encoding.UTF8.GetString(data);
+    }
+
+    public void Write(string key, string secret)
+    {
+        ArgumentNullException.ThrowIfNull(secret);
+        EntryFor(key).WriteData(Encoding.UTF8.GetBytes(secret));
+    }
+
+    public void Delete(string key) => EntryFor(key).Clear(ignoreExceptions: false);
+
+    private Storage EntryFor(string key)
+    {
+        CredentialKey.Check(key);
+        lock (_gate)
+        {
+            if (!_entries.TryGetValue(key, out var entry))
+            {
+                var properties = new StorageCreationPropertiesBuilder(key + ".bin", _folder)
+                    .WithMacKeyChain(Service, key)
+                    .WithLinuxKeyring(
+                        LinuxSchema,
+                        MsalCacheHelper.LinuxKeyRingDefaultCollection,
+                        "Korvane " + key,
+                        new KeyValuePair<string, string>("application", Service),
+                        new KeyValuePair<string, string>("key", key))
+                    .Build();
+                entry = Storage.Create(properties);
+                _entries.Add(key, entry);
+            }
+
+            return entry;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using Korvane.Engine.Platform;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The signed-in user, the connection-loss note and a few flags, straight over the persistent store: nothing
+/// is kept in memory, so every instance sees the same data at once. The password goes only to the credential
+/// store, never to the plain store.
+/// </summary>
+public sealed class LocalStorage
+{
+    private const string PasswordKey = "password";
+
+    // The user's entries are PlayerModel's fields, in declared order, each under the field's name.
+    private static readonly IReadOnlyList<RecordField> UserFields = RecordShape.Of(typeof(PlayerModel)).Fields;
+
+    private static readonly AsyncLocal<Stores?> FlowStores = new();
+    private static Stores? s_processStores;
+
+    private readonly IKeyValueStore _store;
+    private readonly ICredentialStore _credentials;
+
+    /// <summary>A wrapper over the stores given by <see cref="Configure"/> (or <see cref="Use"/>).</summary>
+    public LocalStorage()
+    {
+        var stores = FlowStores.Value ?? s_processStores
+            ?? throw new InvalidOperationException("LocalStorage is used before the host configured its stores.");
+        (_store, _credentials) = (stores.Store, stores.Credentials);
+    }
+
+    public LocalStorage(IKeyValueStore store, ICredentialStore credentials)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(credentials);
+        (_store, _credentials) = (store, credentials);
+    }
+
+    /// <summary>Sets the stores every <c>new LocalStorage()</c> of the process uses (the host, at start-up).</summary>
+    public static void Configure(IKeyValueStore store, ICredentialStore credentials) =>
+        s_processStores = new Stores(store, credentials);
+
+    /// <summary>
+    /// Sets the stores for the calling flow (its thread and the async work it starts) until disposed, over the
+    /// process-wide ones; lets tests that run side by side each have their own.
+    /// </summary>
+    public static IDisposable Use(IKeyValueStore store, ICredentialStore credentials)
+    {
+        var previous = FlowStores.Value;
+        FlowStores.Value = new Stores(store, credentials);
+        return new Restore(previous);
+    }
+
+    /// <summary>
+    /// Writes the user's entries in order. The password goes to the credential store (an empty one keeps the
+    /// kept one: a balance refresh that carries no password must not sign the player's password away) and a
+    /// plain "password" entry from an earlier install is deleted.
+    /// </summary>
+    public void saveUsers(PlayerModel playerdata)
+    {
+        ArgumentNullException.ThrowIfNull(playerdata);
+        foreach (var field in UserFields)
+        {
+            var value = (string?)field.Info.GetValue(playerdata);
+            if (field.Name != PasswordKey)
+            {
+                _store.SetString(field.Name, value ?? "");
+                continue;
+            }
+
+            if (!string.IsNullOrEmpty(value))
+            {
+                _credentials.Write(PasswordKey, value);
+            }
+
+            if (_store.HasKey(PasswordKey))
+            {
+                _store.DeleteKey(PasswordKey);
+            }
+        }
+    }
+
+    /// <summary>A new record of the stored user; absent entries read as "".</summary>
+    public PlayerModel getUsers()
+    {
+        var user = new PlayerModel();
+        foreach (var field in UserFields)
+        {
+            field.Info.SetValue(user, _store.GetString(field.Name));
+        }
+
+        // A password an earlier install left in the plain store still counts until the next saveUsers.
+        var kept = _credentials.Read(PasswordKey);
+        if (!string.IsNullOrEmpty(kept))
+        {
+            user.password = kept;
+        }
+
+        return user;
+    }
+
+    public bool isLogged() => _store.GetString("ur_id") != "";
+
+    /// <summary>Empties the store, every key alike, and deletes the kept password.</summary>
+    public void logOut()
+    {
+        _store.DeleteAll();
+        _credentials.Delete(PasswordKey);
+    }
+
+    public void saveNetMessage(string net) => _store.SetString("net", net);
+
+    public bool getNetMessage() => IsOn("net");
+
+    public void saveMusic(string music) => _store.SetString("music", music);
+
+    public bool getMusic() => IsOn("music");
+
+    public void saveSound(string sound) => _store.SetString("sound", sound);
+
+    public bool getSound() => IsOn("sound");
+
+    public void saveEndDate(string dates) => _store.SetString("endDateBonus", dates);
+
+    public string getEndDate() => _store.GetString("endDateBonus");
+
+    public void setProfilePic(int picPos) => _store.SetInt("profilepic", picPos);
+
+    public int getProfilePic() => _store.GetInt("profilepic");
+
+    // Off when absent, empty or exactly "no"; any other text is on.
+    private bool IsOn(string key) => _store.GetString(key) is not ("" or "no");
+
+    private sealed record Stores(IKeyValueStore Store, ICredentialStore Credentials);
+
+    private sealed class Restore(Stores? previous) : IDisposable
+    {
+        public void Dispose() => FlowStores.Value = previous;
+    }
+}

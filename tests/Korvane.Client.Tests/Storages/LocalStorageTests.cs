@@ -1,0 +1,267 @@
+using System.Text;
+using Korvane.Client.Platform;
+using Korvane.Client.Tests.Fakes;
+using Korvane.Client.Tests.Platform;
+
+namespace Korvane.Client.Tests.Storages;
+
+/// <summary>LocalStorage over a real store file and the owner-only credential file, in a temp folder.</summary>
+public sealed class LocalStorageTests : IDisposable
+{
+    private static readonly string[] UserKeys =
+    [
+        "ur_id", "sadmin_id", "agent_id", "admin_id", "stockage_id", "distributer_id", "name", "role", "userid",
+        "password", "point", "comm_balance", "comm_per", "device_name", "regi_date", "regi_time", "regi_from",
+        "user_status", "is_deleted", "is_blocked",
+    ];
+
+    private readonly TempDirectory _dir = new();
+    private readonly FileCredentialStore _credentials;
+    private SqliteKeyValueStore _store;
+
+    public LocalStorageTests()
+    {
+        _store = new SqliteKeyValueStore(StorePath);
+        _credentials = new FileCredentialStore(_dir.Path);
+    }
+
+    private string StorePath => _dir.File(SqliteKeyValueStore.FileName);
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void AFreshInstallIsSignedOutWithEverythingEmpty()
+    {
+        var storage = Storage();
+
+        Assert.False(storage.isLogged());
+        Assert.All(Fields(storage.getUsers()), value => Assert.Equal("", value));
+        Assert.Equal(20, Fields(storage.getUsers()).Count);
+        Assert.False(storage.getNetMessage());
+        Assert.False(storage.getMusic());
+        Assert.False(storage.getSound());
+        Assert.Equal("", storage.getEndDate());
+        Assert.Equal(0, storage.getProfilePic());
+    }
+
+    [Theory]
+    [InlineData("7", "bob", true)]
+    [InlineData("", "bob", false)]
+    [InlineData(" ", "", true)]
+    public void SignedInMeansAStoredUrIdThatIsNotEmpty(string urId, string userid, bool expected)
+    {
+        Storage().saveUsers(new PlayerModel { ur_id = urId, userid = userid });
+
+        Assert.Equal(expected, new LocalStorage(_store, _credentials).isLogged());
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("no", false)]
+    [InlineData("No", true)]
+    [InlineData("NO", true)]
+    [InlineData(" no", true)]
+    [InlineData("yes", true)]
+    [InlineData("false", true)]
+    public void OnOffFlagsAreOffOnlyWhenAbsentEmptyOrExactlyNo(string? saved, bool expected)
+    {
+        var storage = Storage();
+        if (saved is not null)
+        {
+            storage.saveNetMessage(saved);
+            storage.saveMusic(saved);
+            storage.saveSound(saved);
+        }
+
+        Assert.Equal(expected, storage.getNetMessage());
+        Assert.Equal(expected, storage.getMusic());
+        Assert.Equal(expected, storage.getSound());
+    }
+
+    [Fact]
+    public void ProfilePictureAndEndDateReadBack()
+    {
+        var storage = Storage();
+
+        storage.setProfilePic(2);
+        storage.saveEndDate("2026-12-31");
+
+        Assert.Equal(2, Storage().getProfilePic());
+        Assert.Equal("2026-12-31", Storage().getEndDate());
+    }
+
+    [Fact]
+    public void TheSavedUserReadsBackFieldByFieldAfterAReopenOfTheFile()
+    {
+        var user = FullUser();
+        Storage().saveUsers(user);
+
+        Reopen();
+
+        var read = Storage().getUsers();
+        Assert.NotSame(user, read);
+        Assert.Equal(RecordJson.Write(user), RecordJson.Write(read));
+        Assert.True(Storage().isLogged());
+    }
+
+    [Fact]
+    public void FieldsWithoutValueAreStoredAsEmptyText()
+    {
+        Storage().saveUsers(FullUser());
+
+        Storage().saveUsers(new PlayerModel { ur_id = "8", password = "new" });
+
+        var read = Storage().getUsers();
+        Assert.Equal("8", read.ur_id);
+        Assert.Equal("", read.userid);
+        Assert.Equal("new", read.password);
+    }
+
+    [Fact]
+    public void LogOutEmptiesEveryKeyAndTheKeptPassword()
+    {
+        var storage = Storage();
+        storage.saveUsers(FullUser());
+        storage.saveNetMessage("yes");
+        storage.saveMusic("yes");
+        storage.saveSound("yes");
+        storage.saveEndDate("2026-12-31");
+        storage.setProfilePic(3);
+
+        Storage().logOut();
+
+        foreach (var key in UserKeys.Concat(["net", "music", "sound", "endDateBonus", "profilepic"]))
+        {
+            Assert.False(_store.HasKey(key), key);
+        }
+
+        Assert.Null(_credentials.Read("password"));
+        Assert.Equal("", Storage().getUsers().password);
+        Assert.False(Storage().isLogged());
+        Assert.False(Storage().getNetMessage());
+    }
+
+    [Fact]
+    public void APlainPasswordFromAnEarlierInstallIsUsedAndGoneAfterTheNextSave()
+    {
+        // An earlier install kept the whole user in the plain store, password included.
+        var user = FullUser();
+        user.password = "legacy-Pw-1";
+        foreach (var field in typeof(PlayerModel).GetFields())
+        {
+            _store.SetString(field.Name, (string)field.GetValue(user)!);
+        }
+
+        Assert.Equal("legacy-Pw-1", Storage().getUsers().password);
+
+        Storage().saveUsers(user);
+
+        Assert.False(_store.HasKey("password"));
+        Assert.Equal("legacy-Pw-1", _credentials.Read("password"));
+        Assert.Equal("legacy-Pw-1", Storage().getUsers().password);
+        Reopen();
+        Assert.DoesNotContain("legacy-Pw-1", StoreFileText(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ThePasswordNeverReachesTheStoreFile()
+    {
+        var user = FullUser();
+        Storage().saveUsers(user);
+
+        Assert.DoesNotContain(user.password!, StoreFileText(), StringComparison.Ordinal);
+        Reopen();
+        Assert.DoesNotContain(user.password!, StoreFileText(), StringComparison.Ordinal);
+        Assert.Contains(user.userid!, StoreFileText(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void ASaveWithoutPasswordKeepsTheKeptOne(string? password)
+    {
+        Storage().saveUsers(FullUser());
+
+        Storage().saveUsers(new PlayerModel { ur_id = "7", userid = "bob", point = "900", password = password });
+
+        Assert.Equal("s3cret-Pässwort", Storage().getUsers().password);
+        Assert.Equal("900", Storage().getUsers().point);
+    }
+
+    [Fact]
+    public void ARefusedWriteRaisesAndKeepsWhatWasWritten()
+    {
+        var store = new MemoryKeyValueStore();
+        var storage = new LocalStorage(store, new MemoryCredentialStore());
+        storage.saveNetMessage("yes");
+        store.RefuseWrites = true;
+
+        Assert.Throws<IOException>(() => storage.saveUsers(FullUser()));
+        Assert.Throws<IOException>(() => storage.saveNetMessage("no"));
+        Assert.True(storage.getNetMessage());
+    }
+
+    [Fact]
+    public void InstancesMadeWithoutArgumentsUseTheStoresOfTheirFlow()
+    {
+        using (LocalStorage.Use(_store, _credentials))
+        {
+            new LocalStorage().saveUsers(FullUser());
+            Assert.True(new LocalStorage().isLogged());
+
+            var other = new MemoryKeyValueStore();
+            using (LocalStorage.Use(other, new MemoryCredentialStore()))
+            {
+                Assert.False(new LocalStorage().isLogged());
+            }
+
+            Assert.Equal("bob", new LocalStorage().getUsers().userid);
+        }
+    }
+
+    private static PlayerModel FullUser()
+    {
+        var user = new PlayerModel();
+        foreach (var field in typeof(PlayerModel).GetFields())
+        {
+            field.SetValue(user, field.Name + "-välue-" + field.Name.Length);
+        }
+
+        user.ur_id = "7";
+        user.userid = "bob";
+        user.password = "s3cret-Pässwort";
+        user.point = "1500";
+        return user;
+    }
+
+    private static List<string?> Fields(PlayerModel user) =>
+        [.. typeof(PlayerModel).GetFields().Select(f => (string?)f.GetValue(user))];
+
+    private LocalStorage Storage() => new(_store, _credentials);
+
+    private void Reopen()
+    {
+        _store.Dispose();
+        _store = new SqliteKeyValueStore(StorePath);
+    }
+
+    // The store's bytes as they lie on disk now, the write-ahead log included.
+    private string StoreFileText()
+    {
+        var bytes = new List<byte>();
+        foreach (var file in Directory.GetFiles(_dir.Path, SqliteKeyValueStore.FileName + "*"))
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            bytes.AddRange(copy.ToArray());
+        }
+
+        return Encoding.UTF8.GetString([.. bytes]);
+    }
+}
