@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Text.Json;
+using Korvane.Server.Accounts;
+using Korvane.Server.Game;
+using Korvane.Server.Storage;
+using Korvane.Server.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Korvane.Server.Tests;
+
+public sealed class DrawScheduleTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
+    private readonly RecordingAnnouncer _announcer = new();
+    private readonly Database _database;
+
+    public DrawScheduleTests()
+    {
+        _time.SetLocalTimeZone(TimeZoneInfo.Utc);
+        _database = Database.Open(Path.Combine(_dir.Path, "korvane.db"));
+    }
+
+    public void Dispose()
+    {
+        _database.Dispose();
+        _dir.Dispose();
+    }
+
+    private DrawSchedule NewSchedule(int drawSeconds = 15, BonusOddsOptions? odds = null) => new(
+        new DrawStore(_database), new ResultPicker(odds ?? new BonusOddsOptions()), _announcer, _time, drawSeconds, NullLogger<DrawSchedule>.Instance);
+
+    private void Advance(int seconds)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            _time.Advance(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    [Fact]
+    public void A_draw_announces_its_start_every_second_and_its_end_and_result()
+    {
+        using var schedule = NewSchedule(drawSeconds: 15);
+        schedule.Start();
+        var slot = schedule.Current!.SlotId.ToString(CultureInfo.InvariantCulture);
+
+        Advance(15);
+
+        var events = _announcer.Events;
+        Assert.Equal(
+            ["GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"],
+            events.Select(e => e.Event));
+        Assert.Equal(
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"15"}""",
+            events[0].Json);
+        Assert.Equal(
+            Enumerable.Range(0, 15).Select(i => (14 - i).ToString(CultureInfo.InvariantCulture)),
+            events.Skip(1).Take(15).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()));
+        Assert.Equal(
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"9"}""",
+            events[6].Json);
+        Assert.Equal(
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"0"}""",
+            events[16].Json);
+
+        var result = JsonDocument.Parse(events[17].Json).RootElement;
+        Assert.Equal(["roomId", "slote_id", "data", "gm_id", "result_no", "result_color", "ex"], result.EnumerateObject().Select(m => m.Name));
+        Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
+        Assert.Equal("Korvane", result.GetProperty("roomId").GetString());
+        Assert.Equal(slot, result.GetProperty("slote_id").GetString());
+        Assert.Equal("9", result.GetProperty("gm_id").GetString());
+        Assert.Matches("^[0-9]$", result.GetProperty("result_no").GetString());
+        Assert.Contains(result.GetProperty("ex").GetString(), new[] { "0", "2", "4" });
+
+        var next = JsonDocument.Parse(events[18].Json).RootElement;
+        Assert.True(long.Parse(next.GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture) > long.Parse(slot, CultureInfo.InvariantCulture));
+        Assert.Equal("10:00:30", next.GetProperty("draw_time").GetString());
+    }
+
+    [Fact]
+    public void The_draw_time_and_date_are_of_the_draw_in_local_time()
+    {
+        _time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("plus14", TimeSpan.FromHours(14), "plus14", "plus14"));
+        using var schedule = NewSchedule(drawSeconds: 60);
+        schedule.Start();
+
+        var start = JsonDocument.Parse(_announcer.Events[0].Json).RootElement;
+        Assert.Equal("2026-12-24", start.GetProperty("draw_date").GetString());
+        Assert.Equal("00:01:00", start.GetProperty("draw_time").GetString());
+    }
+
+    [Fact]
+    public void Betting_closes_when_ten_seconds_are_left()
+    {
+        using var schedule = NewSchedule(drawSeconds: 60);
+        schedule.Start();
+        var draw = schedule.Current!;
+
+        Assert.Equal(draw.OpensAt + TimeSpan.FromSeconds(50), draw.ClosesAt);
+        Assert.Equal(draw.OpensAt + TimeSpan.FromSeconds(60), draw.EndsAt);
+    }
+
+    [Fact]
+    public void A_late_timer_catches_up_every_second_it_missed_in_order()
+    {
+        using var schedule = NewSchedule(drawSeconds: 20);
+        schedule.Start();
+
+        _time.Advance(TimeSpan.FromSeconds(5.5));
+
+        Assert.Equal(
+            ["19", "18", "17", "16", "15"],
+            _announcer.Events.Where(e => e.Event == "Timer").Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()));
+    }
+
+    [Fact]
+    public async Task The_result_is_settled_into_wins_before_it_is_announced()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var bets = new BetStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        long? winAtResult = null;
+        var watcher = new WatchingAnnouncer(_announcer, name =>
+        {
+            if (name == "GameResult")
+            {
+                winAtResult = bets.UnclaimedWin(urId, "9");
+            }
+        });
+        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), watcher, _time, 15, NullLogger<DrawSchedule>.Instance);
+        schedule.Start();
+        var slip = new BetSlip(urId, schedule.Current!.SlotId, "1", Enumerable.Range(0, 10).Select(n => new BetLine(n, 5, "", "")).ToList());
+        Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(slip));
+
+        Advance(15);
+
+        Assert.True(winAtResult is 45 or 90 or 180, $"win {winAtResult}");
+        Assert.Equal(950, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+        Books.AssertConsistent(_database.Path);
+    }
+
+    [Fact]
+    public async Task Wins_are_stake_times_nine_times_the_bonus()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var bets = new BetStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 100000, null).UrId;
+        using var schedule = NewSchedule(drawSeconds: 15, odds: new BonusOddsOptions { DoublePercent = 0, QuadruplePercent = 100 });
+        schedule.Start();
+        var lines = Enumerable.Range(0, 10).Select(n => new BetLine(n, 100 + n, "", "")).ToList();
+        Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(new BetSlip(urId, schedule.Current!.SlotId, "1", lines)));
+
+        Advance(15);
+
+        var result = JsonDocument.Parse(_announcer.Events.First(e => e.Event == "GameResult").Json).RootElement;
+        var number = int.Parse(result.GetProperty("result_no").GetString()!, CultureInfo.InvariantCulture);
+        Assert.Equal("4", result.GetProperty("ex").GetString());
+        Assert.Equal((100 + number) * 9 * 4, bets.UnclaimedWin(urId, "9"));
+    }
+
+    [Fact]
+    public async Task Slot_ids_keep_increasing_across_restarts_and_unfinished_draws_are_refunded()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var bets = new BetStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        var slots = new List<long>();
+        for (var run = 0; run < 3; run++)
+        {
+            using var schedule = NewSchedule(drawSeconds: 15);
+            schedule.Start();
+            slots.Add(schedule.Current!.SlotId);
+            Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(new BetSlip(urId, schedule.Current.SlotId, "1", [new BetLine(3, 100, "", "")])));
+            Advance(3);
+        }
+
+        Assert.Equal(slots.OrderBy(s => s).Distinct(), slots);
+        using (var last = NewSchedule(drawSeconds: 15))
+        {
+            last.Start();
+            Assert.True(last.Current!.SlotId > slots[^1]);
+        }
+
+        Assert.Equal(1000, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+        Books.AssertConsistent(_database.Path);
+    }
+
+    [Fact]
+    public void Bonus_odds_follow_the_settings()
+    {
+        using var none = NewSchedule(drawSeconds: 11, odds: new BonusOddsOptions { DoublePercent = 0, QuadruplePercent = 0 });
+        none.Start();
+        Advance(11 * 20);
+
+        var results = _announcer.Events.Where(e => e.Event == "GameResult").Select(e => JsonDocument.Parse(e.Json).RootElement).ToList();
+        Assert.Equal(20, results.Count);
+        Assert.All(results, r => Assert.Equal("0", r.GetProperty("ex").GetString()));
+    }
+
+    [Fact]
+    public void The_picker_spreads_numbers_and_bonuses_as_set()
+    {
+        var picker = new ResultPicker(new BonusOddsOptions { DoublePercent = 30, QuadruplePercent = 20 });
+        var picks = Enumerable.Range(0, 5000).Select(_ => picker.Pick()).ToList();
+
+        Assert.Equal(10, picks.Select(p => p.Number).Distinct().Count());
+        var doubles = picks.Count(p => p.Ex == "2");
+        var quadruples = picks.Count(p => p.Ex == "4");
+        Assert.InRange(doubles, 1250, 1750);
+        Assert.InRange(quadruples, 750, 1250);
+        Assert.All(picks, p => Assert.Equal(ResultPicker.ColorOf(p.Number), p.Color));
+    }
+
+    private sealed class WatchingAnnouncer(IDrawAnnouncer inner, Action<string> before) : IDrawAnnouncer
+    {
+        public void Announce(string eventName, object payload)
+        {
+            before(eventName);
+            inner.Announce(eventName, payload);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Korvane.Server.Tests.Support;
+
+/// <summary>The built server run as its own process with <c>dotnet Korvane.Server.dll</c>, as an operator runs it.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly TaskCompletionSource<Uri> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ServerProcess(Process process) => _process = process;
+
+    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+
+    public Uri WebServiceAddress { get; private set; } = null!;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the server and waits until it logs its web service address.</summary>
+    public static async Task<ServerProcess> StartAsync(params string[] arguments)
+    {
+        var process = new Process { StartInfo = StartInfo(arguments) };
+        var server = new ServerProcess(process);
+        process.OutputDataReceived += (_, line) => server.OnLine(line.Data);
+        process.ErrorDataReceived += (_, line) => server.OnLine(line.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var exited = process.WaitForExitAsync();
+        var first = await Task.WhenAny(server._ready.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+        if (first != server._ready.Task)
+        {
+            var output = server.Output;
+            server.Dispose();
+            throw new InvalidOperationException("The server did not start:\n" + output);
+        }
+
+        server.WebServiceAddress = await server._ready.Task;
+        return server;
+    }
+
+    /// <summary>Runs a command of the server program to its end; returns its exit code and output.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string? standardInput, params string[] arguments)
+    {
+        using var process = new Process { StartInfo = StartInfo(arguments) };
+        process.StartInfo.RedirectStandardInput = true;
+        process.Start();
+        if (standardInput is not null)
+        {
+            await process.StandardInput.WriteLineAsync(standardInput);
+        }
+
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output + await error);
+    }
+
+    /// <summary>The certificate the server wrote to its data dir.</summary>
+    public static X509Certificate2 Certificate(string dataDir) =>
+        X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(dataDir, "cert.pem")));
+
+    /// <summary>Ends the process at once, as a crash or kill -9 would.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private static ProcessStartInfo StartInfo(string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(ServerDll);
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        return info;
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+
+        var match = WebServiceLine().Match(line);
+        if (match.Success)
+        {
+            _ready.TrySetResult(new Uri(match.Groups[1].Value));
+        }
+    }
+
+    [GeneratedRegex(@"Web service at (https://\S+/fga/WebServiceModule/)")]
+    private static partial Regex WebServiceLine();
+}
