@@ -116,4 +116,23 @@ public class ObjectTests
         Assert.Equal(90, transform.Rotation);
         Assert.Equal(new System.Numerics.Vector2(50, 50), transform.Center);
     }
+
+    [Fact]
+    public void A_stack_layout_lines_up_copies_as_they_are_made_and_closes_the_gap_of_a_destroyed_one()
+    {
+        var row = new ScreenObject("Row", new Rect(10, 600, 800, 60));
+        var layout = row.Add<StackLayout>();
+        layout.Spacing = 5;
+        var template = new ObjectTemplate("Box", () => new ScreenObject("Box", new Rect(0, 3, 50, 50)));
+
+        var boxes = Enumerable.Range(0, 3).Select(_ => template.Instantiate(row)).ToList();
+        Assert.Equal([0f, 55f, 110f], boxes.Select(b => b.Rect.X));
+        Assert.All(boxes, b => Assert.Equal(3, b.Rect.Y));
+
+        boxes[0].Destroy();
+        Assert.Equal([0f, 55f], row.Children.Select(b => b.Rect.X));
+
+        layout.Vertical = true;
+        Assert.Equal([0f, 55f], row.Children.Select(b => b.Rect.Y));
+    }
 }

@@ -188,8 +188,9 @@ public class RoutineTests
 
         IEnumerator Steps()
         {
-            yield return Wait.For(reply.Task);
-            seen = reply.Task.IsCompletedSuccessfully ? reply.Task.GetAwaiter().GetResult() : "failed";
+            var wait = Wait.For(reply.Task);
+            yield return wait;
+            seen = wait.Result;
         }
     }
 

@@ -16,9 +16,10 @@ public sealed class HeadlessHost
     private readonly List<Exception> errors = [];
     private int reportedErrors;
 
-    public HeadlessHost(EngineServices services, ScreenRegistry screens)
+    /// <param name="draw">Called in each frame's draw phase with the screen's root (a renderer under test); null for none.</param>
+    public HeadlessHost(EngineServices services, ScreenRegistry screens, Action<ScreenObject>? draw = null)
     {
-        Loop = new FrameLoop(services, screens, input, Clock);
+        Loop = new FrameLoop(services, screens, input, Clock, draw);
         Loop.ErrorRaised += errors.Add;
     }
 

@@ -73,9 +73,12 @@ public sealed class ScreenObject
             }
         }
 
-        child.Parent?.children.Remove(child);
+        var formerParent = child.Parent;
+        formerParent?.children.Remove(child);
+        formerParent?.ChildrenChanged();
         child.Parent = this;
         children.Add(child);
+        ChildrenChanged();
         if (Loop is not null && child.Loop is null)
         {
             child.Attach(Loop);
@@ -95,6 +98,7 @@ public sealed class ScreenObject
         var component = new T();
         component.Bind(this);
         components.Add(component);
+        (component as StackLayout)?.Arrange();
         if (Loop is not null)
         {
             component.Create(Loop);
@@ -193,8 +197,10 @@ public sealed class ScreenObject
             obj.Loop = null;
         }
 
-        Parent?.children.Remove(this);
+        var parent = Parent;
+        parent?.children.Remove(this);
         Parent = null;
+        parent?.ChildrenChanged();
     }
 
     /// <summary>This object, then its descendants depth first in child order (the draw order).</summary>
@@ -233,6 +239,8 @@ public sealed class ScreenObject
             }
         }
     }
+
+    private void ChildrenChanged() => Get<StackLayout>()?.Arrange();
 
     public override string ToString() => Path;
 }

@@ -51,7 +51,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         {
             null => true,
             Wait.Until until => loop.Time.Seconds >= until.Due - ClockTolerance,
-            Wait.ForTask forTask => forTask.Task.IsCompleted,
+            TaskWait forTask => forTask.Task.IsCompleted,
             Routine other => !other.IsRunning,
             _ => true,
         };
@@ -81,9 +81,9 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         routine.YieldPhase = loop.Phase;
         routine.Waiting = yielded switch
         {
-            null or Wait.AtEndOfFrame or Wait.Until or Wait.ForTask or Routine => yielded,
+            null or Wait.AtEndOfFrame or Wait.Until or TaskWait or Routine => yielded,
             Wait.ForSeconds s => new Wait.Until(loop.Time.Seconds + s.Duration),
-            Task task => new Wait.ForTask(task),
+            Task task => Wait.For(task),
             IEnumerator nested => Start(routine.Owner, nested),
             _ => Unknown(routine, yielded),
         };

@@ -17,11 +17,18 @@ public abstract class Wait
     /// <summary>Resumes at the end of the current frame, after it was drawn.</summary>
     public static Wait EndOfFrame { get; } = new AtEndOfFrame();
 
-    /// <summary>Resumes in the first frame after the task completed (platform tasks complete on the main thread, through the queue).</summary>
-    public static Wait For(Task task)
+    /// <summary>Resumes in the first routine phase after the task completed (platform tasks complete on the main thread, through the queue).</summary>
+    public static TaskWait For(Task task)
     {
         ArgumentNullException.ThrowIfNull(task);
-        return new ForTask(task);
+        return new TaskWait(task);
+    }
+
+    /// <summary>As <see cref="For(Task)"/>; after the wait, <see cref="TaskWait{T}.Result"/> holds the task's result.</summary>
+    public static TaskWait<T> For<T>(Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return new TaskWait<T>(task);
     }
 
     internal sealed class ForSeconds(double seconds) : Wait
@@ -39,8 +46,26 @@ public abstract class Wait
     {
     }
 
-    internal sealed class ForTask(Task task) : Wait
+}
+
+/// <summary>A wait for a task to complete.</summary>
+public class TaskWait : Wait
+{
+    internal TaskWait(Task task) => Task = task;
+
+    public Task Task { get; }
+}
+
+/// <summary>A wait for a task with a result: <c>var reply = Wait.For(task); yield return reply; use reply.Result</c>.</summary>
+public sealed class TaskWait<T> : TaskWait
+{
+    internal TaskWait(Task<T> task)
+        : base(task)
     {
-        public Task Task { get; } = task;
     }
+
+    /// <summary>The task's result once it has completed (its exception if it failed); throws while it is still running.</summary>
+    public T Result => Task.IsCompleted
+        ? ((Task<T>)Task).GetAwaiter().GetResult()
+        : throw new InvalidOperationException("The task has not completed yet; yield the wait first.");
 }
