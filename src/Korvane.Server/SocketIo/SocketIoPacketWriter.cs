@@ -136,10 +136,15 @@ internal static class SocketIoPacketWriter
         }
     }
 
-    private static ReadOnlyMemory<byte>? AsBinary(object? arg) => arg switch
+    private static ReadOnlyMemory<byte>? AsBinary(object? arg)
     {
-        byte[] bytes => bytes,
-        ReadOnlyMemory<byte> memory => memory,
-        _ => null,
-    };
+        // Spelled out: a bare null here would turn into an empty memory through byte[]'s conversion.
+        ReadOnlyMemory<byte>? none = null;
+        return arg switch
+        {
+            byte[] bytes => new ReadOnlyMemory<byte>(bytes),
+            ReadOnlyMemory<byte> memory => memory,
+            _ => none,
+        };
+    }
 }

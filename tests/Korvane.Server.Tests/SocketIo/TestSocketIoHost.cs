@@ -1,0 +1,67 @@
+using Korvane.Server.SocketIo;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.Tests.SocketIo;
+
+/// <summary>Kestrel on a free loopback port, plain HTTP, serving whatever the test maps.</summary>
+internal sealed class TestSocketIoHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TestSocketIoHost(WebApplication app, Uri url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>The base address, e.g. http://127.0.0.1:41234.</summary>
+    public Uri Url { get; }
+
+    public ILoggerFactory Loggers => _app.Services.GetRequiredService<ILoggerFactory>();
+
+    /// <summary>A Socket.IO server with these options, configured by the test.</summary>
+    public static Task<TestSocketIoHost> StartAsync(SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null) =>
+        StartAsync(app =>
+        {
+            var server = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>(), time);
+            configure(server);
+            app.UseWebSockets();
+            app.MapSocketIo(server);
+        });
+
+    /// <summary>The protocol test host's two endpoints, on a port of the test's own.</summary>
+    public static Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null) =>
+        StartAsync(app => ProtocolTestHost.Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), time ?? TimeProvider.System));
+
+    public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        configure(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TestSocketIoHost(app, new Uri(address));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await _app.StopAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Shutdown ran past its budget; the process ends the rest.
+        }
+
+        await _app.DisposeAsync();
+    }
+}
