@@ -136,7 +136,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
     }
 
     [Fact]
-    public void A_server_that_goes_silent_raises_disconnect_by_ping_timeout()
+    public void A_server_that_goes_silent_raises_disconnect_by_ping_timeout_and_is_rejoined_once_it_answers_again()
     {
         var server = Own(OfficialSocketIoServer.Start(_certificate, pingIntervalMs: 300, pingTimeoutMs: 200));
         var client = PinnedClient(server);
@@ -150,7 +150,10 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
         // itself would not notice a stopped peer for many minutes.
         _mainThread.RunUntil(() => events.Count("disconnect") == 1, "ping timeout", TimeSpan.FromSeconds(5));
         Assert.Equal(["\"ping timeout\""], events.Last("disconnect").Arguments);
+
         server.Resume();
+        _mainThread.RunUntil(() => events.Count("connect") == 2, "reconnection");
+        Assert.Equal(1, events.Count("disconnect"));
     }
 
     [Theory]

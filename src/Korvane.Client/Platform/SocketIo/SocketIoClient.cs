@@ -138,29 +138,36 @@ public sealed class SocketIoClient : ISocketClient
 
     private async Task RunAsync()
     {
-        var attempt = 0;
-        while (!_lifetime.IsCancellationRequested)
+        try
         {
-            if (await RunConnectionAsync().ConfigureAwait(false))
+            var attempt = 0;
+            while (!_lifetime.IsCancellationRequested)
             {
-                attempt = 0;
-            }
+                if (await RunConnectionAsync().ConfigureAwait(false))
+                {
+                    attempt = 0;
+                }
 
-            if (_lifetime.IsCancellationRequested)
-            {
-                break;
-            }
+                if (_lifetime.IsCancellationRequested)
+                {
+                    break;
+                }
 
-            var delay = _backoff.DelayFor(attempt++);
-            _logger.LogInformation("Socket.IO reconnecting in {DelayMs} ms", (int)delay.TotalMilliseconds);
-            try
-            {
+                var delay = _backoff.DelayFor(attempt++);
+                _logger.LogInformation("Socket.IO reconnecting in {DelayMs} ms", (int)delay.TotalMilliseconds);
                 await Task.Delay(delay, _options.TimeProvider, _lifetime.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException)
-            {
-                break;
-            }
+        }
+        catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
+        {
+            // Disposed while waiting to reconnect.
+        }
+        catch (Exception ex)
+        {
+            // Only the main-thread queue failing can get here; with no road to the game left, the client stops.
+            _logger.LogError(ex, "Socket.IO client stopped");
+            _connected = false;
+            return;
         }
 
         _logger.LogInformation("Socket.IO client closed");
