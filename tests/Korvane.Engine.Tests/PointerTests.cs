@@ -55,6 +55,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void Hiding_the_object_under_the_pointer_sends_leave_and_clears_the_pointer_target()
+    {
+        host.Hover("left");
+        Assert.Same(host.Find("left"), host.Loop.PointerTarget);
+
+        host.Find("left")!.Active = false;
+        host.StepFrame();
+
+        Assert.Equal(["L:enter", "L:leave"], log);
+        Assert.Null(host.Loop.PointerTarget);
+    }
+
+    [Fact]
     public void A_button_runs_its_handlers_on_a_left_click_only_while_interactable()
     {
         var button = host.Get<Button>("button");

@@ -49,6 +49,9 @@ public sealed class FrameLoop
     /// <summary>The root object of the screen showing now (what the renderer draws); null before the first load and after quit.</summary>
     public ScreenObject? ActiveRoot { get; private set; }
 
+    /// <summary>The object the pointer was over at this frame's input phase (the one that takes its events), if any.</summary>
+    public ScreenObject? PointerTarget => pointer.Hovered;
+
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? FocusedField => focus.Focused;
 

@@ -15,6 +15,8 @@ internal sealed class PointerRouter(FrameLoop loop)
     private HashSet<PointerButton> held = [];
     private ScreenObject? hovered;
 
+    public ScreenObject? Hovered => hovered is { IsDestroyed: false } ? hovered : null;
+
     public void Process(InputFrame frame)
     {
         var target = frame.Pointer is { } point && loop.ActiveRoot is { } root ? HitTest(root, point) : null;

@@ -49,7 +49,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>Runs once, before the component's first <see cref="Update"/>.</summary>
+    /// <summary>Runs once, in the first frame after creation, before the component's first <see cref="Update"/> (also while its object is hidden).</summary>
     protected virtual void Start()
     {
     }
