@@ -1,0 +1,176 @@
+using System.Text.Json;
+using Korvane.Client.Platform;
+using Korvane.Engine;
+using Korvane.Engine.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The screen's real-time channel: a Socket.IO client on the default namespace of the draw server (HTTPS, the
+/// web service's host, the channel's port). It connects before its first frame, joins the app room on every
+/// connection, carries the screens' emits, and ends its connection when it is destroyed with its screen.
+/// Handlers run on the main thread in arrival order.
+/// </summary>
+public sealed class GameSocket : Component
+{
+    /// <summary>The room id the draw announcements carry: the wheel game's room.</summary>
+    public const string GameRoomId = "Korvane";
+
+    private static readonly ClassReference<GameSocket> Shared = new();
+
+    public Variables variables = new();
+
+    /// <summary>The platform's Socket.IO client, made when the channel connects.</summary>
+    public ISocketClient? io;
+
+    /// <summary>The live channel component, for whoever needs one without a screen field.</summary>
+    public static GameSocket? gameSocket => Shared.Value;
+
+    /// <summary>"https://" + the web service's host + ":" + the channel's port + "/".</summary>
+    public static Uri Endpoint => new("https://" + ServerAddress.Host + ":" + ServerAddress.SocketPort + "/");
+
+    /// <summary>Registers one handler per event, in a fixed order, then connects.</summary>
+    public void ConnectSocket()
+    {
+        io = Services.SocketClientFactory.Create(Endpoint);
+        io.On("connect", _ => OnConnected());
+        io.On("disconnect", _ => OnDisconnected());
+        io.On("connect_error", e => Logger.LogError("[SIO] connect_error: {Payload}", SafePayloadToString(e)));
+        io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
+        io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
+        io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", FirstArgumentText(e) ?? ""));
+        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, "GameStart: {Payload}", string.Join(",", e.Arguments)));
+        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, "Timer: {Payload}", FirstArgumentText(e)));
+        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, "GameEnd: {Payload}", FirstArgumentText(e)));
+        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, "GameResult: {Payload}", FirstArgumentText(e)));
+        io.On("NewLogin", OnNewLogin);
+        io.On("chatSend", _ => { });
+        io.On("updateTournament", _ => { });
+        io.Connect();
+    }
+
+    /// <summary>Emits <paramref name="events"/> with <paramref name="data"/> (a record, sent as a JSON object) as its one argument.</summary>
+    public void EmitData(string events, object data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var text = RecordJson.Write(data);
+        Client.Emit(events, text);
+        Logger.LogInformation("Event is:-{Event} data is:-{Data}", events, text);
+    }
+
+    /// <summary>Joins the wheel game's room.</summary>
+    public void joinGameRoom()
+    {
+        Logger.LogInformation("Join New Room");
+        var payload = RecordJson.Write(new RoomData { roomId = GameRoomId, message = "join bingo game" });
+        Logger.LogInformation("{Payload}", payload);
+        Client.Emit("joinRoom", payload);
+    }
+
+    /// <summary>An incoming event's first argument as text, for the error log; never fails.</summary>
+    public static string SafePayloadToString(SocketEvent? e)
+    {
+        const string None = "(no payload)";
+        try
+        {
+            return e is { Arguments.Count: > 0 } ? FirstArgumentText(e) ?? None : None;
+        }
+#pragma warning disable CA1031 // It only feeds a log line: whatever the argument is, the line is written.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return None;
+        }
+    }
+
+    protected override void Awake()
+    {
+        Shared.Claim(this);
+        variables = new Variables();
+    }
+
+    protected override void Start() => ConnectSocket();
+
+    protected override void OnDestroy()
+    {
+        io?.Dispose();
+        io = null;
+    }
+
+    private ISocketClient Client => io ?? throw new InvalidOperationException("The channel has not connected yet.");
+
+    private void OnConnected()
+    {
+        Logger.LogInformation("LOCAL: Hey, we are connected!");
+        Client.Emit("KnockKnock", null);
+        variables = new Variables();
+        Client.Emit("joinRoom", RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
+        if (IsGameScreenShowing)
+        {
+            joinGameRoom();
+        }
+    }
+
+    private void OnDisconnected()
+    {
+        if (IsGameScreenShowing)
+        {
+            HandToGameScreen("disconnect", null);
+        }
+    }
+
+    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string logTemplate, string? received)
+        where T : class, new()
+    {
+#pragma warning disable CA2254 // One template per announcement, chosen by the caller.
+        Logger.LogInformation(logTemplate, received);
+#pragma warning restore CA2254
+        if (!RecordJson.TryRead<T>(FirstArgumentText(e), out var record) || roomOf(record) != GameRoomId)
+        {
+            return;
+        }
+
+        if (IsGameScreenShowing)
+        {
+            HandToGameScreen(e.Name, record);
+        }
+    }
+
+    private void OnNewLogin(SocketEvent e)
+    {
+        Logger.LogInformation("NewLogin: {Payload}", FirstArgumentText(e));
+        if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice) && IsGameScreenShowing)
+        {
+            HandToGameScreen(e.Name, notice);
+        }
+    }
+
+    // The wheel game's screen and its controller are not in the app yet, so no game screen is ever showing:
+    // the game-room join, "disconnect", the login notice and every announcement that passed the room test
+    // stop here. This is the one place that will reach the live game controller.
+    private static bool IsGameScreenShowing => false;
+
+    private void HandToGameScreen(string eventName, object? record) =>
+        Logger.LogDebug("{Event} not handed on: no game screen is showing ({Record})", eventName, record);
+
+    /// <summary>The first argument as JSON text: a string argument's own text, any other argument as it arrived.</summary>
+    private static string? FirstArgumentText(SocketEvent e)
+    {
+        if (e.Arguments.Count == 0)
+        {
+            return null;
+        }
+
+        var argument = e.Arguments[0];
+        try
+        {
+            using var document = JsonDocument.Parse(argument);
+            return document.RootElement.ValueKind == JsonValueKind.String ? document.RootElement.GetString() : argument;
+        }
+        catch (JsonException)
+        {
+            return argument;
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The lobby "Dashboard": shows the signed-in user and the balance, refreshes the balance once, reports the user
+/// present, checks every 7 s that this device still holds the login, shows the connection-loss popup the game
+/// left a note for, and opens the games. Logout and close end the login here.
+/// </summary>
+public sealed class LobbyManager : Component
+{
+    private const float LoginCheckSeconds = 7;
+
+    private static readonly ClassReference<LobbyManager> Shared = new();
+
+    public Variables variables = null!;
+    public LocalStorage localStorage = null!;
+    public Label balanceText = null!;
+    public Label useridText = null!;
+    public int point;
+    public Button btnLogout = null!;
+    public Button btnKorvane = null!;
+    public WebForm webForm = null!;
+    public ObjectTemplate netPopupMessage = null!;
+    public ScreenObject dialogHolder = null!;
+    public ScreenObject BGS = null!;
+
+    /// <summary>The live lobby controller.</summary>
+    public static LobbyManager? lbm => Shared.Value;
+
+    public void ScreenSetup(int screenWidth, int screenHeight) => BackgroundScale.Apply(BGS, screenWidth, screenHeight);
+
+    public void btnKorvaneClicked()
+    {
+        SoundManager.sm.playSound(0);
+        StartRoutine(startOpen());
+    }
+
+    public IEnumerator startOpen()
+    {
+        yield return Wait.Seconds(1);
+        Screens.Load("Korvane");
+    }
+
+    /// <summary>Balance refresh: the service's user record replaces the stored one and its balance is shown.</summary>
+    public IEnumerator getUserInfo()
+    {
+        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", localStorage.getUsers().userid ?? "")));
+        yield return request;
+
+        var outcome = request.Result;
+        if (!outcome.IsSuccess)
+        {
+            Logger.LogError("{Error}", outcome.Text);
+            yield break;
+        }
+
+        if (!UserRecord.TryRead(outcome.Text, out var user))
+        {
+            yield break;
+        }
+
+        localStorage.saveUsers(user);
+        if (UserRecord.TryReadPoints(user.point, out var points))
+        {
+            point = points;
+            balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Shows the connection-loss popup while the note "net" is set and not acknowledged.</summary>
+    public void checkMessage()
+    {
+        localStorage = new LocalStorage();
+        if (localStorage.getNetMessage())
+        {
+            Instantiate(netPopupMessage, dialogHolder);
+        }
+    }
+
+    public void btnMorvikClicked() => Screens.Load("morvik");
+
+    public void btnMorvik2Clicked() => Screens.Load("morvik2");
+
+    public void btnQuorrel1Clicked() => Screens.Load("Quorrel");
+
+    public void btnQuorrel2Clicked() => Screens.Load("QuorrelTwo");
+
+    public void btnVasquenClicked() => Screens.Load("Vasquen");
+
+    public void btnDalvenorClicked() => Screens.Load("Dalvenor");
+
+    public void ostrivalClicked() => Screens.Load("Ostrival");
+
+    public void yellomarClicked() => Screens.Load("yellomar");
+
+    /// <summary>Changing the password is not offered; a layout control bound here does nothing.</summary>
+    public void btnChangePasswordClicked()
+    {
+    }
+
+    public void logoutClicked()
+    {
+        SoundManager.sm.playSound(0);
+        localStorage.logOut();
+        StartRoutine(gotoLogin());
+    }
+
+    public IEnumerator gotoLogin()
+    {
+        yield return Wait.Seconds(1.5);
+        Screens.Load("Login");
+    }
+
+    public void closeButtonClicked()
+    {
+        StartRoutine(userInfoUpdate("0", "ClosebuttonClicked"));
+        Screens.Quit();
+    }
+
+    /// <summary>The login check, at once and every 7 s.</summary>
+    public void FunctionToCall()
+    {
+        Logger.LogInformation("Function called!");
+        StartRoutine(checkUserExist());
+    }
+
+    /// <summary>Any answer but "success" means another device holds the login: back to the login screen.</summary>
+    public IEnumerator checkUserExist()
+    {
+        var request = Wait.For(webForm.Post(
+            "checkUserLoginInfo/", ("userid", localStorage.getUsers().userid ?? ""), ("device_id", Services.DeviceInfo.UniqueId)));
+        yield return request;
+
+        var outcome = request.Result;
+        if (!outcome.IsSuccess)
+        {
+            Logger.LogError("{Error}", outcome.Text);
+            yield break;
+        }
+
+        if (RecordJson.TryRead<Response>(outcome.Text, out var response) && response.code != "success")
+        {
+            Screens.Load("Login");
+        }
+    }
+
+    /// <summary>Presence report: "1" present, "0" away; <paramref name="mess"/> only names the moment in the log.</summary>
+    public IEnumerator userInfoUpdate(string status, string mess)
+    {
+        localStorage = new LocalStorage();
+        Logger.LogInformation("First time Call:- {Status}", status);
+        Logger.LogInformation("First time Call For:- {Moment}", mess);
+        var request = Wait.For(webForm.Post(
+            "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", "Android"), ("user_status", status)));
+        yield return request;
+
+        var outcome = request.Result;
+        if (!outcome.IsSuccess)
+        {
+            Logger.LogError("{Error}", outcome.Text);
+        }
+    }
+
+    protected override void Awake()
+    {
+        Shared.Claim(this);
+        var (width, height) = Services.DeviceInfo.ScreenSize;
+        Logger.LogInformation("Screen Width: {Width}", width);
+        Logger.LogInformation("Screen Height: {Height}", height);
+        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        ScreenSetup(width, height);
+    }
+
+    protected override void Start()
+    {
+        Services.DeviceInfo.SetSleepTimeoutNever();
+        variables = new Variables();
+        webForm = new WebForm(Services.WebClient, variables);
+        localStorage = new LocalStorage();
+
+        var user = localStorage.getUsers();
+        // The lobby opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
+        point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
+        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        useridText.Text = "FUN" + user.userid;
+
+        btnLogout.AddClickHandler(logoutClicked);
+        btnKorvane.AddClickHandler(btnKorvaneClicked);
+        InvokeRepeating(FunctionToCall, LoginCheckSeconds);
+        StartRoutine(getUserInfo());
+        StartRoutine(userInfoUpdate("1", "First"));
+        checkMessage();
+    }
+
+    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0", "Application Quit"));
+
+    // Pause and resume alike: the flag is not examined.
+    protected override void OnApplicationPause(bool paused) => StartRoutine(userInfoUpdate("0", "Application Pause"));
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The login screen "Login": checks the form, authenticates the user id and password, announces the new login on
+/// the real-time channel, fetches and stores the user record and opens the lobby "Dashboard". A failed login shows
+/// its message and the panel; the close button quits the app.
+/// </summary>
+public sealed class LoginManager : Component
+{
+    public InputField userid = null!;
+    public InputField password = null!;
+    public Label message = null!;
+    public Button btnLogin = null!;
+    public Button btnClose = null!;
+    public WebForm webForm = null!;
+    public LocalStorage localStorage = null!;
+    public Variables variables = null!;
+    public AnimationCurve? curve;
+    public GameSocket gameSocketf = null!;
+    public ScreenObject invalidPanel = null!;
+    public Button btnOkInvalid = null!;
+    public ScreenObject BGS = null!;
+    public Label message_text = null!;
+
+    public void loginButtonClicked()
+    {
+        SoundManager.sm.playSound(0);
+        if (userid.Text == "")
+        {
+            message.Text = "Userid Required";
+            return;
+        }
+
+        if (password.Text == "")
+        {
+            message.Text = "Password Required";
+            return;
+        }
+
+        message.Text = "";
+        StartRoutine(userAuthenticate());
+    }
+
+    public IEnumerator userAuthenticate()
+    {
+        var request = Wait.For(webForm.Post(
+            "authenticateUser/", ("userid", userid.Text), ("password", password.Text), ("device_id", Services.DeviceInfo.UniqueId)));
+        yield return request;
+
+        var outcome = request.Result;
+        if (!outcome.IsSuccess)
+        {
+            Logger.LogError("{Error}", outcome.Text);
+            yield break;
+        }
+
+        if (!RecordJson.TryRead<Response>(outcome.Text, out var response))
+        {
+            yield break;
+        }
+
+        switch (response.code)
+        {
+            case "success":
+                Logger.LogInformation("Login Success");
+                sendEmit(userid.Text);
+                StartRoutine(getUserInfo());
+                break;
+            case "not_match":
+                Logger.LogInformation("Login Failed !");
+                message.Text = "Invalid Username or Password";
+                invalidPanel.Active = true;
+                break;
+            case "not_found":
+                Logger.LogInformation("User Not Found !");
+                message_text.Text = "Invalid Username or Password";
+                invalidPanel.Active = true;
+                break;
+            case "block":
+                Logger.LogInformation("Your Account Blocked By Admin !");
+                message_text.Text = "Your Account Blocked By Admin !";
+                invalidPanel.Active = true;
+                break;
+        }
+    }
+
+    /// <summary>Tells the other devices of this user, through the channel, that it signed in here.</summary>
+    public void sendEmit(string userid)
+    {
+        var notice = RecordJson.Write(new Response { code = userid, message = Services.DeviceInfo.UniqueId, extaData = null });
+        Logger.LogInformation("Join New Room");
+        gameSocketf.EmitData("NewLogin", new RoomData { roomId = variables.GAME_NAME, message = notice });
+    }
+
+    public IEnumerator getUserInfo()
+    {
+        var typedPassword = password.Text;
+        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid.Text)));
+        yield return request;
+
+        var outcome = request.Result;
+        if (!outcome.IsSuccess)
+        {
+            Logger.LogError("{Error}", outcome.Text);
+            message.Text = outcome.Text;
+            yield break;
+        }
+
+        if (!UserRecord.TryRead(outcome.Text, out var user))
+        {
+            yield break;
+        }
+
+        // The service may leave the password out of the record; the typed one keeps the form prefilled next time.
+        if (string.IsNullOrEmpty(user.password))
+        {
+            user.password = typedPassword;
+        }
+
+        localStorage.saveUsers(user);
+        yield return Wait.Seconds(0.5);
+        Screens.Load("Dashboard");
+    }
+
+    public void btnInvalidOkClicked() => invalidPanel.Active = false;
+
+    public void closeButtonClicked()
+    {
+        SoundManager.sm.playSound(0);
+        StartRoutine(closeGameNow());
+    }
+
+    public IEnumerator closeGameNow()
+    {
+        yield return Wait.Seconds(1.5);
+        Screens.Quit();
+    }
+
+    public void ScreenSetup(int screenWidth, int screenHeight) => BackgroundScale.Apply(BGS, screenWidth, screenHeight);
+
+    /// <summary>Joins the app room under the game's name; for the layout, no step of the screen calls it.</summary>
+    public void joinGameRoom()
+    {
+        Logger.LogInformation("Join New Room");
+        gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
+    }
+
+    protected override void Awake()
+    {
+        Services.DeviceInfo.SetSleepTimeoutNever();
+        variables = new Variables();
+        webForm = new WebForm(Services.WebClient, variables);
+        localStorage = new LocalStorage();
+        if (localStorage.isLogged())
+        {
+            var user = localStorage.getUsers();
+            userid.Text = user.userid ?? "";
+            password.Text = user.password ?? "";
+        }
+
+        btnLogin.AddClickHandler(loginButtonClicked);
+        btnClose.AddClickHandler(closeButtonClicked);
+        btnOkInvalid.AddClickHandler(btnInvalidOkClicked);
+
+        var (width, height) = Services.DeviceInfo.ScreenSize;
+        Logger.LogInformation("Screen Width: {Width}", width);
+        Logger.LogInformation("Screen Height: {Height}", height);
+        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        ScreenSetup(width, height);
+    }
+
+    protected override void Start() => Logger.LogInformation("{DeviceId}", Services.DeviceInfo.UniqueId);
+}
