@@ -156,6 +156,32 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
         Assert.Equal(1, events.Count("disconnect"));
     }
 
+    [Fact]
+    public void A_main_thread_that_runs_no_handlers_for_a_while_holds_back_neither_the_pongs_nor_the_order()
+    {
+        var server = Own(OfficialSocketIoServer.Start(_certificate, pingIntervalMs: 300, pingTimeoutMs: 200));
+        var client = PinnedClient(server);
+        var events = new SocketEventRecorder(client, _mainThread, "Timer");
+        client.Connect();
+        _mainThread.RunUntil(() => events.Count("connect") == 1, "connect");
+
+        foreach (var sec in new[] { "3", "2", "1" })
+        {
+            server.Command($$"""emit Timer {"roomId":"Korvane","sec":"{{sec}}"}""");
+        }
+
+        // Several heartbeats pass while nothing is pumped, as when a frame takes long.
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        _mainThread.RunUntil(() => events.Count("Timer") == 3, "three timers");
+
+        Assert.Equal(0, server.Count("disconnect"));
+        Assert.Equal(["connect", "Timer", "Timer", "Timer"], events.Events.Select(e => e.Name));
+        Assert.Equal(
+            ["""{"roomId":"Korvane","sec":"3"}""", """{"roomId":"Korvane","sec":"2"}""", """{"roomId":"Korvane","sec":"1"}"""],
+            events.Events.Skip(1).Select(e => e.Arguments.Single()));
+        Assert.True(client.IsConnected);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

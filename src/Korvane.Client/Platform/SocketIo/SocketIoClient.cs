@@ -10,8 +10,10 @@ namespace Korvane.Client.Platform.SocketIo;
 /// Socket.IO v4 client on the default namespace over a websocket (Engine.IO v4, no polling). One background
 /// loop owns the connection: it answers the server's pings at once, notices a silent server by a watchdog of
 /// pingInterval + pingTimeout, reports every lost connection once as "disconnect" and reconnects with backoff,
-/// also after a server-side disconnect. Emits made while not connected wait in a bounded queue and go out in
-/// order once connected. Every event reaches its handler through <see cref="IMainThread.Post"/>, in arrival order.
+/// without limit. It reconnects after a server-side disconnect too: nothing in the game reconnects by hand, and the
+/// login screen's notice must still reach the server (the game screen leaves on "disconnect" and so closes its
+/// client anyway). Emits made while not connected wait in a bounded queue and go out in order once connected.
+/// Every event reaches its handler through <see cref="IMainThread.Post"/>, in arrival order.
 /// </summary>
 public sealed class SocketIoClient : ISocketClient
 {
