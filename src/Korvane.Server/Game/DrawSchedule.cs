@@ -99,6 +99,13 @@ public sealed class DrawSchedule : IDisposable
     private void Step(DateTimeOffset now)
     {
         var draw = _current!;
+        if (_stepsDone >= _drawSeconds)
+        {
+            // The draw was finished but the next one could not be stored; try again.
+            OpenDraw(now - EarlyTolerance);
+            return;
+        }
+
         _stepsDone++;
         var secondsLeft = _drawSeconds - _stepsDone;
         _announcer.Announce("Timer", Response(draw, secondsLeft));

@@ -30,9 +30,17 @@ internal sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server and waits until it logs its web service address.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] arguments)
+    public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), arguments);
+
+    /// <summary>Starts the server with extra environment variables.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var process = new Process { StartInfo = StartInfo(arguments) };
+        foreach (var (name, value) in environment)
+        {
+            process.StartInfo.Environment[name] = value;
+        }
+
         var server = new ServerProcess(process);
         process.OutputDataReceived += (_, line) => server.OnLine(line.Data);
         process.ErrorDataReceived += (_, line) => server.OnLine(line.Data);

@@ -1,0 +1,174 @@
+using Korvane.Server.Tests.Support;
+
+namespace Korvane.Server.Tests.Realtime;
+
+/// <summary>The game's real-time events, through the official socket.io-client over TLS.</summary>
+public sealed class GameChannelTests : IAsyncLifetime
+{
+    private const string AppRoom = "QUILLMORAND01";
+
+    private TestServer _server = null!;
+    private GameClients _clients = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _server.AddUser("alice", 100, password: "alice-pw");
+        var url = new Uri($"https://127.0.0.1:{_server.Host.SocketAddress.Port}/");
+        _clients = await GameClients.StartAsync(url, _server.Host.CertificatePath);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _clients.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    public static TheoryData<string> Transports => ["websocket", "polling"];
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task Draw_announcements_reach_the_game_room_with_their_exact_payload(string transport)
+    {
+        await _clients.ConnectAsync("game", transport);
+        await _clients.ConnectAsync("lobby", transport);
+        await JoinAsync("game", AppRoom);
+        await JoinAsync("game", "Korvane");
+        await JoinAsync("lobby", AppRoom);
+        var draw = _server.CurrentDraw;
+
+        _server.AdvanceSeconds(1);
+
+        var (name, args) = await _clients.NextEventAsync("game");
+        Assert.Equal("Timer", name);
+        Assert.Equal(
+            $$"""[{"roomId":"Korvane","data":"","draw_date":"{{draw.DrawDate}}","draw_time":"{{draw.DrawTime}}","slote_id":"{{draw.SlotId}}","sec":"59"}]""",
+            args);
+
+        // The lobby connection is not in the game room: the first thing it hears is the later login notice.
+        await SignInAsync("alice", "phone-a");
+        await _clients.EmitAsync("game", "NewLogin", Notice("alice", "phone-a"));
+        Assert.Equal("NewLogin", (await _clients.NextEventAsync("lobby")).Event);
+    }
+
+    [Fact]
+    public async Task A_full_draw_goes_out_in_order_and_the_next_one_starts()
+    {
+        await _clients.ConnectAsync("game");
+        await JoinAsync("game", "Korvane");
+
+        _server.AdvanceSeconds(60);
+
+        var events = new List<string>();
+        for (var i = 0; i < 63; i++)
+        {
+            events.Add((await _clients.NextEventAsync("game")).Event);
+        }
+
+        Assert.Equal(["Timer", .. Enumerable.Repeat("Timer", 59), "GameEnd", "GameResult", "GameStart"], events);
+    }
+
+    [Fact]
+    public async Task Leaving_the_game_room_stops_the_announcements()
+    {
+        await _clients.ConnectAsync("game");
+        await _clients.ConnectAsync("other");
+        await JoinAsync("game", "Korvane");
+        await _clients.EmitAsync("game", "leaveRoom", new { roomId = "Korvane", message = "join 7 up 7 Down game" });
+        await WaitUntilAsync(() => _server.Host.SocketServer.Of("/").Sockets.All(socket => !socket.Rooms.Contains("Korvane")));
+
+        _server.AdvanceSeconds(1);
+        await SignInAsync("alice", "phone-a");
+        await _clients.EmitAsync("other", "NewLogin", Notice("alice", "phone-a"));
+
+        Assert.Equal("NewLogin", (await _clients.NextEventAsync("game")).Event);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task NewLogin_from_the_device_holding_the_login_reaches_every_other_client_unchanged(string transport)
+    {
+        await _clients.ConnectAsync("phone-b", transport);
+        await _clients.ConnectAsync("phone-a", transport);
+        await _clients.ConnectAsync("tablet", transport);
+        await SignInAsync("alice", "phone-a");
+        var notice = Notice("alice", "phone-a");
+
+        await _clients.EmitAsync("phone-a", "NewLogin", notice);
+
+        const string Expected = """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":null}"}]""";
+        Assert.Equal(Expected, await _clients.NextEventAsync("phone-b", "NewLogin"));
+        Assert.Equal(Expected, await _clients.NextEventAsync("tablet", "NewLogin"));
+    }
+
+    public static TheoryData<object[]> ForgedNotices => new()
+    {
+        new object[] { Notice("alice", "phone-x") },
+        new object[] { Notice("nobody", "phone-a") },
+        new object[] { new { roomId = AppRoom, message = "not json" } },
+        new object[] { new { roomId = AppRoom } },
+        new object[] { "alice" },
+        Array.Empty<object>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedNotices))]
+    public async Task NewLogin_that_does_not_name_the_holder_of_the_login_is_dropped(object[] args)
+    {
+        await _clients.ConnectAsync("victim");
+        await _clients.ConnectAsync("attacker");
+        await SignInAsync("alice", "phone-a");
+
+        await _clients.EmitAsync("attacker", "NewLogin", args);
+        await _clients.EmitAsync("attacker", "NewLogin", Notice("alice", "phone-a"));
+
+        // Events from one sender arrive in order, so the valid notice coming first proves the forged one was dropped.
+        var (name, received) = await _clients.NextEventAsync("victim");
+        Assert.Equal("NewLogin", name);
+        Assert.Contains("phone-a", received, StringComparison.Ordinal);
+        Assert.DoesNotContain("phone-x", received, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task NewLogin_from_a_device_that_lost_the_login_is_dropped()
+    {
+        await _clients.ConnectAsync("old");
+        await _clients.ConnectAsync("watcher");
+        await SignInAsync("alice", "phone-a");
+        await SignInAsync("alice", "phone-b");
+
+        await _clients.EmitAsync("old", "NewLogin", Notice("alice", "phone-a"));
+        await _clients.EmitAsync("old", "NewLogin", Notice("alice", "phone-b"));
+
+        Assert.Contains("phone-b", await _clients.NextEventAsync("watcher", "NewLogin"), StringComparison.Ordinal);
+    }
+
+    private static object Notice(string userid, string deviceId) => new
+    {
+        roomId = AppRoom,
+        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
+    };
+
+    private async Task JoinAsync(string name, string room)
+    {
+        var before = _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room));
+        await _clients.EmitAsync(name, "KnockKnock");
+        await _clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
+        await WaitUntilAsync(() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) > before);
+    }
+
+    private async Task SignInAsync(string userid, string deviceId)
+    {
+        var password = userid == "alice" ? "alice-pw" : "demo1234";
+        Assert.Equal("success", (await _server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId))).Code);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (!condition())
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+}

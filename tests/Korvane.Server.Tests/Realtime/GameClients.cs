@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Korvane.Server.Tests.SocketIo;
+
+namespace Korvane.Server.Tests.Realtime;
+
+/// <summary>
+/// Official socket.io-client connections in one Node process (game-client.mjs), trusting the server's own
+/// certificate. Each report names its connection; waits take reports in arrival order.
+/// </summary>
+internal sealed class GameClients : IAsyncDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly Process _process;
+    private readonly Channel<JsonObject> _reports = Channel.CreateUnbounded<JsonObject>();
+    private readonly List<JsonObject> _pending = [];
+
+    private GameClients(Process process) => _process = process;
+
+    public static async Task<GameClients> StartAsync(Uri url, string certificatePem)
+    {
+        var conformance = ConformancePeers.Directory();
+        var start = new ProcessStartInfo("node")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Realtime", "game-client.mjs"));
+        start.ArgumentList.Add(url.ToString().TrimEnd('/'));
+        start.ArgumentList.Add(certificatePem);
+        start.ArgumentList.Add(conformance);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
+        var clients = new GameClients(process);
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data is null)
+            {
+                clients._reports.Writer.TryComplete();
+            }
+            else if (line.Data.StartsWith('{') && JsonNode.Parse(line.Data) is JsonObject report)
+            {
+                clients._reports.Writer.TryWrite(report);
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        await clients.NextAsync(null, "ready");
+        return clients;
+    }
+
+    public async Task ConnectAsync(string name, string transport = "websocket")
+    {
+        await SendAsync(new { op = "connect", name, transports = new[] { transport } });
+        await NextAsync(name, "connect");
+    }
+
+    public Task EmitAsync(string name, string eventName, params object[] args) =>
+        SendAsync(new { op = "emit", name, @event = eventName, args });
+
+    /// <summary>The next event that <paramref name="name"/> received, with its arguments as the client's JSON text (events of other connections stay queued).</summary>
+    public async Task<(string Event, string Args)> NextEventAsync(string name)
+    {
+        var report = await NextAsync(name, "event");
+        return ((string)report["event"]!, (string)report["args"]!);
+    }
+
+    /// <summary>The next event named <paramref name="eventName"/> for <paramref name="name"/>, skipping others; its arguments as JSON text.</summary>
+    public async Task<string> NextEventAsync(string name, string eventName)
+    {
+        while (true)
+        {
+            var (received, args) = await NextEventAsync(name);
+            if (received == eventName)
+            {
+                return args;
+            }
+        }
+    }
+
+    /// <summary>The next report of connection <paramref name="name"/> (null: of the process), which must be of <paramref name="type"/>.</summary>
+    private async Task<JsonObject> NextAsync(string? name, string type)
+    {
+        var report = await NextForAsync(name);
+        return (string?)report["type"] == type
+            ? report
+            : throw new InvalidOperationException($"{name} reported {report.ToJsonString()} while {type} was awaited");
+    }
+
+    private async Task<JsonObject> NextForAsync(string? name)
+    {
+        bool Mine(JsonObject report) => (string?)report["name"] == name;
+        var queued = _pending.FindIndex(Mine);
+        if (queued >= 0)
+        {
+            var found = _pending[queued];
+            _pending.RemoveAt(queued);
+            return found;
+        }
+
+        using var timeout = new CancellationTokenSource(Patience);
+        while (true)
+        {
+            var report = await _reports.Reader.ReadAsync(timeout.Token);
+            if (Mine(report))
+            {
+                return report;
+            }
+
+            _pending.Add(report);
+        }
+    }
+
+    private async Task SendAsync(object command)
+    {
+        await _process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(command));
+        await _process.StandardInput.FlushAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            try
+            {
+                await SendAsync(new { op = "exit" });
+                using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await _process.WaitForExitAsync(exit.Token);
+            }
+            catch (Exception error) when (error is IOException or OperationCanceledException)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+
+        _process.Dispose();
+    }
+}
