@@ -95,6 +95,12 @@ public sealed class EngineIoServer
         }
     }
 
+    /// <summary>Whether a long-poll of that session is waiting for data (for tests that need one pending).</summary>
+    internal bool HasPendingPoll(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPoll;
+
+    /// <summary>Whether a POST of that session is being read (for tests that need one pending).</summary>
+    internal bool HasPendingPost(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPost;
+
     internal void Remove(EngineIoSession session) => _sessions.TryRemove(new(session.Id, session));
 
     internal static async Task RespondErrorAsync(HttpContext context, EngineIoError error)

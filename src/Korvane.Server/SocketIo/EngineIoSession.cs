@@ -329,6 +329,19 @@ public sealed class EngineIoSession
         }
     }
 
+    internal bool HasPendingPoll
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pollRelease is not null;
+            }
+        }
+    }
+
+    internal bool HasPendingPost => Volatile.Read(ref _pollPostActive) == 1;
+
     internal async Task HandlePollGetAsync(HttpContext context)
     {
         if (Interlocked.Exchange(ref _pollGetActive, 1) == 1)

@@ -24,7 +24,7 @@ public static class ProtocolTestHost
     }
 
     /// <summary>Adds both endpoints to an app (also used by the tests, on a port of their own).</summary>
-    public static void Configure(WebApplication app, ILoggerFactory loggers, TimeProvider time)
+    public static (EngineIoServer Engine, SocketIoServer Sockets) Configure(WebApplication app, ILoggerFactory loggers, TimeProvider time)
     {
         var pingInterval = TimeSpan.FromMilliseconds(300);
         var pingTimeout = TimeSpan.FromMilliseconds(200);
@@ -57,5 +57,6 @@ public static class ProtocolTestHost
         app.UseWebSockets();
         app.MapEngineIo(engine);
         app.MapSocketIo(sockets);
+        return (engine, sockets);
     }
 }

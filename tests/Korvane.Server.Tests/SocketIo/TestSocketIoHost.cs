@@ -22,7 +22,23 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
     /// <summary>The base address, e.g. http://127.0.0.1:41234.</summary>
     public Uri Url { get; }
 
-    public ILoggerFactory Loggers => _app.Services.GetRequiredService<ILoggerFactory>();
+    /// <summary>The bare Engine.IO endpoint, when this is the protocol test host.</summary>
+    public EngineIoServer? Engine { get; private set; }
+
+    /// <summary>Waits until a long-poll of that session is held open by the server.</summary>
+    public Task PollPendingAsync(string sid) => WaitUntilAsync(() => Engine!.HasPendingPoll(sid));
+
+    /// <summary>Waits until the server is reading a POST body of that session.</summary>
+    public Task PostPendingAsync(string sid) => WaitUntilAsync(() => Engine!.HasPendingPost(sid));
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        using var timeout = new CancellationTokenSource(OfficialClient.Patience);
+        while (!condition())
+        {
+            await Task.Delay(5, timeout.Token);
+        }
+    }
 
     /// <summary>A Socket.IO server with these options, configured by the test.</summary>
     public static Task<TestSocketIoHost> StartAsync(SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null) =>
@@ -35,8 +51,13 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
         });
 
     /// <summary>The protocol test host's two endpoints, on a port of the test's own.</summary>
-    public static Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null) =>
-        StartAsync(app => ProtocolTestHost.Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), time ?? TimeProvider.System));
+    public static async Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null)
+    {
+        EngineIoServer? engine = null;
+        var host = await StartAsync(app => engine = ProtocolTestHost.Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), time ?? TimeProvider.System).Engine);
+        host.Engine = engine;
+        return host;
+    }
 
     public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure)
     {
