@@ -277,4 +277,19 @@ public class RoutineTests
         // Due at start + 1, + 2, + 3: the call at 2.1 does not push the next one back to 3.1.
         Assert.Equal(4, calls.Count);
     }
+
+    [Fact]
+    public void A_repeated_call_after_a_stall_runs_once_and_keeps_its_schedule()
+    {
+        var host = StartedWithOwner();
+        var start = host.Time.Seconds;
+        var calls = new List<double>();
+        owner.InvokeRepeating(() => calls.Add(Math.Round(owner.Time.Seconds - start, 6)), 7);
+
+        host.StepFrame(22);
+        host.StepSeconds(6.5);
+        host.StepSeconds(0.5);
+
+        Assert.Equal([0, 22, 28], calls);
+    }
 }

@@ -96,7 +96,8 @@ public abstract class Component
 
     /// <summary>
     /// Runs <paramref name="action"/> now and then every <paramref name="intervalSeconds"/> seconds of the frame clock
-    /// (in the first frame at or after each due time, without drift) while this component lives or until the handle is stopped.
+    /// (in the first frame at or after each due time, without drift; calls missed in a stall are skipped) while this component
+    /// lives or until the handle is stopped.
     /// </summary>
     public Routine InvokeRepeating(Action action, float intervalSeconds)
     {
@@ -126,6 +127,13 @@ public abstract class Component
         {
             action();
             due += intervalSeconds;
+            var now = Loop.Time.Seconds;
+            if (due <= now)
+            {
+                // After a stall (a long frame) the missed calls are skipped, not made in a burst.
+                due += intervalSeconds * Math.Floor(((now - due) / intervalSeconds) + 1);
+            }
+
             yield return new Wait.Until(due);
         }
     }
