@@ -1,0 +1,26 @@
+using Korvane.Engine;
+
+namespace Korvane.Client.Layouts;
+
+/// <summary>Every screen of the app by name, with its layout. The app starts on <see cref="First"/>.</summary>
+public static class KorvaneScreens
+{
+    /// <summary>The splash screen, the app's first.</summary>
+    public const string First = "Splash";
+
+    public static ScreenRegistry Create()
+    {
+        // The effects are made once and shared by every screen's sound player.
+        var clips = SoundEffects.CreateAll();
+        var registry = new ScreenRegistry()
+            .Add(First, () => SplashLayout.Build(First))
+            .Add("Login", () => LoginLayout.Build("Login", clips))
+            .Add("Dashboard", () => LobbyLayout.Build("Dashboard", clips));
+        foreach (var screen in GameTitles.ByScreen.Keys)
+        {
+            registry.Add(screen, () => ComingSoonLayout.Build(screen));
+        }
+
+        return registry;
+    }
+}
