@@ -131,8 +131,7 @@ internal sealed class GameWindow : IDisposable
 
     private void UpdateCursor(FrameLoop loop)
     {
-        var point = Raylib.IsCursorOnScreen() ? Viewport.ToCanvas(Raylib.GetMousePosition()) : null;
-        var cursor = PointerCursor.For(loop.ActiveRoot, point);
+        var cursor = PointerCursor.For(loop.PointerTarget);
         if (cursor != _cursor)
         {
             _cursor = cursor;

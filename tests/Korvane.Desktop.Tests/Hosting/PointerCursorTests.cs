@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvane.Desktop.Hosting;
 using Korvane.Engine;
 
@@ -6,51 +5,46 @@ namespace Korvane.Desktop.Tests.Hosting;
 
 public class PointerCursorTests
 {
-    [Fact]
-    public void AnInteractableButtonShowsTheHand()
+    [Theory]
+    [InlineData(true, CursorKind.Hand)]
+    [InlineData(false, CursorKind.Default)]
+    public void AButtonShowsTheHandWhileItTakesClicks(bool interactable, CursorKind expected)
     {
-        var (root, button, _) = Screen();
+        var target = new ScreenObject("button");
+        target.Add<Button>().Interactable = interactable;
 
-        Assert.Equal(CursorKind.Hand, PointerCursor.For(root, new Vector2(150, 130)));
-        button.Interactable = false;
-        Assert.Equal(CursorKind.Default, PointerCursor.For(root, new Vector2(150, 130)));
+        Assert.Equal(expected, PointerCursor.For(target));
     }
 
     [Fact]
     public void AFieldShowsTheTextBeam()
     {
-        var (root, _, _) = Screen();
+        var target = new ScreenObject("field");
+        target.Add<InputField>();
 
-        Assert.Equal(CursorKind.Text, PointerCursor.For(root, new Vector2(150, 330)));
+        Assert.Equal(CursorKind.Text, PointerCursor.For(target));
     }
 
     [Fact]
-    public void APopupVeilOverTheButtonTakesThePointer()
+    public void AnyOtherClickTargetShowsTheHand()
     {
-        var (root, _, veil) = Screen();
+        var target = new ScreenObject("chip");
+        target.Add<ClickTarget>();
 
-        veil.Active = true;
-
-        Assert.Equal(CursorKind.Default, PointerCursor.For(root, new Vector2(150, 130)));
+        Assert.Equal(CursorKind.Hand, PointerCursor.For(target));
     }
 
     [Fact]
-    public void NothingUnderThePointerOrNoPointerShowsTheArrow()
+    public void APopupVeilOrNothingShowsTheArrow()
     {
-        var (root, _, _) = Screen();
-
-        Assert.Equal(CursorKind.Default, PointerCursor.For(root, new Vector2(900, 600)));
-        Assert.Equal(CursorKind.Default, PointerCursor.For(root, null));
+        Assert.Equal(CursorKind.Default, PointerCursor.For(new ScreenObject("veil") { BlocksPointer = true }));
+        Assert.Equal(CursorKind.Default, PointerCursor.For(null));
     }
 
-    private static (ScreenObject Root, Button Button, ScreenObject Veil) Screen()
+    private sealed class ClickTarget : Component, IPointerClickHandler
     {
-        var root = new ScreenObject("root", new Rect(0, 0, 1280, 720));
-        var button = root.AddChild("button", new Rect(100, 100, 200, 60)).Add<Button>();
-        root.AddChild("field", new Rect(100, 300, 200, 60)).Add<InputField>();
-        var veil = root.AddChild("veil", new Rect(0, 0, 1280, 720));
-        veil.BlocksPointer = true;
-        veil.Active = false;
-        return (root, button, veil);
+        public void OnPointerClick(PointerButton button)
+        {
+        }
     }
 }

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Korvane.Desktop.Tests.Smoke;
+
+/// <summary>
+/// The real executable, started on a display with its own data dir and HOME (so nothing of the account running
+/// the tests is read or touched). Its debug log is followed through the log files in the data dir.
+/// </summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _logs;
+
+    public DesktopProcess(string display, string dataDirectory, string home)
+    {
+        _logs = Path.Combine(dataDirectory, "logs");
+        var app = Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll");
+        var start = new ProcessStartInfo(DotnetHost(), [app, "--data-dir", dataDirectory])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dataDirectory,
+        };
+        start.Environment["DISPLAY"] = display;
+        start.Environment["HOME"] = home;
+        start.Environment.Remove("KORVANE_SERVER");
+        start.Environment.Remove("KORVANE_DATA_DIR");
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Everything the app has written to its log files so far.</summary>
+    public string Log
+    {
+        get
+        {
+            if (!Directory.Exists(_logs))
+            {
+                return "";
+            }
+
+            var text = new StringBuilder();
+            foreach (var file in Directory.GetFiles(_logs, "*.log").Order(StringComparer.Ordinal))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                text.Append(new StreamReader(stream).ReadToEnd());
+            }
+
+            return text.ToString();
+        }
+    }
+
+    /// <summary>Waits for a log line that contains <paramref name="text"/>; fails with the log when it does not come.</summary>
+    public string WaitForLine(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            var line = Log.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+            if (line is not null)
+            {
+                return line;
+            }
+
+            if (_process.HasExited || DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException(
+                    $"No log line with \"{text}\" within {timeout.TotalSeconds} s (app {(_process.HasExited ? "exited " + _process.ExitCode.ToString(CultureInfo.InvariantCulture) : "running")}).\n"
+                    + $"--- log ---\n{Log}\n--- output ---\n{Output}");
+            }
+
+            Thread.Sleep(100);
+        }
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Asks the app to quit as the window's close box does (SIGTERM) and waits for it to end.</summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        if (!_process.HasExited)
+        {
+            Tools.Run("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string>(), TimeSpan.FromSeconds(10));
+        }
+
+        return _process.WaitForExit(timeout);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+
+        _process.Dispose();
+    }
+
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+    }
+}
