@@ -6,14 +6,14 @@ namespace Korvane.Desktop.Tests.Hosting;
 public class PointerCursorTests
 {
     [Theory]
-    [InlineData(true, CursorKind.Hand)]
-    [InlineData(false, CursorKind.Default)]
-    public void AButtonShowsTheHandWhileItTakesClicks(bool interactable, CursorKind expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AButtonShowsTheHandWhileItTakesClicks(bool interactable)
     {
         var target = new ScreenObject("button");
         target.Add<Button>().Interactable = interactable;
 
-        Assert.Equal(expected, PointerCursor.For(target));
+        Assert.Equal(interactable ? CursorKind.Hand : CursorKind.Default, PointerCursor.For(target));
     }
 
     [Fact]
