@@ -292,4 +292,18 @@ public class RoutineTests
 
         Assert.Equal([0, 22, 28], calls);
     }
+
+    [Fact]
+    public void A_repeated_call_that_throws_is_reported_and_still_repeats()
+    {
+        var host = StartedWithOwner();
+        host.FailOnError = false;
+        var calls = 0;
+
+        owner.InvokeRepeating(() => throw new InvalidOperationException("call " + ++calls), 1);
+        host.StepSeconds(2);
+
+        Assert.Equal(3, calls);
+        Assert.Equal(3, host.Errors.Count);
+    }
 }

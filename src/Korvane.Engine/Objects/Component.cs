@@ -125,7 +125,8 @@ public abstract class Component
         var due = Loop.Time.Seconds;
         while (true)
         {
-            action();
+            // A throwing call is reported and the repetition goes on, as a timer would.
+            Loop.Guard(this, "a repeated call", action);
             due += intervalSeconds;
             var now = Loop.Time.Seconds;
             if (due <= now)
