@@ -69,9 +69,26 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
     internal SocketIoServer SocketServer => _socketServer ?? throw new InvalidOperationException("The server is not started.");
 
+    /// <summary>
+    /// Opens the database, makes what a first start needs, and starts both endpoints and the draws. On failure
+    /// (a port taken, a data dir that cannot be written) everything started so far is stopped again.
+    /// </summary>
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         _options.Validate();
+        try
+        {
+            await StartAllAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task StartAllAsync(CancellationToken cancellationToken)
+    {
         CreateDataDir(_options.DataDir);
 
         _database = Database.Open(DatabasePath);
