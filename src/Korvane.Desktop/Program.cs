@@ -1,9 +1,9 @@
+using Korvane.Client.Layouts;
 using Korvane.Desktop;
-using Korvane.Desktop.Preview;
 using Korvane.Desktop.Startup;
 
 return StartupOptions.CreateCommand(
         Environment.GetEnvironmentVariable,
-        options => DesktopApp.Run(options, PreviewScreens.Create, PreviewScreens.First))
+        options => DesktopApp.Run(options, KorvaneScreens.Create, KorvaneScreens.First))
     .Parse(args)
     .Invoke();
