@@ -11,7 +11,7 @@ namespace Korvane.Client.Layouts;
 internal static class LoginLayout
 {
     /// <summary>What the failed-login card says before any failure has written to it.</summary>
-    public const string PanelText = "Invalid Username or Password";
+    public const string PanelText = "Sign-in failed";
 
     public static ScreenObject Build(string name, IReadOnlyList<AudioClip> clips)
     {

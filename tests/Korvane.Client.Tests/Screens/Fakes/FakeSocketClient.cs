@@ -1,0 +1,77 @@
+using Korvane.Engine.Platform;
+
+namespace Korvane.Client.Tests.Screens.Fakes;
+
+/// <summary>Makes <see cref="FakeSocketClient"/>s and keeps them, with the endpoint each was made for.</summary>
+public sealed class FakeSocketClientFactory(Timeline timeline) : ISocketClientFactory
+{
+    private readonly List<FakeSocketClient> _clients = [];
+
+    public IReadOnlyList<FakeSocketClient> Clients => _clients;
+
+    public FakeSocketClient Last => _clients[^1];
+
+    public ISocketClient Create(Uri endpoint)
+    {
+        var client = new FakeSocketClient(endpoint, timeline);
+        _clients.Add(client);
+        return client;
+    }
+}
+
+/// <summary>
+/// A Socket.IO client that records what the channel does with it (registrations in order, connect, emits,
+/// dispose) and lets the test raise events, which run at once on the calling (main) thread.
+/// </summary>
+public sealed class FakeSocketClient(Uri endpoint, Timeline timeline) : ISocketClient
+{
+    private readonly Dictionary<string, Action<SocketEvent>> _handlers = [];
+    private readonly List<string> _calls = [];
+    private readonly List<(string Name, string? Json)> _emits = [];
+
+    public Uri Endpoint { get; } = endpoint;
+
+    /// <summary>"on NAME" per registration and "connect", in the order they were made.</summary>
+    public IReadOnlyList<string> Calls => _calls;
+
+    public IReadOnlyList<(string Name, string? Json)> Emits => _emits;
+
+    public bool IsDisposed { get; private set; }
+
+    public bool IsConnected { get; private set; }
+
+    public void On(string eventName, Action<SocketEvent> handler)
+    {
+        _handlers[eventName] = handler;
+        _calls.Add("on " + eventName);
+    }
+
+    public void Connect() => _calls.Add("connect");
+
+    public void Emit(string eventName, string? argumentJson)
+    {
+        _emits.Add((eventName, argumentJson));
+        timeline.Add("emit " + eventName);
+    }
+
+    /// <summary>Delivers an event to its handler, each argument given as JSON text.</summary>
+    public void Raise(string eventName, params string[] arguments)
+    {
+        if (eventName == "connect")
+        {
+            IsConnected = true;
+        }
+        else if (eventName == "disconnect")
+        {
+            IsConnected = false;
+        }
+
+        _handlers[eventName](new SocketEvent(eventName, arguments));
+    }
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        IsConnected = false;
+    }
+}

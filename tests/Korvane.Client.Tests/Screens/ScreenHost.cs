@@ -1,0 +1,129 @@
+using Korvane.Client.Layouts;
+using Korvane.Client.Tests.Fakes;
+using Korvane.Client.Tests.Screens.Fakes;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Screens;
+
+/// <summary>
+/// The app's screens in the headless host over fake services: a web service the test answers, a socket client it
+/// drives, a device, an audio output and in-memory stores. Dispose quits the app, so the next test's screens own
+/// the class-wide references.
+/// </summary>
+internal sealed class ScreenHost : IDisposable
+{
+    public const string UserId = "player7";
+    public const string Password = "s3cret!";
+    public const string UrId = "41";
+
+    private static readonly Lazy<ScreenRegistry> AppScreens = new(KorvaneScreens.Create);
+
+    private IDisposable? _storeScope;
+
+    public ScreenHost(MemoryKeyValueStore? store = null, MemoryCredentialStore? credentials = null, ScreenRegistry? screens = null)
+    {
+        Store = store ?? new MemoryKeyValueStore();
+        Credentials = credentials ?? new MemoryCredentialStore();
+        Web = new FakeWebClient(Timeline);
+        Sockets = new FakeSocketClientFactory(Timeline);
+        var services = new EngineServices
+        {
+            WebClient = Web,
+            SocketClientFactory = Sockets,
+            DeviceInfo = Device,
+            Audio = Audio,
+            KeyValueStore = Store,
+            CredentialStore = Credentials,
+            LoggerFactory = Logs,
+        };
+        Host = new HeadlessHost(services, screens ?? AppScreens.Value);
+    }
+
+    /// <summary>The app's registry, for tests that add a screen of their own to it.</summary>
+    public static ScreenRegistry AppRegistry() => KorvaneScreens.Create();
+
+    public Timeline Timeline { get; } = new();
+
+    public FakeWebClient Web { get; }
+
+    public FakeSocketClientFactory Sockets { get; }
+
+    public FakeDevice Device { get; } = new();
+
+    public FakeAudioOutput Audio { get; } = new();
+
+    public MemoryKeyValueStore Store { get; }
+
+    public MemoryCredentialStore Credentials { get; }
+
+    public LogRecorder Logs { get; } = new();
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>A store wrapper over this host's stores, for arranging and reading them.</summary>
+    public LocalStorage Storage => new(Store, Credentials);
+
+    public IReadOnlyList<string> LogMessages => Logs.Messages;
+
+    /// <summary>The effect numbers played so far (positions in the screen's clip list).</summary>
+    public IReadOnlyList<int> EffectsPlayed => [.. Audio.Plays.Select(p => SoundManager.sm.audioList.IndexOf(p.Clip))];
+
+    /// <summary>Loads <paramref name="screen"/> and runs its first frame, <paramref name="firstFrame"/> seconds long.</summary>
+    public void Start(string screen, double firstFrame = HeadlessHost.FrameSeconds)
+    {
+        _storeScope = LocalStorage.Use(Store, Credentials);
+        Host.Start(screen);
+        Host.StepFrame(firstFrame);
+    }
+
+    /// <summary>Stores a signed-in user as the login screen leaves it.</summary>
+    public void SignIn(string point = "1500")
+    {
+        Storage.saveUsers(User(point));
+    }
+
+    public static PlayerModel User(string point = "1500", string password = Password) => new()
+    {
+        ur_id = UrId,
+        sadmin_id = "1",
+        agent_id = "2",
+        admin_id = "3",
+        stockage_id = "4",
+        distributer_id = "5",
+        name = "Player Seven",
+        role = "player",
+        userid = UserId,
+        password = password,
+        point = point,
+        comm_balance = "0",
+        comm_per = "0",
+        device_name = "Android",
+        regi_date = "2026-12-01",
+        regi_time = "10:00:00",
+        regi_from = "web",
+        user_status = "1",
+        is_deleted = "0",
+        is_blocked = "0",
+    };
+
+    /// <summary>The user record as the service sends it (it never sends the password).</summary>
+    public static string UserReply(string point = "1500") => RecordJson.Write(User(point, password: ""));
+
+    /// <summary>Runs frames until <paramref name="seconds"/> have passed since now.</summary>
+    public void Step(double seconds) => Host.StepSeconds(seconds);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!Host.IsQuit && Host.Root is not null)
+            {
+                Host.Quit();
+            }
+        }
+        finally
+        {
+            _storeScope?.Dispose();
+        }
+    }
+}

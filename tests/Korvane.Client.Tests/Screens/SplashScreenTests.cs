@@ -1,0 +1,87 @@
+using Korvane.Client.Layouts;
+using Korvane.Engine;
+
+namespace Korvane.Client.Tests.Screens;
+
+[Collection(ScreensCollection.Name)]
+public sealed class SplashScreenTests : IDisposable
+{
+    // Frame times that add up exactly in binary, so "the clock reaches the end" is exact.
+    private const double FirstFrame = 0.25;
+
+    private readonly ScreenHost _app = new(screens: Registry());
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void The_bar_starts_empty_and_is_half_full_at_half_the_duration()
+    {
+        Start();
+        Assert.Equal(0, Fill.FillAmount);
+
+        _app.Host.StepFrame(2.5);
+
+        Assert.Equal(0.5f, Fill.FillAmount);
+        Assert.Equal("Splash", _app.Host.ActiveScreenName);
+    }
+
+    [Fact]
+    public void Login_loads_in_the_first_frame_whose_clock_is_the_duration_after_the_start_with_the_bar_full()
+    {
+        Start();
+        var fill = Fill;
+
+        _app.Host.StepFrame(4.75);
+        Assert.Equal(0.95f, fill.FillAmount, 0.0001f);
+        Assert.Equal("Splash", _app.Host.ActiveScreenName);
+
+        _app.Host.StepFrame(0.25);
+        Assert.Equal("Login", _app.Host.ActiveScreenName);
+        Assert.Equal(1, fill.FillAmount);
+    }
+
+    [Fact]
+    public void Refresh_at_four_seconds_starts_the_fill_over_and_Login_follows_five_seconds_after_the_restart()
+    {
+        Start();
+        _app.Host.StepFrame(4);
+        var before = _app.Host.Root;
+
+        _app.Host.Click("btnRefresh");
+        var restarted = _app.Host.Clock.Seconds;
+        Assert.NotSame(before, _app.Host.Root);
+        Assert.Equal("Splash", _app.Host.ActiveScreenName);
+
+        _app.Host.StepFrame();
+        Assert.Equal(0, Fill.FillAmount);
+        _app.Host.StepSeconds(4.9);
+        Assert.Equal("Splash", _app.Host.ActiveScreenName);
+        Assert.InRange(Fill.FillAmount, 0.97f, 0.999f);
+
+        _app.Host.StepSeconds(restarted + 5 + (2 * HeadlessHost.FrameSeconds) - _app.Host.Clock.Seconds);
+        Assert.Equal("Login", _app.Host.ActiveScreenName);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void A_duration_of_zero_or_less_fills_the_bar_and_opens_Login_at_once(float duration)
+    {
+        var screens = Registry().Add("Splash", () =>
+        {
+            var root = SplashLayout.Build("Splash");
+            root.Get<SplashManager>()!.duration = duration;
+            return root;
+        });
+        using var app = new ScreenHost(screens: screens);
+        app.Start("Splash");
+
+        Assert.Equal("Login", app.Host.ActiveScreenName);
+    }
+
+    private Image Fill => _app.Host.Get<Image>("fillImage");
+
+    private static ScreenRegistry Registry() => KorvaneScreens.Create();
+
+    private void Start() => _app.Start(KorvaneScreens.First, FirstFrame);
+}
