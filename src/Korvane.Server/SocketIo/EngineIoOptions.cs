@@ -18,6 +18,9 @@ public sealed class EngineIoOptions
     /// <summary>Bytes that may wait for one slow client before its session is dropped.</summary>
     public long MaxBufferedBytes { get; set; } = 8_000_000;
 
+    /// <summary>Packets one client may send in a second before it is taken for a flood and dropped.</summary>
+    public int MaxPacketsPerSecond { get; set; } = 500;
+
     /// <summary>Request path of the endpoint.</summary>
     public string Path { get; set; } = "/engine.io/";
 }

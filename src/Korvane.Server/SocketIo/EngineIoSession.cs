@@ -35,6 +35,8 @@ public sealed class EngineIoSession
     private bool _closedByClient;
     private string? _closeReason;
     private ITimer? _drainDeadline;
+    private long _floodWindowStart;
+    private int _floodCount;
 
     internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger)
     {
@@ -252,12 +254,40 @@ public sealed class EngineIoSession
 
     // ---- packets from the client ----
 
+    /// <summary>Counts a packet from the client; false (and the session dropped) once it floods.</summary>
+    private bool Admit()
+    {
+        var now = _server.Time.GetTimestamp();
+        lock (_receiveGate)
+        {
+            if (_server.Time.GetElapsedTime(_floodWindowStart, now) >= TimeSpan.FromSeconds(1))
+            {
+                _floodWindowStart = now;
+                _floodCount = 0;
+            }
+
+            if (++_floodCount <= Options.MaxPacketsPerSecond)
+            {
+                return true;
+            }
+        }
+
+        _logger.LogWarning("Session {Sid} dropped: more than {Max} packets in a second", Id, Options.MaxPacketsPerSecond);
+        Abort("transport error");
+        return false;
+    }
+
     /// <summary>Handles one text packet; false when it is not a valid Engine.IO packet.</summary>
     private bool HandleTextPacket(string packet)
     {
         if (packet.Length == 0)
         {
             return false;
+        }
+
+        if (!Admit())
+        {
+            return true;
         }
 
         switch (packet[0])
@@ -294,19 +324,37 @@ public sealed class EngineIoSession
         {
             if (IsOpen)
             {
-                _receiver?.OnMessage(text);
+                Guard(() => _receiver?.OnMessage(text));
             }
         }
     }
 
     private void Deliver(byte[] data)
     {
+        if (!Admit())
+        {
+            return;
+        }
+
         lock (_receiveGate)
         {
             if (IsOpen)
             {
-                _receiver?.OnBinary(data);
+                Guard(() => _receiver?.OnBinary(data));
             }
+        }
+    }
+
+    private void Guard(Action receive)
+    {
+        try
+        {
+            receive();
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Session {Sid} closed: its message could not be handled", Id);
+            Abort("transport error");
         }
     }
 
@@ -701,7 +749,8 @@ public sealed class EngineIoSession
                 var message = await buffer.ReceiveAsync(webSocket, _aborted.Token);
                 if (message is null)
                 {
-                    Abort("transport close");
+                    // The writer answers the client's close once what is queued has gone out.
+                    Close("transport close");
                     return;
                 }
 
@@ -727,7 +776,13 @@ public sealed class EngineIoSession
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
-            Abort(IsOpen ? "transport error" : "transport close");
+            // The connection dropped, or the session was aborted (then this changes nothing).
+            Abort("transport close");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Session {Sid}: websocket receive failed", Id);
+            Abort("transport error");
         }
         finally
         {
@@ -753,8 +808,13 @@ public sealed class EngineIoSession
             _drainDeadline?.Dispose();
             await webSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _aborted.Token);
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
+            if (e is not (OperationCanceledException or WebSocketException or IOException or ObjectDisposedException))
+            {
+                _logger.LogError(e, "Session {Sid}: websocket send failed", Id);
+            }
+
             Abort("transport error");
         }
     }

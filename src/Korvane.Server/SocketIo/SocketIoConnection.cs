@@ -169,6 +169,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
             _sockets[nsp.Name] = socket;
         }
 
+        _connectDeadline.Dispose();
         nsp.Add(socket);
         Session.Send(SocketIoPacketWriter.Connect(nsp.Name, socket.Id));
         nsp.RunConnectionHandlers(socket);

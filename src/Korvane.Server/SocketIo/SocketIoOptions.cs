@@ -17,6 +17,9 @@ public sealed class SocketIoOptions
     /// <summary>Bytes that may wait for one slow client before its session is dropped.</summary>
     public long MaxBufferedBytes { get; set; } = 8_000_000;
 
+    /// <summary>Packets one client may send in a second before it is taken for a flood and dropped.</summary>
+    public int MaxPacketsPerSecond { get; set; } = 500;
+
     public string Path { get; set; } = "/socket.io/";
 
     internal EngineIoOptions ToEngineIo() => new()
@@ -26,6 +29,7 @@ public sealed class SocketIoOptions
         UpgradeTimeout = UpgradeTimeout,
         MaxPayload = MaxPayload,
         MaxBufferedBytes = MaxBufferedBytes,
+        MaxPacketsPerSecond = MaxPacketsPerSecond,
         Path = Path,
     };
 }

@@ -225,4 +225,22 @@ public sealed class EngineIoWireTests : IAsyncLifetime
         await other.SendTextAsync("4fine");
         Assert.Equal("4fine", await other.ReceiveTextAsync());
     }
+
+    [Fact]
+    public async Task A_client_that_floods_is_dropped_and_the_others_carry_on()
+    {
+        await using var flood = await RawWebSocket.ConnectAsync(_host.Url, "/engine.io/?EIO=4&transport=websocket");
+        await using var other = await RawWebSocket.ConnectAsync(_host.Url, "/engine.io/?EIO=4&transport=websocket");
+        await flood.ReceiveTextAsync();
+        await other.ReceiveTextAsync();
+
+        for (var i = 0; i <= 500; i++)
+        {
+            await flood.SendTextAsync("4x");
+        }
+
+        Assert.True(await flood.ClosedByServerAsync());
+        await other.SendTextAsync("4fine");
+        Assert.Equal("4fine", await other.ReceiveTextAsync());
+    }
 }
