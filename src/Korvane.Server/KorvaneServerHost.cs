@@ -52,6 +52,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     /// <summary>SHA-256 of the certificate's DER bytes: what a client pins.</summary>
     public byte[] CertificateSha256 => ServerCertificate.Fingerprint(Certificate);
 
+    /// <summary>The fingerprint as colon-separated hex, for people to compare.</summary>
+    public string CertificateFingerprint => ServerCertificate.FingerprintText(Certificate);
+
     /// <summary>The public certificate as PEM, written at every start.</summary>
     public string CertificatePath => Path.Combine(_options.DataDir, ServerCertificate.CertificateFileName);
 
@@ -182,8 +185,14 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private void EnsureDemoAccount()
     {
         var demo = _options.Demo;
-        if (!demo.Enabled || string.IsNullOrEmpty(demo.UserId) || Accounts.Exists(demo.UserId))
+        if (!demo.Enabled || string.IsNullOrEmpty(demo.UserId))
         {
+            return;
+        }
+
+        if (Accounts.Exists(demo.UserId))
+        {
+            _log.LogInformation("Demo account \"{UserId}\" is in the database", demo.UserId);
             return;
         }
 

@@ -91,10 +91,11 @@ public static class ServerCommandLine
             log.LogError("{Message}", error.Message);
             return 2;
         }
-        catch (IOException error)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException
+            or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
         {
-            // Mostly a port already taken, or a data dir that cannot be written.
-            log.LogError("{Message}", error.Message);
+            // A port already taken, a data dir that cannot be written, an unreadable certificate or database.
+            log.LogError("Cannot start: {Message}", error.Message);
             return 1;
         }
     }
