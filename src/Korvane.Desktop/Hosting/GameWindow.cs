@@ -73,7 +73,12 @@ internal sealed class GameWindow : IDisposable
     public CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>The engine's draw callback: the active screen into the letterboxed canvas.</summary>
-    public void Draw(ScreenObject root) => _renderer.Draw(root, Viewport);
+    public void Draw(ScreenObject root)
+    {
+        var viewport = Viewport;
+        _renderer.Draw(root, viewport);
+        CoverBars(viewport);
+    }
 
     /// <summary>Runs frames until the app quits; the quit notices have run when this returns.</summary>
     public void Run(FrameLoop loop, LabelChangeLog labels)
@@ -127,6 +132,20 @@ internal sealed class GameWindow : IDisposable
 
         _fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>What a layout draws beyond the canvas (a glow, a shadow) stays out of the bars around it.</summary>
+    private static void CoverBars(CanvasViewport viewport)
+    {
+        var (width, height) = Size;
+        var left = (int)MathF.Floor(viewport.Offset.X);
+        var top = (int)MathF.Floor(viewport.Offset.Y);
+        var right = (int)MathF.Ceiling(viewport.Offset.X + (CanvasViewport.CanvasWidth * viewport.Scale));
+        var bottom = (int)MathF.Ceiling(viewport.Offset.Y + (CanvasViewport.CanvasHeight * viewport.Scale));
+        Raylib.DrawRectangle(0, 0, width, top, Letterbox);
+        Raylib.DrawRectangle(0, bottom, width, height - bottom, Letterbox);
+        Raylib.DrawRectangle(0, 0, left, height, Letterbox);
+        Raylib.DrawRectangle(right, 0, width - right, height, Letterbox);
     }
 
     private void UpdateCursor(FrameLoop loop)
