@@ -114,16 +114,15 @@ internal sealed class ScreenHost : IDisposable
 
     public void Dispose()
     {
-        try
+        // xunit disposes from a flow of its own: the quit notices get the stores again.
+        using (LocalStorage.Use(Store, Credentials))
         {
             if (!Host.IsQuit && Host.Root is not null)
             {
                 Host.Quit();
             }
         }
-        finally
-        {
-            _storeScope?.Dispose();
-        }
+
+        _storeScope?.Dispose();
     }
 }
