@@ -130,4 +130,23 @@ public sealed class MalformedRequestTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal("demo", reply.Json.GetProperty("userid").GetString());
     }
+
+    [Fact]
+    public async Task A_storage_failure_answers_503_with_code_error_and_changes_nothing()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE wins";
+            drop.ExecuteNonQuery();
+        }
+
+        var check = await _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"));
+        var claim = await _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", _alice));
+
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "error"), (check.Status, check.Code));
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "error"), (claim.Status, claim.Code));
+        Assert.Equal(1000, _server.Balance("alice"));
+    }
 }
