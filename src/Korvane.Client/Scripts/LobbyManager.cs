@@ -168,6 +168,10 @@ public sealed class LobbyManager : Component
     protected override void Awake()
     {
         Shared.Claim(this);
+        // Made at creation, not before the first frame: a quit or pause notice can come between the two.
+        variables = new Variables();
+        webForm = new WebForm(Services.WebClient, variables);
+        localStorage = new LocalStorage();
         var (width, height) = Services.DeviceInfo.ScreenSize;
         Logger.LogInformation("Screen Width: {Width}", width);
         Logger.LogInformation("Screen Height: {Height}", height);
@@ -178,10 +182,6 @@ public sealed class LobbyManager : Component
     protected override void Start()
     {
         Services.DeviceInfo.SetSleepTimeoutNever();
-        variables = new Variables();
-        webForm = new WebForm(Services.WebClient, variables);
-        localStorage = new LocalStorage();
-
         var user = localStorage.getUsers();
         // The lobby opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
         point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
