@@ -45,6 +45,7 @@ internal sealed class GameWindow : IDisposable
         // Escape is no quit key here: the game quits through its own buttons or the window's close box.
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         Audio = new RaylibAudioOutput(Raylib.IsAudioDeviceReady(), loggers.CreateLogger<RaylibAudioOutput>());
 

@@ -52,6 +52,12 @@ internal sealed class GameServer : IAsyncDisposable
                 {
                     pin = PinFile(endpoint.Host, own, logger);
                 }
+                else
+                {
+                    logger.LogWarning(
+                        "A server already answers at {Authority}, checked the normal TLS way. If it is another window's embedded server, start this one with --trust-cert <that window's data dir>/server/cert.pem.",
+                        endpoint.Authority);
+                }
             }
 
             logger.LogInformation("Server: {Authority} (real-time channel on port {SocketPort})", endpoint.Authority, ServerEndpoint.SocketPort);
