@@ -30,6 +30,8 @@ public sealed class HostLifetimeTests
         var address = server.Host.WebBaseAddress;
         using var http = PinnedHttp.Create(server.Host.Certificate, address);
 
+        // The desktop app stops the host, then disposes it.
+        await server.Host.StopAsync();
         await server.DisposeAsync();
 
         await Assert.ThrowsAsync<HttpRequestException>(() => http.PostAsync("WebServiceModule/getResults/", new FormUrlEncodedContent([new("gm_id", "9"), new("record", "1")])));

@@ -191,6 +191,3 @@ public sealed class AccountStore
             regi_from: Text(15), user_status: Text(16), is_deleted: Text(17), is_blocked: Text(18));
     }
 }
-
-/// <summary>The result of <see cref="AccountStore.SetUser"/>.</summary>
-public readonly record struct UserChange(long UrId, bool Created);

@@ -135,11 +135,3 @@ public sealed class BetStore
             },
             cancellationToken);
 }
-
-/// <summary>What became of a claim.</summary>
-public enum ClaimOutcome
-{
-    Success,
-    NotFound,
-    Limit,
-}
