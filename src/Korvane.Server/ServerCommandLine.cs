@@ -53,12 +53,15 @@ public static class ServerCommandLine
         return root;
     }
 
-    /// <summary>Settings from appsettings.json beside the program and from <c>Korvane__*</c> environment variables.</summary>
+    /// <summary>
+    /// Settings from appsettings.json beside the program, then from appsettings.json in the current folder, then
+    /// from <c>Korvane__*</c> environment variables; each later source wins.
+    /// </summary>
     public static KorvaneServerOptions LoadSettings()
     {
         var configuration = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
             .AddEnvironmentVariables()
             .Build();
         var options = new KorvaneServerOptions();

@@ -71,8 +71,23 @@ public sealed class CommandLineTests
         using var dir = new TempDir();
         var environment = new Dictionary<string, string> { ["Korvane__Demo__UserId"] = "guest", ["Korvane__Demo__Points"] = "77" };
 
-        using var server = await ServerProcess.StartAsync(environment, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
+        using var server = await ServerProcess.StartAsync(environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
 
         Assert.Contains("Demo account \"guest\" made with 77 points", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Settings_come_from_appsettings_json_in_the_current_folder_and_the_command_line_wins()
+    {
+        using var dir = new TempDir();
+        using var work = new TempDir();
+        var settings = new { Korvane = new { DataDir = Path.Combine(work.Path, "ignored"), Demo = new { UserId = "fromfile", Points = 5 } } };
+        File.WriteAllText(Path.Combine(work.Path, "appsettings.json"), System.Text.Json.JsonSerializer.Serialize(settings));
+
+        using var server = await ServerProcess.StartAsync(new Dictionary<string, string>(), work.Path, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
+
+        Assert.Contains("Demo account \"fromfile\" made with 5 points", server.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "korvane.db")));
+        Assert.False(Directory.Exists(Path.Combine(work.Path, "ignored")));
     }
 }

@@ -30,12 +30,13 @@ internal sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server and waits until it logs its web service address.</summary>
-    public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), arguments);
+    public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), null, arguments);
 
-    /// <summary>Starts the server with extra environment variables.</summary>
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    /// <summary>Starts the server with extra environment variables, optionally in another current folder.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments)
     {
         var process = new Process { StartInfo = StartInfo(arguments) };
+        process.StartInfo.WorkingDirectory = workingDirectory ?? "";
         foreach (var (name, value) in environment)
         {
             process.StartInfo.Environment[name] = value;
