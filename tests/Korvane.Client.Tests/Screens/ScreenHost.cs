@@ -2,6 +2,8 @@ using Korvane.Client.Layouts;
 using Korvane.Client.Tests.Fakes;
 using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Engine;
+using Korvane.Engine.Platform;
+using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;
 
@@ -20,16 +22,23 @@ internal sealed class ScreenHost : IDisposable
 
     private IDisposable? _storeScope;
 
-    public ScreenHost(MemoryKeyValueStore? store = null, MemoryCredentialStore? credentials = null, ScreenRegistry? screens = null)
+    /// <param name="realSockets">A real socket client factory over the loop's main thread and the log, instead of the fake.</param>
+    public ScreenHost(
+        MemoryKeyValueStore? store = null,
+        MemoryCredentialStore? credentials = null,
+        ScreenRegistry? screens = null,
+        Func<IMainThread, ILoggerFactory, ISocketClientFactory>? realSockets = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Credentials = credentials ?? new MemoryCredentialStore();
         Web = new FakeWebClient(Timeline);
         Sockets = new FakeSocketClientFactory(Timeline);
+        var mainThread = new MainThreadQueue();
         var services = new EngineServices
         {
+            MainThread = mainThread,
             WebClient = Web,
-            SocketClientFactory = Sockets,
+            SocketClientFactory = realSockets?.Invoke(mainThread, Logs) ?? Sockets,
             DeviceInfo = Device,
             Audio = Audio,
             KeyValueStore = Store,

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Korvane.Client.Platform;
+using Korvane.Client.Platform.SocketIo;
+using Korvane.Client.Tests.SocketIo;
+
+namespace Korvane.Client.Tests.Screens;
+
+/// <summary>The login screen's channel on the real Socket.IO client, against the official Node socket.io server.</summary>
+[Collection(ScreensCollection.Name)]
+public sealed class GameSocketOfficialServerTests : IDisposable
+{
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
+
+    private readonly TestCertificate _certificate = new();
+
+    public void Dispose() => _certificate.Dispose();
+
+    [Fact]
+    public void The_login_screen_knocks_joins_the_app_room_and_its_login_notice_reaches_the_server_byte_exact()
+    {
+        const string newLogin =
+            """{"roomId":"QUILLMORAND01","message":"{\"code\":\"player7\",\"message\":\"device-A1\",\"extaData\":null}"}""";
+        using var server = OfficialSocketIoServer.Start(_certificate);
+        var pin = CertificatePin.For("localhost", _certificate.Certificate);
+        ServerAddress.SocketPort = server.Port;
+        try
+        {
+            using var app = new ScreenHost(realSockets: (main, logs) =>
+                new SocketIoClientFactory(main, logs, new SocketIoOptions { CertificatePin = pin }));
+            app.Start("Login");
+            RunFramesUntil(app, () => server.Packets.Count >= 2, "the connect handler's emits");
+
+            app.Host.Type("userid", ScreenHost.UserId);
+            app.Host.Type("password", ScreenHost.Password);
+            app.Host.Click("btnLogin");
+            app.Web.Single("authenticateUser/").Reply("""{"code":"success"}""");
+            RunFramesUntil(app, () => server.Packets.Count >= 3, "the login notice");
+
+            Assert.Equal(
+                [
+                    """2["KnockKnock"]""",
+                    """2["joinRoom",{"roomId":"QUILLMORAND01","message":"this is test message"}]""",
+                    "2[\"NewLogin\"," + newLogin + "]",
+                ],
+                server.Packets);
+            var notice = server.WaitFor("event", e => e.GetProperty("name").GetString() == "NewLogin").GetProperty("args")[0];
+            Assert.Equal("""{"code":"player7","message":"device-A1","extaData":null}""", notice.GetProperty("message").GetString());
+            Assert.Equal(JsonValueKind.Object, notice.ValueKind);
+        }
+        finally
+        {
+            ServerAddress.SocketPort = ServerAddress.DefaultSocketPort;
+        }
+    }
+
+    /// <summary>Runs frames (the socket's events arrive through the loop's queue) until the condition holds.</summary>
+    private static void RunFramesUntil(ScreenHost app, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < Generous, $"Timed out waiting for {what}.");
+            app.Host.StepFrame();
+            Thread.Sleep(5);
+        }
+    }
+}
