@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Korvane.Server.Game;
+using Korvane.Server.Realtime;
+using Korvane.Server.SocketIo;
+
+namespace Korvane.Bench.SocketIoFanout;
+
+/// <summary>
+/// Korvane's Socket.IO endpoint doing the fan-out the benchmark measures: plain HTTP on loopback,
+/// "joinRoom" {roomId} joins a room (acknowledged when the client asks), and each "tick" command
+/// sends one "Timer" to the game's room through the game's own announcer, its <c>data</c> the send
+/// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats" and "exit" on stdin.
+/// </summary>
+public static class FanoutServer
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new SocketIoOptions();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var ms = TimeSpan.FromMilliseconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            switch (args[i])
+            {
+                case "--ping-interval":
+                    options.PingInterval = ms;
+                    break;
+                case "--ping-timeout":
+                    options.PingTimeout = ms;
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync($"unknown option {args[i]}");
+                    return 2;
+            }
+        }
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        await using var app = builder.Build();
+        var sockets = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>());
+        var root = sockets.Of("/");
+        root.OnConnection(socket => socket.On("joinRoom", message =>
+        {
+            if (message.Arguments.Count > 0
+                && message.Arguments[0].ValueKind == JsonValueKind.Object
+                && message.Arguments[0].TryGetProperty("roomId", out var roomId)
+                && roomId.ValueKind == JsonValueKind.String)
+            {
+                socket.Join(roomId.GetString()!);
+            }
+
+            message.Ack("ok");
+        }));
+        app.UseWebSockets();
+        app.MapSocketIo(sockets);
+        await app.StartAsync();
+
+        var address = new Uri(app.Urls.First());
+        Print(new { type = "listening", port = address.Port, pid = Environment.ProcessId, now = MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture) });
+
+        var announcer = new RoomAnnouncer(root);
+        while (await Console.In.ReadLineAsync() is { } line)
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (words.Length == 2 && words[0] == "tick")
+            {
+                Tick(announcer, long.Parse(words[1], CultureInfo.InvariantCulture));
+            }
+            else if (words is ["stats"])
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Print(new { type = "stats", heap = GC.GetTotalMemory(forceFullCollection: true), clients = sockets.SessionCount, gc = true });
+            }
+            else if (words is ["exit"])
+            {
+                break;
+            }
+        }
+
+        await app.StopAsync();
+        return 0;
+    }
+
+    private static void Tick(RoomAnnouncer announcer, long seq)
+    {
+        var now = DateTime.Now;
+        var sent = MonotonicNanoseconds();
+        announcer.Announce("Timer", new GameResponse(
+            roomId: GameRules.RoomId,
+            data: sent.ToString(CultureInfo.InvariantCulture),
+            draw_date: now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            draw_time: now.ToString("HH:mm:ss", CultureInfo.InvariantCulture),
+            slote_id: seq.ToString(CultureInfo.InvariantCulture),
+            sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>The monotonic clock Node's process.hrtime reads too (CLOCK_MONOTONIC on Linux), in ns.</summary>
+    private static long MonotonicNanoseconds() =>
+        (long)((Int128)Stopwatch.GetTimestamp() * 1_000_000_000 / Stopwatch.Frequency);
+
+    private static void Print(object record) => Console.Out.WriteLine(JsonSerializer.Serialize(record));
+}
