@@ -131,6 +131,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.CloseAudioDevice();
         }
 
+        _renderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
     }

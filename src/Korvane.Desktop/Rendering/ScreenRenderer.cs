@@ -11,13 +11,14 @@ namespace Korvane.Desktop.Rendering;
 /// its labels, then its input fields, then its children. Hidden objects and everything under them are skipped.
 /// Holds no game state; every frame is drawn from the objects as they are.
 /// </summary>
-internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds)
+internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : IDisposable
 {
     public const float FieldPadding = 16;
 
     private static readonly Color FocusRing = Color.FromHex("#F5C542");
 
     private readonly PicturePainter _pictures = new(text);
+    private readonly RenderTargets _radialTargets = new();
 
     public void Draw(ScreenObject root, CanvasViewport viewport)
     {
@@ -73,6 +74,12 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds)
             return;
         }
 
+        if (image.FillAmount < 1 && image.FillMethod == FillMethod.Radial)
+        {
+            DrawRadial(image, picture, size, toWindow, look);
+            return;
+        }
+
         var pictureToWindow = Matrix3x2.CreateScale(size.X / picture.Width, size.Y / picture.Height) * toWindow;
         var clip = image.FillAmount < 1 ? FillClip(image, size, toWindow) : null;
         if (clip is { } c)
@@ -88,6 +95,51 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds)
         if (clip is not null)
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>
+    /// A radial fill cannot be cut with a scissor: the picture is drawn into a texture at its size on screen, and
+    /// the shown sector of that texture is drawn as a fan of triangles.
+    /// </summary>
+    private void DrawRadial(Image image, Picture picture, Vector2 size, Matrix3x2 toWindow, ButtonLook look)
+    {
+        var pixelScale = PixelScale(toWindow);
+        var width = Math.Clamp((int)MathF.Ceiling(size.X * pixelScale), 1, 4096);
+        var height = Math.Clamp((int)MathF.Ceiling(size.Y * pixelScale), 1, 4096);
+        var texture = _radialTargets.Get(width, height);
+
+        Raylib.BeginTextureMode(texture);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        using (Transformed(Matrix3x2.CreateScale(width / picture.Width, height / picture.Height)))
+        {
+            _pictures.Draw(picture, color => look.Apply(color.Multiply(image.Tint)), pixelScale);
+        }
+
+        Raylib.EndTextureMode();
+
+        var fan = RadialFill.Fan(size.X, size.Y, image.FillAmount);
+        using (Transformed(toWindow))
+        {
+            // rlgl ties a texture to its current draw call and resets it when the draw mode changes: start from an
+            // empty batch, bind after Begin, and send the fan on its own so no later shape inherits the texture.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture.Texture.Id);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (var i = 1; i < fan.Count - 1; i++)
+            {
+                // A render texture is stored upside down.
+                foreach (var point in new[] { fan[0], fan[i], fan[i + 1] })
+                {
+                    Rlgl.TexCoord2f(point.X / size.X, 1 - (point.Y / size.Y));
+                    Rlgl.Vertex2f(point.X, point.Y);
+                }
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
         }
     }
 
@@ -125,6 +177,8 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds)
             }
         }
     }
+
+    public void Dispose() => _radialTargets.Dispose();
 
     /// <summary>The window pixels an image keeps when partly filled: left to right, or bottom up.</summary>
     private static (int X, int Y, int Width, int Height)? FillClip(Image image, Vector2 size, Matrix3x2 toWindow)

@@ -1,0 +1,163 @@
+using Korvane.Engine;
+using Image = Korvane.Engine.Image;
+using RaylibColor = Raylib_cs.Color;
+
+namespace Korvane.Desktop.Tests.Rendering;
+
+public class ScreenRendererTests(RenderWindow window) : IClassFixture<RenderWindow>
+{
+    private static readonly Color Red = new(220, 20, 20);
+
+    [RenderFact]
+    public void AHorizontalFillShowsItsLeftPart()
+    {
+        var root = Root();
+        var image = Block(root, new Rect(100, 100, 200, 100));
+        image.FillAmount = 0.5f;
+
+        var frame = window.Render(root);
+
+        AssertRed(frame.At(150, 150));
+        AssertBackground(frame.At(250, 150));
+    }
+
+    [RenderFact]
+    public void AVerticalFillShowsItsBottomPart()
+    {
+        var root = Root();
+        var image = Block(root, new Rect(100, 100, 200, 100));
+        image.FillAmount = 0.3f;
+        image.FillMethod = FillMethod.Vertical;
+
+        var frame = window.Render(root);
+
+        AssertRed(frame.At(200, 190));
+        AssertBackground(frame.At(200, 120));
+    }
+
+    [RenderFact]
+    public void ARadialFillRunsClockwiseFromTheTop()
+    {
+        var root = Root();
+        var image = Block(root, new Rect(100, 100, 200, 200));
+        image.FillAmount = 0.25f;
+        image.FillMethod = FillMethod.Radial;
+
+        var frame = window.Render(root);
+
+        AssertRed(frame.At(250, 150)); // top right: inside the first quarter turn
+        AssertBackground(frame.At(250, 250)); // bottom right
+        AssertBackground(frame.At(150, 150)); // top left
+    }
+
+    [RenderFact]
+    public void TheCanvasIsLetterboxedInAWiderWindow()
+    {
+        var root = Root();
+        Block(root, new Rect(0, 0, 1280, 720));
+
+        var frame = window.Render(root, 1280, 600);
+
+        // 1280 x 720 scaled by 600 / 720 is 1066.7 wide, centred: about 107 pixels of bar on each side.
+        AssertBackground(frame.At(50, 300));
+        AssertRed(frame.At(640, 300));
+        AssertBackground(frame.At(1230, 300));
+    }
+
+    [RenderFact]
+    public void RotationTurnsAnImageCounterClockwiseAboutItsCentre()
+    {
+        var root = Root();
+        var bar = root.AddChild("bar", new Rect(540, 340, 200, 40));
+        bar.Add<Image>().Picture = new Picture("bar", 200, 40).Rect(new Rect(0, 0, 200, 40), Red);
+        bar.RotationZ = 90;
+
+        var frame = window.Render(root);
+
+        AssertRed(frame.At(640, 280)); // now standing upright
+        AssertBackground(frame.At(560, 360));
+    }
+
+    [RenderFact]
+    public void HiddenObjectsAndTheirChildrenAreNotDrawn()
+    {
+        var root = Root();
+        var parent = root.AddChild("parent", new Rect(100, 100, 200, 200));
+        Block(parent, new Rect(0, 0, 100, 100));
+        parent.Active = false;
+
+        var frame = window.Render(root);
+
+        AssertBackground(frame.At(150, 150));
+    }
+
+    [RenderFact]
+    public void AHoveredButtonIsBrighterAndANonInteractableOneGreyer()
+    {
+        var host = new HeadlessHost(new EngineServices(), new ScreenRegistry().Add("s", () =>
+        {
+            var root = Root();
+            Block(root, new Rect(100, 100, 200, 100)).ScreenObject.Add<Button>();
+            Block(root, new Rect(400, 100, 200, 100)).ScreenObject.Add<Button>().Interactable = false;
+            Block(root, new Rect(700, 100, 200, 100)).ScreenObject.Add<Button>();
+            return root;
+        }));
+        host.Start("s");
+        host.Hover("block@100");
+
+        var frame = window.Render(host.Root!);
+
+        var hovered = frame.At(200, 150);
+        var greyed = frame.At(500, 150);
+        var resting = frame.At(800, 150);
+        Assert.InRange(resting.R, Red.R - 2, Red.R + 2);
+        Assert.True(hovered.R > resting.R && hovered.G > resting.G, $"hovered {hovered} vs {resting}");
+        Assert.True(Math.Abs(greyed.R - greyed.G) < 60, $"greyed {greyed}");
+    }
+
+    [RenderFact]
+    public void ALabelIsAlignedInItsRect()
+    {
+        var root = Root();
+        var label = root.AddChild("label", new Rect(100, 100, 600, 60)).Add<Label>();
+        label.Text = "IIIII";
+        label.FontSize = 44;
+        label.Align = TextAlign.Left;
+        label.Color = Color.White;
+
+        var frame = window.Render(root);
+
+        Assert.True(Ink(frame, 100, 100, 200, 160) > 0, "no text at the left");
+        Assert.Equal(0, Ink(frame, 400, 100, 700, 160));
+    }
+
+    private static ScreenObject Root() => new("root", new Rect(0, 0, 1280, 720));
+
+    private static Image Block(ScreenObject parent, Rect rect)
+    {
+        var image = parent.AddChild($"block@{rect.X}", rect).Add<Image>();
+        image.Picture = new Picture("block", 10, 10).Rect(new Rect(0, 0, 10, 10), Red);
+        return image;
+    }
+
+    private static int Ink(RenderWindow.Picture frame, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                count += frame.At(x, y).R > 128 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static void AssertRed(RaylibColor pixel) =>
+        Assert.True(pixel.R > 180 && pixel.G < 60 && pixel.B < 60, $"expected red, got {pixel}");
+
+    private static void AssertBackground(RaylibColor pixel) =>
+        Assert.True(pixel.R < 20 && pixel.G < 20 && pixel.B < 20, $"expected the background, got {pixel}");
+
+}
