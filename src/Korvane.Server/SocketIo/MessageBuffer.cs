@@ -15,7 +15,7 @@ internal sealed class MessageBuffer : IDisposable
     public MessageBuffer(int limit)
     {
         _limit = limit;
-        _buffer = ArrayPool<byte>.Shared.Rent(InitialSize);
+        _buffer = [];
     }
 
     /// <summary>The bytes of the last message received.</summary>
@@ -27,6 +27,21 @@ internal sealed class MessageBuffer : IDisposable
     {
         _count = 0;
         WebSocketMessageType? type = null;
+
+        // An idle connection holds no buffer: wait for data with an empty read, rent only then.
+        ReturnBuffer();
+        var first = await webSocket.ReceiveAsync(Memory<byte>.Empty, cancellation);
+        if (first.MessageType == WebSocketMessageType.Close)
+        {
+            return null;
+        }
+
+        if (first.EndOfMessage)
+        {
+            return new WebSocketMessage(first.MessageType == WebSocketMessageType.Text);
+        }
+
+        _buffer = ArrayPool<byte>.Shared.Rent(InitialSize);
         while (true)
         {
             if (_count == _buffer.Length)
@@ -54,6 +69,15 @@ internal sealed class MessageBuffer : IDisposable
         }
     }
 
+    private void ReturnBuffer()
+    {
+        if (_buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = [];
+        }
+    }
+
     private void Grow()
     {
         var larger = ArrayPool<byte>.Shared.Rent(Math.Min(_buffer.Length * 2, _limit + 1));
@@ -62,11 +86,7 @@ internal sealed class MessageBuffer : IDisposable
         _buffer = larger;
     }
 
-    public void Dispose()
-    {
-        ArrayPool<byte>.Shared.Return(_buffer);
-        _buffer = [];
-    }
+    public void Dispose() => ReturnBuffer();
 }
 
 internal readonly record struct WebSocketMessage(bool IsText);

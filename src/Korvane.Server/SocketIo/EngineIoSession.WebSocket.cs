@@ -1,0 +1,220 @@
+using System.Net.WebSockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>The websocket transport of a session, from the start or after an upgrade from polling.</summary>
+public sealed partial class EngineIoSession
+{
+    /// <summary>Runs a websocket that carries the session from its start.</summary>
+    internal async Task RunWebSocketAsync(WebSocket webSocket)
+    {
+        lock (_gate)
+        {
+            _webSocket = webSocket;
+        }
+
+        var writer = WriteLoopAsync(webSocket);
+        await ReceiveLoopAsync(webSocket);
+        await writer;
+    }
+
+    /// <summary>Claims the session for an upgrade; false when one is under way or done.</summary>
+    internal bool TryBeginUpgrade()
+    {
+        lock (_gate)
+        {
+            if (_closeReason is not null || _upgrading || _webSocket is not null)
+            {
+                return false;
+            }
+
+            _upgrading = true;
+            return true;
+        }
+    }
+
+    /// <summary>Runs the probe exchange on a websocket that asks to take over a polling session.</summary>
+    internal async Task RunUpgradeAsync(WebSocket webSocket)
+    {
+        var upgraded = false;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_aborted.Token);
+        using var timer = _server.Time.CreateTimer(_ => TryCancel(deadline), null, Options.UpgradeTimeout, Timeout.InfiniteTimeSpan);
+        var buffer = new MessageBuffer(Options.MaxPayload);
+        try
+        {
+            while (!upgraded)
+            {
+                var message = await buffer.ReceiveAsync(webSocket, deadline.Token);
+                if (message is not { IsText: true })
+                {
+                    break;
+                }
+
+                var packet = Encoding.UTF8.GetString(buffer.Written);
+                if (packet == "2probe")
+                {
+                    await webSocket.SendAsync("3probe"u8.ToArray(), WebSocketMessageType.Text, true, deadline.Token);
+                    ReleasePendingPoll();
+                }
+                else if (packet == "5")
+                {
+                    upgraded = CompleteUpgrade(webSocket);
+                }
+                else
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or PayloadTooLargeException)
+        {
+            // Timed out or broke during the probe: polling goes on.
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+
+        if (!upgraded)
+        {
+            lock (_gate)
+            {
+                _upgrading = false;
+            }
+
+            webSocket.Abort();
+            return;
+        }
+
+        var writer = WriteLoopAsync(webSocket);
+        await ReceiveLoopAsync(webSocket);
+        await writer;
+    }
+
+    private static void TryCancel(CancellationTokenSource source)
+    {
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The upgrade finished first.
+        }
+    }
+
+    private bool CompleteUpgrade(WebSocket webSocket)
+    {
+        lock (_gate)
+        {
+            _upgrading = false;
+            if (_closeReason is not null)
+            {
+                return false;
+            }
+
+            _webSocket = webSocket;
+            _pollRelease?.Cancel();
+        }
+
+        _logger.LogDebug("Session {Sid} upgraded to websocket", Id);
+        return true;
+    }
+
+    // The websocket loops take no cancellation token (a registration per read costs memory on
+    // every idle connection): aborting the session aborts the websocket, which ends both.
+    private async Task ReceiveLoopAsync(WebSocket webSocket)
+    {
+        var buffer = new MessageBuffer(Options.MaxPayload);
+        try
+        {
+            while (true)
+            {
+                var message = await buffer.ReceiveAsync(webSocket, CancellationToken.None);
+                if (message is null)
+                {
+                    // The writer answers the client's close once what is queued has gone out.
+                    Close("transport close");
+                    return;
+                }
+
+                if (message.Value.IsText)
+                {
+                    if (!HandleTextPacket(Encoding.UTF8.GetString(buffer.Written)))
+                    {
+                        ReportParseError("packet");
+                        return;
+                    }
+                }
+                else
+                {
+                    Deliver(buffer.Written.ToArray());
+                }
+            }
+        }
+        catch (PayloadTooLargeException)
+        {
+            _logger.LogInformation("Session {Sid} closed: websocket message over {Max} bytes", Id, Options.MaxPayload);
+            await CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.MessageTooBig);
+            Abort("transport error");
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+            // The connection dropped, or the session was aborted (then this changes nothing).
+            Abort("transport close");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Session {Sid}: websocket receive failed", Id);
+            Abort("transport error");
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+    }
+
+    private async Task WriteLoopAsync(WebSocket webSocket)
+    {
+        var reader = _outgoing.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync())
+            {
+                while (reader.TryRead(out var frame))
+                {
+                    Interlocked.Add(ref _bufferedBytes, -frame.Data.Length);
+                    var type = frame.IsBinary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
+                    await webSocket.SendAsync(frame.Data, type, true, CancellationToken.None);
+                }
+            }
+
+            _drainDeadline?.Dispose();
+            await webSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            if (e is not (OperationCanceledException or WebSocketException or IOException or ObjectDisposedException))
+            {
+                _logger.LogError(e, "Session {Sid}: websocket send failed", Id);
+            }
+
+            Abort("transport error");
+        }
+    }
+
+    private static async Task CloseWebSocketQuietlyAsync(WebSocket webSocket, WebSocketCloseStatus status)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await webSocket.CloseOutputAsync(status, null, timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+            // Already gone.
+        }
+    }
+}
