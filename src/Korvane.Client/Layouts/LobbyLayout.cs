@@ -28,8 +28,8 @@ internal static class LobbyLayout
     // Two columns of tiles on each side of the wheel game's tile, two rows each.
     private static readonly Vector2[] TileSpots =
     [
-        new(16, 170), new(222, 170), new(16, 340), new(222, 340),
-        new(858, 170), new(1064, 170), new(858, 340), new(1064, 340),
+        new(16, 210), new(222, 210), new(16, 370), new(222, 370),
+        new(858, 210), new(1064, 210), new(858, 370), new(1064, 370),
     ];
 
     private static readonly Color[] TileAccents =
@@ -41,7 +41,7 @@ internal static class LobbyLayout
     public static ScreenObject Build(string name, IReadOnlyList<AudioClip> clips)
     {
         var root = Theme.Root(name);
-        var background = Theme.Background(root, "BGS", new Vector2(640, 320), 420);
+        var background = Theme.Background(root, "BGS", new Vector2(640, 350), 460);
 
         var bar = root.AddChild("TopBar", new Rect(0, 0, Theme.CanvasWidth, 80));
         bar.Add<Image>().Picture = new Picture("TopBar", Theme.CanvasWidth, 80)
@@ -65,7 +65,7 @@ internal static class LobbyLayout
             tiles.Add((GameTile(root, button, title, TileSpots[i], TileAccents[i]), operation));
         }
 
-        Theme.Text(root, "Hint", new Rect(0, 620, Theme.CanvasWidth, 40), "Pick a game", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.6f));
+        Theme.Text(root, "Hint", new Rect(0, 560, Theme.CanvasWidth, 40), "Pick a game", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.6f));
 
         var dialogHolder = root.AddChild("dialogHolder", Theme.FullCanvas);
 
@@ -106,7 +106,7 @@ internal static class LobbyLayout
     {
         const float width = 420;
         const float height = 300;
-        var obj = parent.AddChild("btnKorvane", new Rect(430, 150, width, height));
+        var obj = parent.AddChild("btnKorvane", new Rect(430, 200, width, height));
         var centre = new Vector2(width / 2, 128);
         const float radius = 96;
         var picture = new Picture("btnKorvane", width, height)
@@ -149,7 +149,8 @@ internal static class LobbyLayout
             .Gradient(new Rect(6, 6, width - 12, 58), accent.WithAlpha(0.85f), Theme.Darker(accent, 0.55f))
             .Outline(new Rect(1, 1, width - 2, height - 2), Theme.PanelBorder, 2, 14)
             .Circle(new Vector2(width / 2, 35), 20, Color.White.WithAlpha(0.15f))
-            .Ring(new Vector2(width / 2, 35), 14, 20, Color.White.WithAlpha(0.35f));
+            .Ring(new Vector2(width / 2, 35), 14, 20, Color.White.WithAlpha(0.35f))
+            .Text(title[..1], new Rect((width / 2) - 20, 15, 40, 40), Theme.SmallSize, Theme.TextWhite, bold: true);
         var button = obj.Add<Button>();
         Theme.Text(obj, "title", new Rect(0, 66, width, 28), title, Theme.SmallSize, Theme.TextWhite, bold: true);
 

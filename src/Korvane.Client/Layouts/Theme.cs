@@ -30,6 +30,7 @@ internal static class Theme
     public static readonly Color TextWhite = Color.FromHex("#F4F6FF");
     public static readonly Color Amber = Color.FromHex("#FFB547");
     public static readonly Color ErrorRed = Color.FromHex("#FF6B6B");
+    public static readonly Color CardFill = Color.FromHex("#182050");
     public static readonly Color FieldFill = Color.FromHex("#0E1433");
     public static readonly Color Placeholder = Color.FromHex("#8A90B0");
 
@@ -42,9 +43,10 @@ internal static class Theme
     {
         var picture = new Picture(name, CanvasWidth, CanvasHeight).Gradient(FullCanvas, Navy, Indigo);
         // Concentric discs of low alpha add up to a soft glow that fades outwards.
-        for (var i = 6; i >= 1; i--)
+        const int steps = 16;
+        for (var i = steps; i >= 1; i--)
         {
-            picture.Circle(glow, glowRadius * i / 6, Color.FromHex("#3A4FB0").WithAlpha(0.05f));
+            picture.Circle(glow, glowRadius * i / steps, Color.FromHex("#3A4FB0").WithAlpha(0.02f));
         }
 
         var background = parent.AddChild(name, FullCanvas);
@@ -53,15 +55,15 @@ internal static class Theme
     }
 
     /// <summary>A rounded panel with the thin gold border.</summary>
-    public static Picture PanelPicture(string name, float width, float height, float corner = 16) =>
+    public static Picture PanelPicture(string name, float width, float height, float corner = 16, Color? fill = null) =>
         new Picture(name, width, height)
-            .Rect(new Rect(0, 0, width, height), PanelFill, corner)
+            .Rect(new Rect(0, 0, width, height), fill ?? PanelFill, corner)
             .Outline(new Rect(1, 1, width - 2, height - 2), PanelBorder, 2, corner);
 
-    public static ScreenObject Panel(ScreenObject parent, string name, Rect rect)
+    public static ScreenObject Panel(ScreenObject parent, string name, Rect rect, Color? fill = null)
     {
         var panel = parent.AddChild(name, rect);
-        panel.Add<Image>().Picture = PanelPicture(name, rect.Width, rect.Height);
+        panel.Add<Image>().Picture = PanelPicture(name, rect.Width, rect.Height, fill: fill);
         return panel;
     }
 
@@ -135,7 +137,8 @@ internal static class Theme
     /// <summary>The modal card of a message: a centred panel 460 x 240 with its message and an OK button below it.</summary>
     public static (Label Message, Button Ok) MessageCard(ScreenObject veil, string messageName, string message, string okName)
     {
-        var card = Panel(veil, "card", new Rect((CanvasWidth - 460) / 2, (CanvasHeight - 240) / 2, 460, 240));
+        // Opaque, so the form behind the veil does not show through the card.
+        var card = Panel(veil, "card", new Rect((CanvasWidth - 460) / 2, (CanvasHeight - 240) / 2, 460, 240), CardFill);
         var label = Text(card, messageName, new Rect(30, 28, 400, 112), message, BodySize, TextWhite);
         var ok = Button(card, okName, new Rect(155, 160, 150, 56), "OK", Green);
         return (label, ok);
