@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvane.Desktop.Tests.Audio;
 
+[Collection(NativeEnvironmentCollection.Name)]
 public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<NullAudioDevice>
 {
     private static readonly AudioClip Long = new("long", 44100, new short[44100 * 5]);
