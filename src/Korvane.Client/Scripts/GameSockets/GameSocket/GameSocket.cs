@@ -40,10 +40,10 @@ public sealed class GameSocket : Component
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
         io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", FirstArgumentText(e) ?? ""));
-        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, "GameStart: {Payload}", string.Join(",", e.Arguments)));
-        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, "Timer: {Payload}", FirstArgumentText(e)));
-        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, "GameEnd: {Payload}", FirstArgumentText(e)));
-        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, "GameResult: {Payload}", FirstArgumentText(e)));
+        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments)));
+        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e)));
+        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e)));
+        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e)));
         io.On("NewLogin", OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
@@ -120,12 +120,11 @@ public sealed class GameSocket : Component
         }
     }
 
-    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string logTemplate, string? received)
+    /// <summary>A draw announcement: logged as received, then read, tested for the wheel game's room and handed on.</summary>
+    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received)
         where T : class, new()
     {
-#pragma warning disable CA2254 // One template per announcement, chosen by the caller.
-        Logger.LogInformation(logTemplate, received);
-#pragma warning restore CA2254
+        Logger.LogInformation("{Event}: {Payload}", e.Name, received ?? "");
         if (!RecordJson.TryRead<T>(FirstArgumentText(e), out var record) || roomOf(record) != GameRoomId)
         {
             return;
