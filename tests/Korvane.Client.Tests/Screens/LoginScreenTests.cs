@@ -117,6 +117,23 @@ public sealed class LoginScreenTests : IDisposable
         Assert.True(Host.Find("invalidPanel")!.Active);
     }
 
+    [Fact]
+    public void The_failed_login_card_is_modal_until_OK()
+    {
+        _app.Start("Login");
+        SignInWith(ScreenHost.UserId, ScreenHost.Password);
+        Answer("authenticateUser/", """{"code":"not_found"}""");
+
+        Host.Click("btnClose");
+        Host.StepSeconds(2);
+        Assert.False(Host.IsQuit);
+        Assert.Equal([0], _app.EffectsPlayed);
+
+        Host.Click("btnOkInvalid");
+        Host.Click("btnLogin");
+        Assert.Equal(2, _app.Web.Posts.Count);
+    }
+
     [Theory]
     [InlineData(false, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(true, "<html>busy</html>")]
