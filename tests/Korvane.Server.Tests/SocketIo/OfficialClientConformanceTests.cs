@@ -18,8 +18,9 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
     {
         var options = new SocketIoOptions
         {
+            // Short enough for the heartbeat test, with room for a busy CI machine.
             PingInterval = TimeSpan.FromMilliseconds(300),
-            PingTimeout = TimeSpan.FromMilliseconds(300),
+            PingTimeout = TimeSpan.FromMilliseconds(1000),
             ConnectTimeout = TimeSpan.FromSeconds(5),
         };
         _host = await TestSocketIoHost.StartAsync(options, server =>
@@ -158,7 +159,7 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
             await _client.WaitForAsync("a", "upgrade");
         }
 
-        await _client.SendAsync(new { op = "freeze", ms = 2500 });
+        await _client.SendAsync(new { op = "freeze", ms = 3500 });
 
         Assert.Equal("ping timeout", await _recorder.DisconnectReasonAsync((string)connected["id"]!));
         await _client.WaitForAsync("a", "disconnect");

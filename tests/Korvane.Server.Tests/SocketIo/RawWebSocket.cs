@@ -82,13 +82,17 @@ internal sealed class RawWebSocket : IAsyncDisposable
         }
     }
 
-    /// <summary>Reads until the server closes; true when it did within the wait.</summary>
+    /// <summary>Reads (answering pings) until the server closes; true when it did within the wait.</summary>
     public async Task<bool> ClosedByServerAsync()
     {
         try
         {
-            while (await ReceiveAsync() is not null)
+            while (await ReceiveAsync() is { } frame)
             {
+                if (frame is "2")
+                {
+                    await SendTextAsync("3");
+                }
             }
 
             return true;
