@@ -1,8 +1,9 @@
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
-/// Synthetic input on a display. Every press is held for 50 ms: raylib reads input once a frame, and a press
-/// released within the same frame would be missed.
+/// Synthetic input on a display. Every press is held for 100 ms: raylib reads input once a frame, and a press
+/// released within the same frame would be missed (50 ms is enough at 60 frames a second; a loaded CI machine
+/// renders in software and can be slower). Typed text goes through raylib's character queue and needs no hold.
 /// </summary>
 internal sealed class Xdotool(string display)
 {
@@ -20,12 +21,12 @@ internal sealed class Xdotool(string display)
     public void Click(string window, int x, int y)
     {
         MoveTo(window, x, y);
-        Run("mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        Run("mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
     public void Type(string text) => Run("type", "--delay", "50", "--", text);
 
-    public void Press(string key) => Run("keydown", key, "sleep", "0.05", "keyup", key);
+    public void Press(string key) => Run("keydown", key, "sleep", "0.1", "keyup", key);
 
     private string Run(params string[] arguments) => Tools.Run("xdotool", arguments, _environment, Timeout);
 }
