@@ -76,6 +76,25 @@ public sealed class CertificateTests
     }
 
     [Fact]
+    public async Task A_self_made_pair_that_no_longer_loads_is_made_again()
+    {
+        using var dir = new TempDir();
+        await using (await TestServer.StartAsync(dataDir: dir.Path))
+        {
+        }
+
+        using var stranger = ECDsa.Create();
+        var request = new CertificateRequest("CN=someone.else", stranger, HashAlgorithmName.SHA256);
+        using var other = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        File.WriteAllText(Path.Combine(dir.Path, "cert.pem"), other.ExportCertificatePem());
+
+        await using var server = await TestServer.StartAsync(dataDir: dir.Path);
+
+        Assert.Equal("CN=localhost", server.Host.Certificate.Subject);
+        Assert.Equal(server.Host.CertificateSha256, SHA256.HashData(await PresentedCertificateAsync(server.Host.WebBaseAddress)));
+    }
+
+    [Fact]
     public async Task The_server_binds_to_loopback_by_default()
     {
         await using var server = await TestServer.StartAsync();

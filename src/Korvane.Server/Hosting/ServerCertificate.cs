@@ -26,13 +26,25 @@ public static class ServerCertificate
         {
             var certPath = System.IO.Path.Combine(dataDir, CertificateFileName);
             var keyPath = System.IO.Path.Combine(dataDir, KeyFileName);
+            source = certPath;
             if (!File.Exists(certPath) || !File.Exists(keyPath))
             {
                 Create(certPath, keyPath, time);
+                source += " (made now)";
             }
 
-            certificate = X509Certificate2.CreateFromPemFile(certPath, keyPath);
-            source = certPath;
+            try
+            {
+                certificate = X509Certificate2.CreateFromPemFile(certPath, keyPath);
+            }
+            catch (Exception error) when (error is CryptographicException or ArgumentException)
+            {
+                // The pair no longer matches (cert.pem held an operator's certificate for a while, or a file was
+                // damaged): a self-made certificate is simply made again; clients pin whatever the host reports.
+                Create(certPath, keyPath, time);
+                certificate = X509Certificate2.CreateFromPemFile(certPath, keyPath);
+                source += " (made again: the old pair did not load)";
+            }
         }
 
         // A key loaded from PEM is ephemeral, which Windows' TLS cannot use; a PKCS#12 round trip makes it usable.
