@@ -48,9 +48,6 @@ internal sealed class ScreenHost : IDisposable
         Host = new HeadlessHost(services, screens ?? AppScreens.Value);
     }
 
-    /// <summary>The app's registry, for tests that add a screen of their own to it.</summary>
-    public static ScreenRegistry AppRegistry() => KorvaneScreens.Create();
-
     public Timeline Timeline { get; } = new();
 
     public FakeWebClient Web { get; }
@@ -117,9 +114,6 @@ internal sealed class ScreenHost : IDisposable
 
     /// <summary>The user record as the service sends it (it never sends the password).</summary>
     public static string UserReply(string point = "1500") => RecordJson.Write(User(point, password: ""));
-
-    /// <summary>Runs frames until <paramref name="seconds"/> have passed since now.</summary>
-    public void Step(double seconds) => Host.StepSeconds(seconds);
 
     public void Dispose()
     {

@@ -40,8 +40,6 @@ public sealed class PostedForm(string url, IReadOnlyList<(string Name, string Va
 
     public Task<WebOutcome> Outcome => _outcome.Task;
 
-    public bool IsAnswered => _outcome.Task.IsCompleted;
-
     public void Reply(string text) => _outcome.SetResult(WebOutcome.Reply(text));
 
     public void Fail(string error) => _outcome.SetResult(WebOutcome.Failure(error));
