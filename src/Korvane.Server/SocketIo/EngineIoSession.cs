@@ -81,26 +81,7 @@ public sealed partial class EngineIoSession
     public bool SendMessage(string text) => Send(EngineIoFrame.Message(text));
 
     /// <summary>Queues one frame; false when the session is closed or was dropped for falling behind.</summary>
-    public bool Send(EngineIoFrame frame)
-    {
-        bool overflow;
-        lock (_gate)
-        {
-            if (_closeReason is not null)
-            {
-                return false;
-            }
-
-            overflow = Interlocked.Read(ref _bufferedBytes) + frame.Data.Length > Options.MaxBufferedBytes;
-            if (!overflow)
-            {
-                Interlocked.Add(ref _bufferedBytes, frame.Data.Length);
-                _outgoing.Writer.TryWrite(frame);
-            }
-        }
-
-        return overflow ? DropSlowClient() : true;
-    }
+    public bool Send(EngineIoFrame frame) => Send([frame]);
 
     /// <summary>Queues frames that must travel together and in order (a packet and its attachments).</summary>
     public bool Send(IReadOnlyList<EngineIoFrame> frames)
@@ -154,33 +135,33 @@ public sealed partial class EngineIoSession
     private void Shutdown(string reason, bool abort)
     {
         WebSocket? webSocket;
+        bool first;
         lock (_gate)
         {
-            if (_closeReason is not null)
-            {
-                if (abort)
-                {
-                    _aborted.Cancel();
-                    _webSocket?.Abort();
-                }
-
-                return;
-            }
-
-            _closeReason = reason;
-            _outgoing.Writer.TryComplete();
             webSocket = _webSocket;
+            first = _closeReason is null;
+            if (first)
+            {
+                _closeReason = reason;
+                _outgoing.Writer.TryComplete();
+            }
         }
 
-        _heartbeat.Dispose();
-        _server.Remove(this);
-        _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
         if (abort)
         {
             _aborted.Cancel();
             webSocket?.Abort();
         }
-        else
+
+        if (!first)
+        {
+            return;
+        }
+
+        _heartbeat.Dispose();
+        _server.Remove(this);
+        _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
+        if (!abort)
         {
             // A client that stops reading must not keep a closing session alive.
             _drainDeadline = _server.Time.CreateTimer(_ => Abort(reason), null, Options.PingTimeout, Timeout.InfiniteTimeSpan);

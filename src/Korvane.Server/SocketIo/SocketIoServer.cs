@@ -8,6 +8,19 @@ namespace Korvane.Server.SocketIo;
 /// A Socket.IO v5 endpoint over Engine.IO v4. Namespaces exist once <see cref="Of"/> has made them;
 /// a client asking for any other is refused with "Invalid namespace".
 /// </summary>
+/// <example>
+/// <code>
+/// var server = new SocketIoServer(new SocketIoOptions(), loggers);
+/// server.Of("/").OnConnection(socket =>
+/// {
+///     socket.On("joinRoom", message => socket.Join(message.Arguments[0].GetProperty("roomId").GetString()!));
+///     socket.On("echo", message => message.Ack(message.ResolveArguments()));
+/// });
+/// app.UseWebSockets();
+/// app.MapSocketIo(server);
+/// server.Of("/").EmitToRoom("Korvane", "Timer", new { sec = 10 });
+/// </code>
+/// </example>
 public sealed class SocketIoServer
 {
     private readonly ConcurrentDictionary<string, SocketIoNamespace> _namespaces = new(StringComparer.Ordinal);
