@@ -8,6 +8,9 @@ public static class KorvaneScreens
     /// <summary>The splash screen, the app's first.</summary>
     public const string First = "Splash";
 
+    /// <summary>The wheel game's screen.</summary>
+    public const string WheelGame = "Korvane";
+
     public static ScreenRegistry Create()
     {
         // The effects are made once and shared by every screen's sound player.
@@ -15,10 +18,12 @@ public static class KorvaneScreens
         var registry = new ScreenRegistry()
             .Add(First, () => SplashLayout.Build(First))
             .Add("Login", () => LoginLayout.Build("Login", clips))
-            .Add("Dashboard", () => LobbyLayout.Build("Dashboard", clips));
+            .Add("Dashboard", () => LobbyLayout.Build("Dashboard", clips))
+            // The wheel game's own screen is not built yet; until it is, its tile leads somewhere instead of nowhere.
+            .Add(WheelGame, () => ComingSoonLayout.Build(WheelGame, WheelGame));
         foreach (var screen in GameTitles.ByScreen.Keys)
         {
-            registry.Add(screen, () => ComingSoonLayout.Build(screen));
+            registry.Add(screen, () => ComingSoonLayout.Build(screen, GameTitles.Of(screen)));
         }
 
         return registry;
