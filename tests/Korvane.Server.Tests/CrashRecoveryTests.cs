@@ -22,15 +22,23 @@ public sealed class CrashRecoveryTests
         }
 
         var successes = new ConcurrentBag<string>();
-        var serverArgs = new[] { "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", "11" };
+        var serverArgs = new[] { "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", "12" };
         using (var server = await ServerProcess.StartAsync(serverArgs))
         {
             using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), server.WebServiceAddress);
             using var stop = new CancellationTokenSource();
             var workers = Enumerable.Range(0, 8).Select(worker => Task.Run(() => LoadAsync(http, database, users[worker % users.Count].UrId, worker, successes, stop.Token))).ToList();
 
-            // Long enough for one draw to end, so that wins exist and claims move money; the kill lands mid-load.
-            await Task.Delay(TimeSpan.FromSeconds(13 + Random.Shared.NextDouble() * 2));
+            // Once a draw has ended and claims move money, the kill lands at a random moment of the load.
+            using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+            {
+                while (Books.Number(database, "SELECT COUNT(*) FROM claims") == 0)
+                {
+                    await Task.Delay(200, patience.Token);
+                }
+            }
+
+            await Task.Delay(TimeSpan.FromMilliseconds(200 + Random.Shared.Next(1500)));
             server.Kill();
             await stop.CancelAsync();
             await Task.WhenAll(workers);
@@ -40,7 +48,6 @@ public sealed class CrashRecoveryTests
         Books.AssertConsistent(database);
         var committed = Books.Number(database, $"SELECT COUNT(*) FROM slips WHERE barcode IN ({string.Join(',', successes.Select(b => $"'{b}'"))})");
         Assert.Equal(successes.Count, committed);
-        Assert.True(Books.Number(database, "SELECT COUNT(*) FROM claims") > 0, "no claim moved money before the kill");
 
         using (var restarted = await ServerProcess.StartAsync(serverArgs))
         {
