@@ -48,6 +48,11 @@ public sealed partial class EngineIoSession
             lock (_gate)
             {
                 _pollRelease = release;
+                if (_probed)
+                {
+                    // A websocket is taking over: polling ends at once.
+                    release.Cancel();
+                }
             }
 
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, release.Token);
@@ -125,10 +130,12 @@ public sealed partial class EngineIoSession
         }
     }
 
-    private void ReleasePendingPoll()
+    /// <summary>The websocket's probe succeeded: the pending GET, and any later one, answers noop.</summary>
+    private void PausePolling()
     {
         lock (_gate)
         {
+            _probed = true;
             _pollRelease?.Cancel();
         }
     }

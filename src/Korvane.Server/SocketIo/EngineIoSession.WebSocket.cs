@@ -56,7 +56,7 @@ public sealed partial class EngineIoSession
                 if (packet == "2probe")
                 {
                     await webSocket.SendAsync("3probe"u8.ToArray(), WebSocketMessageType.Text, true, deadline.Token);
-                    ReleasePendingPoll();
+                    PausePolling();
                 }
                 else if (packet == "5")
                 {
@@ -82,6 +82,7 @@ public sealed partial class EngineIoSession
             lock (_gate)
             {
                 _upgrading = false;
+                _probed = false;
             }
 
             webSocket.Abort();
@@ -110,6 +111,7 @@ public sealed partial class EngineIoSession
         lock (_gate)
         {
             _upgrading = false;
+            _probed = false;
             if (_closeReason is not null)
             {
                 return false;

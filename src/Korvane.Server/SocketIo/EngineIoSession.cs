@@ -32,6 +32,7 @@ public sealed partial class EngineIoSession
     private CancellationTokenSource? _pollRelease;
     private WebSocket? _webSocket;
     private bool _upgrading;
+    private bool _probed;
     private bool _closedByClient;
     private string? _closeReason;
     private ITimer? _drainDeadline;

@@ -180,6 +180,21 @@ public sealed class EngineIoWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_poll_made_after_the_probe_is_answered_with_noop_at_once()
+    {
+        var (sid, _) = await _client.HandshakeAsync();
+        await using var ws = await RawWebSocket.ConnectAsync(_host.Url, $"/engine.io/?EIO=4&transport=websocket&sid={sid}");
+
+        await ws.SendTextAsync("2probe");
+        Assert.Equal("3probe", await ws.ReceiveTextAsync());
+
+        Assert.Equal((HttpStatusCode.OK, "6"), await _client.PollAsync(sid));
+        await ws.SendTextAsync("5");
+        await ws.SendTextAsync("4hello");
+        Assert.Equal("4hello", await ws.ReceiveTextAsync());
+    }
+
+    [Fact]
     public async Task Upgrades_on_an_upgrade_packet_that_comes_without_a_probe()
     {
         var (sid, _) = await _client.HandshakeAsync();
