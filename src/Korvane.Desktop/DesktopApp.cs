@@ -15,28 +15,56 @@ internal static class DesktopApp
 {
     public static int Run(StartupOptions options, Func<ScreenRegistry> screens, string firstScreen)
     {
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
-        using var loggers = CreateLoggers(dataDirectory);
-        var logger = loggers.CreateLogger(typeof(DesktopApp).FullName!);
-        logger.LogInformation("Korvane starts; data dir {DataDir}", dataDirectory);
+        string dataDirectory;
+        ILoggerFactory loggers;
         try
         {
-            RunGame(options, dataDirectory, loggers, screens(), firstScreen).GetAwaiter().GetResult();
-            logger.LogInformation("Korvane stopped.");
-            return 0;
+            dataDirectory = DataDirectory.Resolve(options.DataDirectory);
+            loggers = CreateLoggers(dataDirectory);
         }
-#pragma warning disable CA1031 // The last stop of the app: whatever went wrong is logged and becomes the exit code.
-        catch (Exception e)
-#pragma warning restore CA1031
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            logger.LogCritical(e, "Korvane stopped on an error: {Message}", e.Message);
+            // No log yet: the data dir that holds it is what failed.
+            Console.Error.WriteLine($"Korvane cannot use its data dir: {e.Message}");
             return 1;
+        }
+
+        using (loggers)
+        {
+            var logger = loggers.CreateLogger(typeof(DesktopApp).FullName!);
+            logger.LogInformation("Korvane starts; data dir {DataDir}", dataDirectory);
+            try
+            {
+                RunGame(options, dataDirectory, loggers, screens(), firstScreen);
+                logger.LogInformation("Korvane stopped.");
+                return 0;
+            }
+#pragma warning disable CA1031 // The last stop of the app: whatever went wrong is logged and becomes the exit code.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                logger.LogCritical(e, "Korvane stopped on an error: {Message}", e.Message);
+                return 1;
+            }
         }
     }
 
-    private static async Task RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
+    /// <summary>Runs on the process's main thread throughout: the window must live there on some platforms (macOS).</summary>
+    private static void RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
     {
-        await using var server = await GameServer.ConnectAsync(options, dataDirectory, loggers).ConfigureAwait(false);
+        var server = GameServer.ConnectAsync(options, dataDirectory, loggers).GetAwaiter().GetResult();
+        try
+        {
+            RunWith(server, dataDirectory, loggers, screens, firstScreen);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void RunWith(GameServer server, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
+    {
         ServerAddress.WebHost = server.Endpoint.Authority;
         ServerAddress.SocketPort = ServerEndpoint.SocketPort;
 
@@ -46,27 +74,31 @@ internal static class DesktopApp
 
         var mainThread = new MainThreadQueue();
         using var web = new HttpWebClient(mainThread, server.Pin);
-        using var window = new GameWindow(loggers);
-        var services = new EngineServices
+        using (var window = new GameWindow(loggers))
         {
-            MainThread = mainThread,
-            LoggerFactory = loggers,
-            WebClient = web,
-            KeyValueStore = store,
-            CredentialStore = credentials,
-            SocketClientFactory = new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin }),
-            DeviceInfo = new DesktopDeviceInfo(
-                DeviceId.LoadOrCreate(dataDirectory),
-                () => GameWindow.Size,
-                new NetworkReachability(server.Endpoint.Host, TimeProvider.System)),
-            Audio = window.Audio,
-            Random = new SharedRandomSource(),
-        };
+            var services = new EngineServices
+            {
+                MainThread = mainThread,
+                LoggerFactory = loggers,
+                WebClient = web,
+                KeyValueStore = store,
+                CredentialStore = credentials,
+                SocketClientFactory = new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin }),
+                DeviceInfo = new DesktopDeviceInfo(
+                    DeviceId.LoadOrCreate(dataDirectory),
+                    () => GameWindow.Size,
+                    new NetworkReachability(server.Endpoint.Host, TimeProvider.System)),
+                Audio = window.Audio,
+                Random = new SharedRandomSource(),
+            };
 
-        var loop = new FrameLoop(services, screens, window.Input, new RealFrameClock(), window.Draw);
-        loop.Start(firstScreen);
-        window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
-        await LetLastRequestsGo(mainThread).ConfigureAwait(false);
+            var loop = new FrameLoop(services, screens, window.Input, new RealFrameClock(), window.Draw);
+            loop.Start(firstScreen);
+            window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
+        }
+
+        // The window is gone; the last reports may still be on their way.
+        LetLastRequestsGo(mainThread);
     }
 
     /// <summary>
@@ -74,12 +106,12 @@ internal static class DesktopApp
     /// second, for a reply to come back (its completion lands in the main-thread queue, which no frame drains any
     /// more), so the report is not cut off by the exit or by the embedded server stopping.
     /// </summary>
-    private static async Task LetLastRequestsGo(MainThreadQueue mainThread)
+    private static void LetLastRequestsGo(MainThreadQueue mainThread)
     {
         var before = mainThread.Count;
         for (var waited = 0; waited < 1000 && mainThread.Count == before; waited += 50)
         {
-            await Task.Delay(50).ConfigureAwait(false);
+            Thread.Sleep(50);
         }
     }
 

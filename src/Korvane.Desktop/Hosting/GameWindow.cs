@@ -41,6 +41,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(640, 360);
+        WindowIcon.Apply();
         Raylib.SetTargetFPS(60);
         // Escape is no quit key here: the game quits through its own buttons or the window's close box.
         Raylib.SetExitKey(KeyboardKey.Null);
