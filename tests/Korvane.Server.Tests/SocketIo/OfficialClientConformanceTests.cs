@@ -28,6 +28,10 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
             _server = server;
             Configure(server.Of("/"));
             Configure(server.Of("/second"));
+            var guarded = server.Of("/guarded");
+            guarded.UseAuthorizer(handshake =>
+                handshake.Auth.TryGetProperty("token", out var token) && token.GetString() == "let-me-in" ? null : "Not allowed");
+            Configure(guarded);
         });
         _client = await OfficialClient.StartAsync(_host.Url);
     }
@@ -55,6 +59,17 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
         {
             Assert.Equal("websocket", (string?)(await _client.WaitForAsync("a", "upgrade"))["transport"]);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_namespace_refuses_a_handshake_its_authorizer_turns_down(string transport)
+    {
+        await _client.SendAsync(new { op = "connect", name = "no", nsp = "/guarded", auth = new { token = "guess" }, transports = Of(transport), reconnection = false });
+        await _client.SendAsync(new { op = "connect", name = "yes", nsp = "/guarded", auth = new { token = "let-me-in" }, transports = Of(transport) });
+
+        Assert.Equal("Not allowed", (string?)(await _client.WaitForAsync("no", "connect_error"))["message"]);
+        await _client.WaitForAsync("yes", "connect");
     }
 
     [Theory]
