@@ -1,7 +1,7 @@
 // Drives the fan-out benchmark: for each N, our server then the official Node server, each in its
 // own process, measured from outside (/proc) while N clients in this process's worker threads
 // receive one "Timer" a second. Usage (run.sh passes these):
-//   node run.mjs --ours CMD [--ticks 20] [--warmup-ticks 2] [--workers 4] [--json FILE] N...
+//   node run.mjs --ours CMD [--rounds 3] [--ticks 10] [--warmup-ticks 2] [--workers 4] [--json FILE] [--only ours|node] N...
 import { spawn } from "node:child_process";
 import { readFileSync, writeFileSync } from "node:fs";
 import { availableParallelism } from "node:os";
@@ -9,17 +9,19 @@ import { createInterface } from "node:readline";
 import { Worker } from "node:worker_threads";
 
 const here = new URL(".", import.meta.url).pathname;
-const settings = { ticks: 20, warmupTicks: 2, workers: 4, concurrency: 25, pingInterval: 25000, pingTimeout: 20000 };
+const settings = { rounds: 3, ticks: 10, warmupTicks: 2, workers: 4, concurrency: 25, pingInterval: 25000, pingTimeout: 20000 };
 const counts = [];
 const argv = process.argv.slice(2);
 for (let i = 0; i < argv.length; i++) {
   const take = () => argv[++i];
   switch (argv[i]) {
     case "--ours": settings.ours = take(); break;
+    case "--rounds": settings.rounds = Number(take()); break;
     case "--ticks": settings.ticks = Number(take()); break;
     case "--warmup-ticks": settings.warmupTicks = Number(take()); break;
     case "--workers": settings.workers = Number(take()); break;
     case "--json": settings.json = take(); break;
+    case "--only": settings.only = take(); break;
     default:
       if (!/^\d+$/.test(argv[i])) throw new Error(`unknown argument ${argv[i]}`);
       counts.push(Number(argv[i]));
@@ -32,7 +34,7 @@ const serverArgs = ["--ping-interval", String(settings.pingInterval), "--ping-ti
 const servers = [
   { name: "ours", command: settings.ours, args: serverArgs },
   { name: "node", command: process.execPath, args: ["--expose-gc", `${here}node-server.mjs`, ...serverArgs] },
-];
+].filter((server) => !settings.only || server.name === settings.only);
 
 const clockTicks = 100; // USER_HZ, the unit of utime/stime in /proc/<pid>/stat on Linux
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
@@ -161,6 +163,12 @@ async function measure(spec, n) {
     const cpu = cpuSeconds(pid) - cpuStart;
     const wall = (performance.now() - wallStart) / 1000;
 
+    // What the server burns with everyone connected and nothing sent, for the net cost per message.
+    const idleCpu0 = cpuSeconds(pid);
+    const idleStart = performance.now();
+    await sleep(2000);
+    const idleCpuPerSecond = (cpuSeconds(pid) - idleCpu0) / ((performance.now() - idleStart) / 1000);
+
     const seqs = Array.from({ length: settings.ticks }, (_, i) => first + i);
     const results = await askAll(() => ({ cmd: "results", seqs }));
     const latencies = new Float64Array(results.reduce((sum, r) => sum + r.latencies.length, 0));
@@ -188,6 +196,8 @@ async function measure(spec, n) {
       cpu,
       wall,
       cpuPerMessageUs: (cpu / delivered) * 1e6,
+      idleCpuMsPerSecond: idleCpuPerSecond * 1000,
+      netCpuPerMessageUs: (Math.max(0, cpu - idleCpuPerSecond * wall) / delivered) * 1e6,
       rssPerClient: (loaded.rss - idle.rss) / connected,
       heapPerClient: (loaded.heap - idle.heap) / connected,
       idleRss: idle.rss,
@@ -202,61 +212,71 @@ async function measure(spec, n) {
 }
 
 // ---- the table ----
+// Each figure is the median over the rounds; a ratio is the median of the rounds' ratios (each
+// round runs both servers back to back, so a ratio holds when the machine's speed drifts).
+const median = (values) => {
+  const sorted = values.filter(Number.isFinite).sort((a, b) => a - b);
+  if (sorted.length === 0) return NaN;
+  const middle = Math.floor(sorted.length / 2);
+  return sorted.length % 2 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+};
 const fixed = (value, digits) => (Number.isFinite(value) ? value.toFixed(digits) : "-");
-const kib = (bytes) => fixed(bytes / 1024, 1);
-const columns = [
-  ["N", (r) => String(r.n)],
-  ["server", (r) => r.server],
-  ["delivered", (r) => `${r.delivered}/${r.expected}`],
-  ["p50 ms", (r) => fixed(r.p50, 2)],
-  ["p99 ms", (r) => fixed(r.p99, 2)],
-  ["max ms", (r) => fixed(r.max, 2)],
-  ["cpu s", (r) => fixed(r.cpu, 2)],
-  ["cpu us/msg", (r) => fixed(r.cpuPerMessageUs, 2)],
-  ["rss KiB/client", (r) => kib(r.rssPerClient)],
-  ["heap KiB/client", (r) => kib(r.heapPerClient)],
-  ["connect cpu us/client", (r) => fixed(r.connectCpuPerClientUs, 0)],
+const figures = [
+  ["p50 ms", "p50", 1],
+  ["p99 ms", "p99", 1],
+  ["cpu s", "cpu", 2],
+  ["cpu us/msg", "cpuPerMessageUs", 1],
+  ["idle cpu ms/s", "idleCpuMsPerSecond", 0],
+  ["net cpu us/msg", "netCpuPerMessageUs", 1],
+  ["rss KiB/client", "rssPerClient", 1, 1 / 1024],
+  ["heap KiB/client", "heapPerClient", 1, 1 / 1024],
+  ["connect cpu us/client", "connectCpuPerClientUs", 0],
 ];
-const ratio = (a, b, key) => a[key] / b[key];
-const ratioRow = (ours, node) => [
-  String(ours.n),
-  "ours/node",
-  "",
-  fixed(ratio(ours, node, "p50"), 2),
-  fixed(ratio(ours, node, "p99"), 2),
-  fixed(ratio(ours, node, "max"), 2),
-  fixed(ratio(ours, node, "cpu"), 2),
-  fixed(ratio(ours, node, "cpuPerMessageUs"), 2),
-  fixed(ratio(ours, node, "rssPerClient"), 2),
-  fixed(ratio(ours, node, "heapPerClient"), 2),
-  fixed(ratio(ours, node, "connectCpuPerClientUs"), 2),
-];
+const titles = ["N", "server", "delivered", ...figures.map(([title]) => title)];
+
+function summaryRow(n, name, runs) {
+  const delivered = runs.reduce((sum, r) => sum + r.delivered, 0);
+  const expected = runs.reduce((sum, r) => sum + r.expected, 0);
+  return [String(n), name, `${delivered}/${expected}`,
+    ...figures.map(([, key, digits, scale = 1]) => fixed(median(runs.map((r) => r[key] * scale)), digits))];
+}
+
+function ratioRow(n, pairs) {
+  return [String(n), "ours/node", "",
+    ...figures.map(([, key]) => fixed(median(pairs.map(([ours, node]) => ours[key] / node[key])), 2))];
+}
 
 function printTable(rows) {
-  const widths = columns.map(([title], i) => Math.max(title.length, ...rows.map((row) => row[i].length)));
+  const widths = titles.map((title, i) => Math.max(title.length, ...rows.map((row) => row[i].length)));
   const line = (cells) => "| " + cells.map((cell, i) => cell.padStart(widths[i])).join(" | ") + " |";
-  console.log(line(columns.map(([title]) => title)));
+  console.log(line(titles));
   console.log("|" + widths.map((w) => "-".repeat(w + 1) + ":").join("|") + "|");
   for (const row of rows) console.log(line(row));
 }
 
 const all = [];
 const rows = [];
-console.error(`${settings.workers} client threads, ${settings.ticks} measured ticks after ${settings.warmupTicks}, ${availableParallelism()} cpus`);
+console.error(`${settings.workers} client threads, ${settings.rounds} rounds of ${settings.ticks} measured ticks after ${settings.warmupTicks}, ${availableParallelism()} cpus`);
 for (const n of counts) {
-  const pair = {};
-  for (const spec of servers) {
-    console.error(`N=${n}: ${spec.name}...`);
-    const result = await measure(spec, n);
-    if (result.connected < n || result.delivered < result.expected || result.disconnects > 0) {
-      console.error(`  warning: ${result.connected}/${n} connected, ${result.delivered}/${result.expected} delivered, ${result.disconnects} disconnects`);
+  const byServer = Object.fromEntries(servers.map((spec) => [spec.name, []]));
+  for (let round = 0; round < settings.rounds; round++) {
+    // Alternate which server goes first, so neither always meets the machine in the same state.
+    const order = round % 2 === 0 ? servers : [...servers].reverse();
+    for (const spec of order) {
+      const result = await measure(spec, n);
+      console.error(`N=${n} round ${round + 1} ${spec.name}: p50 ${fixed(result.p50, 1)} ms, p99 ${fixed(result.p99, 1)} ms, ` +
+        `${fixed(result.cpuPerMessageUs, 1)} us cpu/msg, ${fixed(result.rssPerClient / 1024, 1)} KiB rss/client, ` +
+        `${fixed(result.heapPerClient / 1024, 1)} KiB heap/client, connected in ${fixed(result.connectSeconds, 1)} s`);
+      if (result.connected < n || result.delivered < result.expected || result.disconnects > 0) {
+        console.error(`  warning: ${result.connected}/${n} connected, ${result.delivered}/${result.expected} delivered, ${result.disconnects} disconnects`);
+      }
+      all.push({ round: round + 1, ...result });
+      byServer[spec.name].push(result);
+      await sleep(500);
     }
-    all.push(result);
-    pair[spec.name] = result;
-    rows.push(columns.map(([, cell]) => cell(result)));
-    await sleep(1000);
   }
-  rows.push(ratioRow(pair.ours, pair.node));
+  for (const spec of servers) rows.push(summaryRow(n, spec.name, byServer[spec.name]));
+  if (byServer.ours?.length && byServer.node?.length) rows.push(ratioRow(n, byServer.ours.map((ours, i) => [ours, byServer.node[i]])));
 }
 printTable(rows);
 if (settings.json) writeFileSync(settings.json, JSON.stringify({ settings, results: all }, null, 2) + "\n");

@@ -2,8 +2,9 @@
 # Fan-out benchmark: builds our server, installs the pinned Node packages, then for each N runs our
 # Socket.IO endpoint and the official Node socket.io server one after the other and prints a table.
 # Usage: bench/socketio-fanout/run.sh [N ...]   (default 100 1000 5000)
-# Settings (environment): TICKS (measured Timers, default 20), WARMUP_TICKS (2), WORKERS (client
-# threads, 4), JSON (also write the raw figures there), KORVANE_ARTIFACTS (build output).
+# Settings (environment): ROUNDS (runs of each server per N, default 3), TICKS (measured Timers a
+# run, 10), WARMUP_TICKS (2), WORKERS (client threads, 4), JSON (also write every run's figures
+# there), KORVANE_ARTIFACTS (build output).
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -43,6 +44,6 @@ if [ ! -d "$here/node_modules/socket.io" ] || [ "$here/package-lock.json" -nt "$
   (cd "$here" && npm ci --no-audit --no-fund --loglevel=error >&2)
 fi
 
-args=(--ours "$ours" --ticks "${TICKS:-20}" --warmup-ticks "${WARMUP_TICKS:-2}" --workers "${WORKERS:-4}")
+args=(--ours "$ours" --rounds "${ROUNDS:-3}" --ticks "${TICKS:-10}" --warmup-ticks "${WARMUP_TICKS:-2}" --workers "${WORKERS:-4}")
 if [ -n "${JSON:-}" ]; then args+=(--json "$JSON"); fi
 exec node "$here/run.mjs" "${args[@]}" "${counts[@]}"
