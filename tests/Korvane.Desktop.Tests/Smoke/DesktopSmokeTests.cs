@@ -35,7 +35,7 @@ public class DesktopSmokeTests
         input.Type("demo");
         input.Press("Tab");
         input.Type("demo1234");
-        Screenshot(display, screenshots, "login.png", TimeSpan.Zero);
+        Screenshot(display, screenshots, "login.png", TimeSpan.FromSeconds(0.5));
         input.Press("Return");
 
         app.WaitForLine("Login Success", Patience);
