@@ -22,7 +22,7 @@ internal static class ConformancePeers
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            using var npm = Process.Start(start) ?? throw new InvalidOperationException("npm did not start; Node.js and npm are needed for these tests");
+            using var npm = StartTool(start);
             var errors = npm.StandardError.ReadToEndAsync();
             npm.StandardOutput.ReadToEnd();
             npm.WaitForExit();
@@ -33,6 +33,19 @@ internal static class ConformancePeers
         }
 
         return directory;
+    }
+
+    /// <summary>Starts node or npm, with a clear message when Node.js is not installed.</summary>
+    public static Process StartTool(ProcessStartInfo start)
+    {
+        try
+        {
+            return Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"'{start.FileName}' could not be run ({e.Message}); these tests need Node.js and npm on the PATH.", e);
+        }
     }
 
     private static string Locate()

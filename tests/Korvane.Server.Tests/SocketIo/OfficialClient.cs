@@ -40,7 +40,7 @@ internal sealed class OfficialClient : IAsyncDisposable
         };
         start.ArgumentList.Add(Path.Combine(directory, "official-client-socketio.mjs"));
         start.ArgumentList.Add(url.ToString().TrimEnd('/'));
-        var process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
+        var process = ConformancePeers.StartTool(start);
         var client = new OfficialClient(process);
         process.OutputDataReceived += (_, e) => client.OnLine(e.Data);
         process.ErrorDataReceived += (_, e) =>
