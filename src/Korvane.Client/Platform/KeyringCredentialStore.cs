@@ -6,18 +6,19 @@ namespace Korvane.Client.Platform;
 
 /// <summary>
 /// Secrets in the platform's keyring through MSAL's <see cref="Storage"/>: DPAPI-protected files on Windows,
-/// the Keychain on macOS, libsecret on Linux. One keyring entry per key.
+/// the Keychain on macOS, libsecret on Linux. One keyring entry per key and data directory, so a second data
+/// directory (a second device on this machine) keeps its own password.
 /// </summary>
 public sealed class KeyringCredentialStore : ICredentialStore
 {
     private const string Service = "Korvane";
     private const string LinuxSchema = "dev.korvane.credentials";
 
-    private readonly string _folder;
+    private readonly string _dataDirectory;
     private readonly Dictionary<string, Storage> _entries = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
 
-    private KeyringCredentialStore(string folder) => _folder = folder;
+    private KeyringCredentialStore(string dataDirectory) => _dataDirectory = Path.GetFullPath(dataDirectory);
 
     /// <summary>
     /// The keyring store, after one write-read-clear round trip through the keyring; throws where the
@@ -25,7 +26,7 @@ public sealed class KeyringCredentialStore : ICredentialStore
     /// </summary>
     public static KeyringCredentialStore Open(string dataDirectory)
     {
-        var store = new KeyringCredentialStore(Path.Combine(dataDirectory, "keyring"));
+        var store = new KeyringCredentialStore(dataDirectory);
         store.EntryFor(CredentialKey.Check("verify")).VerifyPersistence();
         return store;
     }
@@ -51,20 +52,23 @@ public sealed class KeyringCredentialStore : ICredentialStore
         {
             if (!_entries.TryGetValue(key, out var entry))
             {
-                var properties = new StorageCreationPropertiesBuilder(key + ".bin", _folder)
-                    .WithMacKeyChain(Service, key)
-                    .WithLinuxKeyring(
-                        LinuxSchema,
-                        MsalCacheHelper.LinuxKeyRingDefaultCollection,
-                        "Korvane " + key,
-                        new KeyValuePair<string, string>("application", Service),
-                        new KeyValuePair<string, string>("key", key))
-                    .Build();
-                entry = Storage.Create(properties);
+                entry = Storage.Create(PropertiesFor(_dataDirectory, key));
                 _entries.Add(key, entry);
             }
 
             return entry;
         }
     }
+
+    /// <summary>Where the entry of <paramref name="key"/> lives: a DPAPI file in the data directory, or a keyring item named after both.</summary>
+    internal static StorageCreationProperties PropertiesFor(string dataDirectory, string key) =>
+        new StorageCreationPropertiesBuilder(key + ".bin", Path.Combine(dataDirectory, "keyring"))
+            .WithMacKeyChain(Service, key + "@" + dataDirectory)
+            .WithLinuxKeyring(
+                LinuxSchema,
+                MsalCacheHelper.LinuxKeyRingDefaultCollection,
+                "Korvane " + key + " (" + dataDirectory + ")",
+                new KeyValuePair<string, string>("data_dir", dataDirectory),
+                new KeyValuePair<string, string>("key", key))
+            .Build();
 }

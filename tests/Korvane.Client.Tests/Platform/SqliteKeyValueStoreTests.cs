@@ -102,6 +102,55 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void WhatAKilledProcessLeavesOnDiskOpensWithTheLastCommittedWrite()
+    {
+        using var store = new SqliteKeyValueStore(StorePath);
+        store.SetString("net", "no");
+        store.SetString("net", "yes");
+        store.SetInt("profilepic", 3);
+
+        // A second writer is mid-transaction, with its uncommitted pages already spilled into the write-ahead log.
+        using var writer = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        writer.Open();
+        using var command = writer.CreateCommand();
+        command.CommandText = "PRAGMA cache_size=1; BEGIN IMMEDIATE;";
+        command.ExecuteNonQuery();
+        command.CommandText = "UPDATE entries SET value = 'half' WHERE key = 'net'";
+        command.ExecuteNonQuery();
+        for (var i = 0; i < 200; i++)
+        {
+            command.CommandText = $"INSERT INTO entries (key, kind, value) VALUES ('filler{i}', 'text', '{new string('x', 2000)}')";
+            command.ExecuteNonQuery();
+        }
+
+        // kill -9 now would leave the files exactly as they are: copy them while both connections hold them.
+        using var crashed = new TempDirectory();
+        foreach (var file in Directory.GetFiles(_dir.Path, SqliteKeyValueStore.FileName + "*"))
+        {
+            if (!file.EndsWith("-shm", StringComparison.Ordinal))
+            {
+                using var from = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var to = File.Create(crashed.File(Path.GetFileName(file)));
+                from.CopyTo(to);
+            }
+        }
+
+        Assert.True(new FileInfo(StorePath + "-wal").Length > 200 * 2000, "the open transaction should have spilled into the log");
+        using (var reopened = new SqliteKeyValueStore(crashed.File(SqliteKeyValueStore.FileName)))
+        {
+            Assert.Equal("yes", reopened.GetString("net"));
+            Assert.Equal(3, reopened.GetInt("profilepic"));
+            Assert.False(reopened.HasKey("filler0"));
+        }
+
+        using var check = new SqliteConnection($"Data Source={crashed.File(SqliteKeyValueStore.FileName)};Pooling=False");
+        check.Open();
+        using var integrity = check.CreateCommand();
+        integrity.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", integrity.ExecuteScalar());
+    }
+
+    [Fact]
     public void AWriteTheFileRefusesThrows()
     {
         using var store = new SqliteKeyValueStore(StorePath, busyTimeoutSeconds: 1);

@@ -168,6 +168,36 @@ public sealed class LocalStorageTests : IDisposable
         Assert.DoesNotContain("legacy-Pw-1", StoreFileText(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void APlainPasswordFromAnEarlierInstallMovesToTheCredentialStoreOnASaveWithoutPassword(string? password)
+    {
+        _store.SetString("ur_id", "7");
+        _store.SetString("password", "legacy-Pw-2");
+
+        // A balance refresh: the service's record leaves the password out.
+        Storage().saveUsers(new PlayerModel { ur_id = "7", userid = "bob", point = "900", password = password });
+
+        Assert.False(_store.HasKey("password"));
+        Assert.Equal("legacy-Pw-2", _credentials.Read("password"));
+        Assert.Equal("legacy-Pw-2", Storage().getUsers().password);
+        Reopen();
+        Assert.DoesNotContain("legacy-Pw-2", StoreFileText(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APlainPasswordFromAnEarlierInstallDoesNotReplaceAKeptOne()
+    {
+        Storage().saveUsers(FullUser());
+        _store.SetString("password", "stale");
+
+        Storage().saveUsers(new PlayerModel { ur_id = "7", userid = "bob" });
+
+        Assert.False(_store.HasKey("password"));
+        Assert.Equal("s3cret-Pässwort", Storage().getUsers().password);
+    }
+
     [Fact]
     public void ThePasswordNeverReachesTheStoreFile()
     {

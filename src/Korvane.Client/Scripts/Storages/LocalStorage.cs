@@ -74,6 +74,13 @@ public sealed class LocalStorage
 
             if (_store.HasKey(PasswordKey))
             {
+                // A plain password from an earlier install moves to the credential store when this save brings none.
+                var plain = _store.GetString(PasswordKey);
+                if (string.IsNullOrEmpty(value) && plain.Length > 0 && string.IsNullOrEmpty(_credentials.Read(PasswordKey)))
+                {
+                    _credentials.Write(PasswordKey, plain);
+                }
+
                 _store.DeleteKey(PasswordKey);
             }
         }
