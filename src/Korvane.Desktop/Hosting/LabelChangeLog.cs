@@ -29,7 +29,17 @@ internal sealed class LabelChangeLog(ILogger logger)
             return;
         }
 
-        foreach (var label in root.GetAllInChildren<Label>())
+        var labels = root.GetAllInChildren<Label>();
+        if (_shown.Count > labels.Count)
+        {
+            // Labels of objects destroyed on a screen that stays (copies made and removed again) are forgotten.
+            foreach (var gone in _shown.Keys.Where(l => !l.IsAlive).ToList())
+            {
+                _shown.Remove(gone);
+            }
+        }
+
+        foreach (var label in labels)
         {
             if (!label.ScreenObject.ActiveInHierarchy || label.Text.Length == 0)
             {

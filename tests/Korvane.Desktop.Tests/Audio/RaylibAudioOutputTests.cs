@@ -1,6 +1,5 @@
 using Korvane.Desktop.Audio;
 using Korvane.Engine.Platform;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Desktop.Tests.Audio;
 
@@ -64,18 +63,5 @@ public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<Null
         }
 
         Assert.False(output.IsPlaying);
-    }
-
-    private sealed class RecordingLogger : ILogger
-    {
-        public List<string> Lines { get; } = [];
-
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            Lines.Add(formatter(state, exception));
     }
 }
