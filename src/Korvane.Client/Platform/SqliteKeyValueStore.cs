@@ -83,6 +83,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             command.CommandText = "DELETE FROM entries WHERE key = $key";
             command.Parameters.AddWithValue("$key", key);
             command.ExecuteNonQuery();
+            ForgetDeleted();
         }
     }
 
@@ -91,6 +92,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (_gate)
         {
             Execute("DELETE FROM entries");
+            ForgetDeleted();
         }
     }
 
@@ -126,6 +128,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             command.ExecuteNonQuery();
         }
     }
+
+    // Deletes are rare (logging out, the move of an old plain password): the write-ahead log, which still holds
+    // the deleted texts' earlier pages, is folded into the file and emptied, so they leave the disk now.
+    private void ForgetDeleted() => Execute("PRAGMA wal_checkpoint(TRUNCATE)");
 
     private void Execute(string sql)
     {

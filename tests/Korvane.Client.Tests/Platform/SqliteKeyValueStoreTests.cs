@@ -85,6 +85,29 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.False(store.HasKey("c"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeletedTextsLeaveTheFilesAtOnce(bool deleteAll)
+    {
+        using var store = new SqliteKeyValueStore(StorePath);
+        store.SetString("password", "plain-Secret-41");
+        store.SetString("userid", "bob");
+        Assert.Contains("plain-Secret-41", FilesText(), StringComparison.Ordinal);
+
+        if (deleteAll)
+        {
+            store.DeleteAll();
+        }
+        else
+        {
+            store.DeleteKey("password");
+        }
+
+        Assert.DoesNotContain("plain-Secret-41", FilesText(), StringComparison.Ordinal);
+        Assert.Equal(deleteAll ? "" : "bob", store.GetString("userid"));
+    }
+
     [Fact]
     public void AWriteIsCommittedWhenItReturns()
     {
@@ -174,5 +197,19 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         }
 
         Assert.Equal([SqliteKeyValueStore.FileName], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+    }
+
+    // The store's bytes as they lie on disk now, the write-ahead log included.
+    private string FilesText()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var file in Directory.GetFiles(_dir.Path, SqliteKeyValueStore.FileName + "*"))
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream, System.Text.Encoding.Latin1);
+            text.Append(reader.ReadToEnd());
+        }
+
+        return text.ToString();
     }
 }
