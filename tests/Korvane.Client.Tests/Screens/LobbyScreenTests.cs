@@ -147,6 +147,18 @@ public sealed class LobbyScreenTests : IDisposable
     }
 
     [Fact]
+    public void Losing_and_regaining_the_focus_on_the_lobby_reports_nothing()
+    {
+        _app.Start("Dashboard");
+
+        Host.Focus(false);
+        Host.Focus(true);
+        Host.StepFrame();
+
+        Assert.Equal(["1"], PresenceStatuses());
+    }
+
+    [Fact]
     public void Close_reports_the_close_then_the_quit_and_quits()
     {
         _app.Start("Dashboard");

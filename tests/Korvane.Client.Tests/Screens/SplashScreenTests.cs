@@ -62,6 +62,18 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal("Login", _app.Host.ActiveScreenName);
     }
 
+    [Fact]
+    public void The_splash_screen_talks_to_no_server_touches_no_store_and_leaves_the_display_sleep_alone()
+    {
+        Start();
+        _app.Host.StepSeconds(4);
+
+        Assert.Empty(_app.Web.Posts);
+        Assert.Empty(_app.Sockets.Clients);
+        Assert.Empty(_app.Store.Keys);
+        Assert.Equal(0, _app.Device.SleepTimeoutNeverRequests);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
