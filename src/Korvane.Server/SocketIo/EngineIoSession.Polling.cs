@@ -124,6 +124,7 @@ public sealed partial class EngineIoSession
                 body.Write(EngineIoFrame.Close.Data.Span);
                 first = false;
                 _drainDeadline?.Dispose();
+                _server.Remove(this);
             }
 
             return first ? EngineIoFrame.Noop.Data.ToArray() : body.WrittenSpan.ToArray();

@@ -156,17 +156,25 @@ public sealed partial class EngineIoSession
 
         if (!first)
         {
+            _server.Remove(this);
             return;
         }
 
         _heartbeat.Dispose();
-        _server.Remove(this);
-        _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
+
+        // A polling client between two polls must still find the session to get its close packet.
+        if (abort || webSocket is not null)
+        {
+            _server.Remove(this);
+        }
+
         if (!abort)
         {
             // A client that stops reading must not keep a closing session alive.
             _drainDeadline = _server.Time.CreateTimer(_ => Abort(reason), null, Options.PingTimeout, Timeout.InfiniteTimeSpan);
         }
+
+        _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
 
         lock (_receiveGate)
         {

@@ -160,6 +160,18 @@ public sealed class EngineIoWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_close_between_two_polls_reaches_the_client_on_its_next_poll()
+    {
+        var (sid, _) = await _client.HandshakeAsync();
+        await _client.PostAsync(sid, "4last");
+
+        _host.Engine!.CloseAll();
+
+        Assert.Equal((HttpStatusCode.OK, "4last" + Sep + "1"), await _client.PollAsync(sid));
+        Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
+    }
+
+    [Fact]
     public async Task Upgrades_to_websocket_after_a_probe_and_then_refuses_polling_and_a_second_websocket()
     {
         var (sid, _) = await _client.HandshakeAsync();
