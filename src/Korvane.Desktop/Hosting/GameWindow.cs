@@ -85,8 +85,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Runs frames until the app quits; the quit notices have run when this returns.</summary>
     public void Run(FrameLoop loop, LabelChangeLog labels)
     {
-        var minimised = false;
-        var focused = true;
+        var state = new WindowStateWatch(_logger);
         while (!loop.IsQuit)
         {
             if (Raylib.WindowShouldClose() || _quitSignalled)
@@ -96,18 +95,7 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
 
-            if (Raylib.IsWindowMinimized() != minimised)
-            {
-                minimised = !minimised;
-                _logger.LogInformation("App {State}.", minimised ? "paused (minimised)" : "resumed");
-                loop.NotifyPause(minimised);
-            }
-
-            if (Raylib.IsWindowFocused() != focused)
-            {
-                focused = !focused;
-                loop.NotifyFocus(focused);
-            }
+            state.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), loop);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Letterbox);

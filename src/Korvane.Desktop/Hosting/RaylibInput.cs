@@ -60,12 +60,16 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
         };
     }
 
+    /// <summary>A character that goes into a field: printable, not a control code, a valid Unicode scalar.</summary>
+    internal static bool IsTypable(int codepoint) =>
+        codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and <= 0x9F) and not (>= 0xD800 and <= 0xDFFF);
+
     private static string TypedText()
     {
         var typed = new StringBuilder();
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
-            if (codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and <= 0x9F) and not (>= 0xD800 and <= 0xDFFF))
+            if (IsTypable(codepoint))
             {
                 typed.Append(char.ConvertFromUtf32(codepoint));
             }
