@@ -55,6 +55,19 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_field_under_a_modal_veil_loses_the_focus_and_takes_no_keys()
+    {
+        host.Type("password", "pw");
+        host.Root!.AddChild("veil", new Rect(0, 0, 1280, 720)).BlocksPointer = true;
+
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Tab);
+
+        Assert.Empty(log);
+        Assert.Null(host.Loop.FocusedField);
+    }
+
+    [Fact]
     public void Enter_presses_the_focused_fields_submit_button()
     {
         host.Type("password", "pw");

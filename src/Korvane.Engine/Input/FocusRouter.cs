@@ -3,6 +3,7 @@ namespace Korvane.Engine;
 /// <summary>
 /// Keyboard to input fields: typed characters and Backspace go to the focused field, Tab moves the focus to the
 /// next field of the screen (in tree order, wrapping), Enter presses the focused field's submit button.
+/// A field that something drawn above it covers (a modal card over its veil) takes no keys until uncovered.
 /// </summary>
 internal sealed class FocusRouter(FrameLoop loop)
 {
@@ -77,6 +78,20 @@ internal sealed class FocusRouter(FrameLoop loop)
         Set(fields[(index + 1) % fields.Count]);
     }
 
-    private static bool CanFocus(InputField field) =>
-        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy;
+    private bool CanFocus(InputField field) =>
+        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy && !IsCovered(field.ScreenObject);
+
+    private bool IsCovered(ScreenObject fieldObject)
+    {
+        var top = loop.ActiveRoot is { } root ? PointerRouter.HitTest(root, fieldObject.CanvasTransform.Center) : null;
+        for (var obj = top; obj is not null; obj = obj.Parent)
+        {
+            if (obj == fieldObject)
+            {
+                return false;
+            }
+        }
+
+        return top is not null;
+    }
 }
