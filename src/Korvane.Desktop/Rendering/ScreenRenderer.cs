@@ -19,6 +19,7 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : I
 
     private readonly PicturePainter _pictures = new(text);
     private readonly RenderTargets _radialTargets = new();
+    private readonly CaretBlink _carets = new();
 
     public void Draw(ScreenObject root, CanvasViewport viewport)
     {
@@ -159,7 +160,7 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : I
         {
             var textArea = inner with { X = inner.X - scroll, Width = Math.Max(inner.Width, width) };
             text.Draw(shown, textArea, field.FontSize, color, TextAlign.Left, TextVerticalAlign.Middle, false, pixelScale);
-            if (field.IsFocused && (long)(seconds() * 2) % 2 == 0)
+            if (field.IsFocused && _carets.IsShown(field, seconds()))
             {
                 var x = inner.X + width - scroll + 2;
                 var half = field.FontSize * 0.6f;
