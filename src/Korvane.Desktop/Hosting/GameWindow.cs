@@ -33,11 +33,16 @@ internal sealed class GameWindow : IDisposable
         _logger = loggers.CreateLogger<GameWindow>();
         // Raylib speaks up only for errors: what matters (no audio device, the font used) the app logs itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, File.Exists) is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is unset or wrong).");
+            throw new InvalidOperationException("The window could not be opened.");
         }
 
         Raylib.SetWindowMinSize(640, 360);
