@@ -1,9 +1,11 @@
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
-/// Synthetic input on a display. Every press is held for 100 ms: raylib reads input once a frame, and a press
-/// released within the same frame would be missed (50 ms is enough at 60 frames a second; a loaded CI machine
-/// renders in software and can be slower). Typed text goes through raylib's character queue and needs no hold.
+/// Synthetic input on a display. raylib reads input once a frame, and a press released within the same frame is
+/// missed: 50 ms is enough at 60 frames a second, but under Xvfb the app renders in software, at about 17 frames a
+/// second on an idle machine and fewer on a CI machine busy with other tests. So every press is held for 400 ms
+/// (below the X server's 660 ms key repeat). Typed text goes through raylib's character queue and needs no hold;
+/// each step then waits a moment so the app has taken it before the next one comes.
 /// </summary>
 internal sealed class Xdotool(string display)
 {
@@ -18,15 +20,13 @@ internal sealed class Xdotool(string display)
     /// <summary>Moves the pointer to window pixels; with no window manager the keyboard focus follows it.</summary>
     public void MoveTo(string window, int x, int y) => Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public void Click(string window, int x, int y)
+    public void Type(string text)
     {
-        MoveTo(window, x, y);
-        Run("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Run("type", "--delay", "50", "--", text);
+        Thread.Sleep(500);
     }
 
-    public void Type(string text) => Run("type", "--delay", "50", "--", text);
-
-    public void Press(string key) => Run("keydown", key, "sleep", "0.1", "keyup", key);
+    public void Press(string key) => Run("keydown", key, "sleep", "0.4", "keyup", key, "sleep", "0.5");
 
     private string Run(params string[] arguments) => Tools.Run("xdotool", arguments, _environment, Timeout);
 }
