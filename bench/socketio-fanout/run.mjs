@@ -118,12 +118,12 @@ async function stats(server) {
   return { heap: reply.heap, clients: reply.clients, rss: rssBytes(server.child.pid) };
 }
 
-async function measure(spec, n) {
-  const server = startServer(spec);
+async function measure(kind, n) {
+  const server = startServer(kind);
   try {
     const listening = await server.next("listening");
     const skewMs = Number(process.hrtime.bigint() - BigInt(listening.now)) / 1e6;
-    if (Math.abs(skewMs) > 1000) throw new Error(`${spec.name}: its clock is not this process's monotonic clock (${skewMs} ms apart)`);
+    if (Math.abs(skewMs) > 1000) throw new Error(`${kind.name}: its clock is not this process's monotonic clock (${skewMs} ms apart)`);
     const pid = server.child.pid;
     const url = `http://127.0.0.1:${listening.port}`;
 
@@ -183,7 +183,7 @@ async function measure(spec, n) {
     const disconnects = results.reduce((sum, r) => sum + r.disconnects, 0);
     await askAll(() => ({ cmd: "disconnect" }));
     return {
-      server: spec.name,
+      server: kind.name,
       n,
       connected,
       serverClients: loaded.clients,
@@ -258,24 +258,24 @@ const all = [];
 const rows = [];
 console.error(`${settings.workers} client threads, ${settings.rounds} rounds of ${settings.ticks} measured ticks after ${settings.warmupTicks}, ${availableParallelism()} cpus`);
 for (const n of counts) {
-  const byServer = Object.fromEntries(servers.map((spec) => [spec.name, []]));
+  const byServer = Object.fromEntries(servers.map((kind) => [kind.name, []]));
   for (let round = 0; round < settings.rounds; round++) {
     // Alternate which server goes first, so neither always meets the machine in the same state.
     const order = round % 2 === 0 ? servers : [...servers].reverse();
-    for (const spec of order) {
-      const result = await measure(spec, n);
-      console.error(`N=${n} round ${round + 1} ${spec.name}: p50 ${fixed(result.p50, 1)} ms, p99 ${fixed(result.p99, 1)} ms, ` +
+    for (const kind of order) {
+      const result = await measure(kind, n);
+      console.error(`N=${n} round ${round + 1} ${kind.name}: p50 ${fixed(result.p50, 1)} ms, p99 ${fixed(result.p99, 1)} ms, ` +
         `${fixed(result.cpuPerMessageUs, 1)} us cpu/msg, ${fixed(result.rssPerClient / 1024, 1)} KiB rss/client, ` +
         `${fixed(result.heapPerClient / 1024, 1)} KiB heap/client, connected in ${fixed(result.connectSeconds, 1)} s`);
       if (result.connected < n || result.delivered < result.expected || result.disconnects > 0) {
         console.error(`  warning: ${result.connected}/${n} connected, ${result.delivered}/${result.expected} delivered, ${result.disconnects} disconnects`);
       }
       all.push({ round: round + 1, ...result });
-      byServer[spec.name].push(result);
+      byServer[kind.name].push(result);
       await sleep(500);
     }
   }
-  for (const spec of servers) rows.push(summaryRow(n, spec.name, byServer[spec.name]));
+  for (const kind of servers) rows.push(summaryRow(n, kind.name, byServer[kind.name]));
   if (byServer.ours?.length && byServer.node?.length) rows.push(ratioRow(n, byServer.ours.map((ours, i) => [ours, byServer.node[i]])));
 }
 printTable(rows);
