@@ -114,7 +114,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));
         _socketApp = BuildApp(_options.SocketPort, app =>
         {
-            app.UseWebSockets();
+            // Engine.IO pings every session itself; the websocket layer's own keep-alive would only add a timer each.
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             var path = _socketServer.Options.Path;
             app.Run(context => context.Request.Path.Value is { } requested && requested.StartsWith(path, StringComparison.Ordinal)
                 ? _socketServer.HandleAsync(context)
