@@ -4,7 +4,8 @@ namespace Korvane.Desktop.Text;
 
 /// <summary>
 /// Raylib fonts rasterised at the pixel size they are drawn at (sharp text at any window size), made on first use.
-/// Sizes are rounded to whole pixels, so a resize adds at most a few entries.
+/// Sizes are whole pixels; a resize or a scale animation asks for new ones, so the least recently used are let go
+/// beyond <see cref="Capacity"/>.
 /// </summary>
 internal sealed class FontCache(FontFiles? files) : IDisposable
 {
@@ -16,7 +17,10 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
     ];
 
-    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    public const int Capacity = 32;
+
+    private readonly Dictionary<(bool Bold, int Size), (Font Font, long LastUse)> _fonts = [];
+    private long _uses;
 
     public bool IsTrueType => files is not null;
 
@@ -28,23 +32,44 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
         }
 
         pixelSize = Math.Clamp(pixelSize, 6, 400);
-        if (!_fonts.TryGetValue((bold, pixelSize), out var font))
+        var key = (bold, pixelSize);
+        if (!_fonts.TryGetValue(key, out var entry))
         {
-            font = Raylib.LoadFontFromMemory(".ttf", bold ? files.Bold : files.Regular, pixelSize, Codepoints, Codepoints.Length);
+            if (_fonts.Count >= Capacity)
+            {
+                Evict();
+            }
+
+            var font = Raylib.LoadFontFromMemory(".ttf", bold ? files.Bold : files.Regular, pixelSize, Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _fonts.Add((bold, pixelSize), font);
+            entry = (font, 0);
         }
 
-        return font;
+        _fonts[key] = (entry.Font, ++_uses);
+        return entry.Font;
     }
+
+    public int Count => _fonts.Count;
 
     public void Dispose()
     {
-        foreach (var font in _fonts.Values)
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (font, _) in _fonts.Values)
         {
             Raylib.UnloadFont(font);
         }
 
         _fonts.Clear();
+    }
+
+    /// <summary>Lets go of the least recently used half, after sending the draws that may still use them.</summary>
+    private void Evict()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (key, (font, _)) in _fonts.OrderBy(f => f.Value.LastUse).Take(Capacity / 2).ToList())
+        {
+            Raylib.UnloadFont(font);
+            _fonts.Remove(key);
+        }
     }
 }

@@ -95,7 +95,8 @@ public sealed partial class RenderWindow : IDisposable
         _display.Dispose();
     }
 
-    private T Run<T>(Func<T> work)
+    /// <summary>Runs raylib work on the window's thread.</summary>
+    public T Run<T>(Func<T> work)
     {
         if (_display is null)
         {

@@ -5,7 +5,7 @@ using RaylibColor = Raylib_cs.Color;
 namespace Korvane.Desktop.Tests.Rendering;
 
 [Collection(NativeEnvironmentCollection.Name)]
-public class ScreenRendererTests(RenderWindow window) : IClassFixture<RenderWindow>
+public class ScreenRendererTests(RenderWindow window)
 {
     private static readonly Color Red = new(220, 20, 20);
 
