@@ -45,6 +45,7 @@ public sealed partial class EngineIoSession
         var release = new CancellationTokenSource();
         try
         {
+            Task dataReady;
             lock (_gate)
             {
                 _pollRelease = release;
@@ -53,12 +54,22 @@ public sealed partial class EngineIoSession
                     // A websocket is taking over: polling ends at once.
                     release.Cancel();
                 }
+
+                if (_outgoing is { Count: > 0 } || _closeReason is not null)
+                {
+                    dataReady = Task.CompletedTask;
+                }
+                else
+                {
+                    _pollData = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    dataReady = _pollData.Task;
+                }
             }
 
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, release.Token);
             try
             {
-                await _outgoing.Reader.WaitToReadAsync(wait.Token);
+                await dataReady.WaitAsync(wait.Token);
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {
@@ -84,6 +95,7 @@ public sealed partial class EngineIoSession
             lock (_gate)
             {
                 _pollRelease = null;
+                _pollData = null;
             }
 
             release.Dispose();
@@ -102,9 +114,9 @@ public sealed partial class EngineIoSession
 
             var body = new ArrayBufferWriter<byte>();
             var first = true;
-            while (_outgoing.Reader.TryRead(out var frame))
+            while (_outgoing is not null && _outgoing.TryDequeue(out var frame))
             {
-                Interlocked.Add(ref _bufferedBytes, -frame.Data.Length);
+                _bufferedBytes -= frame.Data.Length;
                 if (!first)
                 {
                     body.Write("\u001e"u8);

@@ -10,14 +10,16 @@ public sealed partial class EngineIoSession
     /// <summary>Runs a websocket that carries the session from its start.</summary>
     internal async Task RunWebSocketAsync(WebSocket webSocket)
     {
+        bool startWriting;
         lock (_gate)
         {
             _webSocket = webSocket;
+            startWriting = ClaimWriter();
         }
 
-        var writer = WriteLoopAsync(webSocket);
+        StartWriter(startWriting);
         await ReceiveLoopAsync(webSocket);
-        await writer;
+        await WriterStoppedAsync();
     }
 
     /// <summary>Claims the session for an upgrade; false when one is under way or done.</summary>
@@ -89,9 +91,8 @@ public sealed partial class EngineIoSession
             return;
         }
 
-        var writer = WriteLoopAsync(webSocket);
         await ReceiveLoopAsync(webSocket);
-        await writer;
+        await WriterStoppedAsync();
     }
 
     private static void TryCancel(CancellationTokenSource source)
@@ -108,6 +109,7 @@ public sealed partial class EngineIoSession
 
     private bool CompleteUpgrade(WebSocket webSocket)
     {
+        bool startWriting;
         lock (_gate)
         {
             _upgrading = false;
@@ -119,7 +121,10 @@ public sealed partial class EngineIoSession
 
             _webSocket = webSocket;
             _pollRelease?.Cancel();
+            startWriting = ClaimWriter();
         }
+
+        StartWriter(startWriting);
 
         _logger.LogDebug("Session {Sid} upgraded to websocket", Id);
         return true;
@@ -178,23 +183,75 @@ public sealed partial class EngineIoSession
         }
     }
 
-    private async Task WriteLoopAsync(WebSocket webSocket)
+    /// <summary>
+    /// Under <c>_gate</c>: whether the caller must start the writer, because a websocket carries the
+    /// session, something waits to go out (frames, or the close once closing) and no writer runs.
+    /// </summary>
+    private bool ClaimWriter()
     {
-        var reader = _outgoing.Reader;
+        if (_writing || _writerDone || _webSocket is null)
+        {
+            return false;
+        }
+
+        if (_outgoing is not { Count: > 0 } && _closeReason is null)
+        {
+            return false;
+        }
+
+        _writing = true;
+        return true;
+    }
+
+    // The write goes to the pool rather than running on the emitting thread: a broadcast then
+    // queues one work item per session, and the sends overlap.
+    private void StartWriter(bool claimed)
+    {
+        if (claimed)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = WriteBacklogAsync();
+
+    /// <summary>Sends what is queued, in order, then stops; sends the close once the session is closing.</summary>
+    private async Task WriteBacklogAsync()
+    {
         try
         {
-            while (await reader.WaitToReadAsync())
+            while (true)
             {
-                while (reader.TryRead(out var frame))
+                WebSocket webSocket;
+                EngineIoFrame? frame = null;
+                lock (_gate)
                 {
-                    Interlocked.Add(ref _bufferedBytes, -frame.Data.Length);
-                    var type = frame.IsBinary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
-                    await webSocket.SendAsync(frame.Data, type, true, CancellationToken.None);
+                    webSocket = _webSocket!;
+                    if (_outgoing is not null && _outgoing.TryDequeue(out frame))
+                    {
+                        _bufferedBytes -= frame.Data.Length;
+                    }
+                    else if (_closeReason is null)
+                    {
+                        _writing = false;
+                        return;
+                    }
+                    else
+                    {
+                        _writerDone = true;
+                    }
                 }
-            }
 
-            _drainDeadline?.Dispose();
-            await webSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                if (frame is null)
+                {
+                    _drainDeadline?.Dispose();
+                    await webSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    return;
+                }
+
+                var type = frame.IsBinary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
+                await webSocket.SendAsync(frame.Data, type, true, CancellationToken.None);
+            }
         }
         catch (Exception e)
         {
@@ -203,7 +260,42 @@ public sealed partial class EngineIoSession
                 _logger.LogError(e, "Session {Sid}: websocket send failed", Id);
             }
 
+            lock (_gate)
+            {
+                _writerDone = true;
+            }
+
             Abort("transport error");
+        }
+        finally
+        {
+            TaskCompletionSource? stopped = null;
+            lock (_gate)
+            {
+                if (_writerDone)
+                {
+                    _writing = false;
+                    stopped = _writerStopped;
+                    _writerStopped = null;
+                }
+            }
+
+            stopped?.TrySetResult();
+        }
+    }
+
+    /// <summary>After the receive loop (the session is closed by then): waits until the writer has finished.</summary>
+    private Task WriterStoppedAsync()
+    {
+        lock (_gate)
+        {
+            if (!_writing)
+            {
+                return Task.CompletedTask;
+            }
+
+            _writerStopped ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _writerStopped.Task;
         }
     }
 

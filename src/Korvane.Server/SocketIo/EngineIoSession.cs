@@ -1,8 +1,5 @@
-using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.SocketIo;
@@ -12,21 +9,29 @@ namespace Korvane.Server.SocketIo;
 /// until a websocket takes over). Sending is safe from any thread and never blocks; a client that
 /// lets more than <see cref="EngineIoOptions.MaxBufferedBytes"/> pile up is dropped.
 /// </summary>
-public sealed partial class EngineIoSession
+/// <remarks>
+/// An idle session holds no send machinery: frames wait in a small queue under <c>_gate</c>, and a
+/// websocket is written by one thread-pool work item (this session) that runs only while the queue
+/// has something in it.
+/// </remarks>
+public sealed partial class EngineIoSession : IThreadPoolWorkItem
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly EngineIoServer _server;
     private readonly ILogger _logger;
     private readonly Lock _gate = new();
-    private readonly Channel<EngineIoFrame> _outgoing = Channel.CreateUnbounded<EngineIoFrame>(
-        new UnboundedChannelOptions { SingleReader = false, SingleWriter = false });
     private readonly CancellationTokenSource _aborted = new();
     private readonly ITimer _heartbeat;
     private readonly Lock _receiveGate = new();
     private IEngineIoReceiver? _receiver;
     private bool _awaitingPong;
+    private Queue<EngineIoFrame>? _outgoing;
     private long _bufferedBytes;
+    private TaskCompletionSource? _pollData;
+    private bool _writing;
+    private bool _writerDone;
+    private TaskCompletionSource? _writerStopped;
     private int _pollGetActive;
     private int _pollPostActive;
     private CancellationTokenSource? _pollRelease;
@@ -88,6 +93,8 @@ public sealed partial class EngineIoSession
     public bool Send(IReadOnlyList<EngineIoFrame> frames)
     {
         bool overflow;
+        bool startWriting;
+        TaskCompletionSource? pollData;
         lock (_gate)
         {
             if (_closeReason is not null)
@@ -101,18 +108,30 @@ public sealed partial class EngineIoSession
                 size += frame.Data.Length;
             }
 
-            overflow = Interlocked.Read(ref _bufferedBytes) + size > Options.MaxBufferedBytes;
+            overflow = _bufferedBytes + size > Options.MaxBufferedBytes;
             if (!overflow)
             {
-                Interlocked.Add(ref _bufferedBytes, size);
+                _bufferedBytes += size;
+                _outgoing ??= new Queue<EngineIoFrame>(2);
                 foreach (var frame in frames)
                 {
-                    _outgoing.Writer.TryWrite(frame);
+                    _outgoing.Enqueue(frame);
                 }
             }
+
+            startWriting = !overflow && ClaimWriter();
+            pollData = _pollData;
+            _pollData = null;
         }
 
-        return overflow ? DropSlowClient() : true;
+        if (overflow)
+        {
+            return DropSlowClient();
+        }
+
+        StartWriter(startWriting);
+        pollData?.TrySetResult();
+        return true;
     }
 
     /// <summary>Ends the session after what is already queued has been sent.</summary>
@@ -137,6 +156,8 @@ public sealed partial class EngineIoSession
     {
         WebSocket? webSocket;
         bool first;
+        var startWriting = false;
+        TaskCompletionSource? pollData;
         lock (_gate)
         {
             webSocket = _webSocket;
@@ -144,8 +165,13 @@ public sealed partial class EngineIoSession
             if (first)
             {
                 _closeReason = reason;
-                _outgoing.Writer.TryComplete();
+
+                // Closing gracefully: the writer sends what is queued, then the websocket's close.
+                startWriting = !abort && ClaimWriter();
             }
+
+            pollData = _pollData;
+            _pollData = null;
         }
 
         if (abort)
@@ -173,6 +199,10 @@ public sealed partial class EngineIoSession
             // A client that stops reading must not keep a closing session alive.
             _drainDeadline = _server.Time.CreateTimer(_ => Abort(reason), null, Options.PingTimeout, Timeout.InfiniteTimeSpan);
         }
+
+        // Only now, so that the close going out can stop that deadline.
+        StartWriter(startWriting);
+        pollData?.TrySetResult();
 
         _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
 
