@@ -4,6 +4,7 @@ using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
@@ -28,8 +29,11 @@ public sealed class DrawScheduleTests : IDisposable
         _dir.Dispose();
     }
 
-    private DrawSchedule NewSchedule(int drawSeconds = 15, BonusOddsOptions? odds = null) => new(
-        new DrawStore(_database), new ResultPicker(odds ?? new BonusOddsOptions()), _announcer, _time, drawSeconds, NullLogger<DrawSchedule>.Instance);
+    private DrawSchedule NewSchedule(int drawSeconds = 15, BonusOddsOptions? odds = null, TimeProvider? time = null) => new(
+        new DrawStore(_database), new ResultPicker(odds ?? new BonusOddsOptions()), _announcer, time ?? _time, drawSeconds, NullLogger<DrawSchedule>.Instance);
+
+    private string? LastTimerSec() => _announcer.Events.Where(e => e.Event == "Timer")
+        .Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()).LastOrDefault();
 
     private void Advance(int seconds)
     {
@@ -100,6 +104,76 @@ public sealed class DrawScheduleTests : IDisposable
 
         Assert.Equal(draw.OpensAt + TimeSpan.FromSeconds(50), draw.ClosesAt);
         Assert.Equal(draw.OpensAt + TimeSpan.FromSeconds(60), draw.EndsAt);
+    }
+
+    [Fact]
+    public async Task A_bet_after_the_Timer_that_says_10_is_refused_even_when_the_timer_fired_early()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var bets = new BetStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        using var schedule = NewSchedule(drawSeconds: 15, time: new EarlyTimers(_time, TimeSpan.FromMilliseconds(15)));
+        schedule.Start();
+        var slot = schedule.Current!.SlotId;
+
+        // The timer of the fifth second fires 15 ms early, and the clock stays there.
+        _time.Advance(TimeSpan.FromSeconds(5) - TimeSpan.FromMilliseconds(15));
+
+        Assert.Equal("10", LastTimerSec());
+        Assert.Equal(BetOutcome.Closed, await bets.PlaceAsync(new BetSlip(urId, slot, "1", [new BetLine(3, 10, "", "")])));
+        Assert.Equal(1000, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task A_bet_right_after_GameStart_is_taken_even_when_the_timer_fired_early()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var bets = new BetStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        using var schedule = NewSchedule(drawSeconds: 15, time: new EarlyTimers(_time, TimeSpan.FromMilliseconds(15)));
+        schedule.Start();
+        var first = schedule.Current!.SlotId;
+
+        _time.Advance(TimeSpan.FromSeconds(15) - TimeSpan.FromMilliseconds(15));
+
+        Assert.Equal("GameStart", _announcer.Events[^1].Event);
+        Assert.NotEqual(first, schedule.Current!.SlotId);
+        Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(new BetSlip(urId, schedule.Current.SlotId, "1", [new BetLine(3, 10, "", "")])));
+    }
+
+    [Fact]
+    public void A_step_that_fails_is_tried_again_a_second_later_and_the_schedule_goes_on()
+    {
+        var log = new CountingLogger();
+        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log);
+        schedule.Start();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database.Path};Pooling=False"))
+        {
+            connection.Open();
+            using var rename = connection.CreateCommand();
+            rename.CommandText = "ALTER TABLE draws RENAME TO draws_away";
+            rename.ExecuteNonQuery();
+        }
+
+        // The close of betting at 10 s left cannot be stored, so that step fails.
+        Advance(7);
+
+        Assert.Equal("11", LastTimerSec());
+        Assert.InRange(log.Errors, 2, 3);
+
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database.Path};Pooling=False"))
+        {
+            connection.Open();
+            using var rename = connection.CreateCommand();
+            rename.CommandText = "ALTER TABLE draws_away RENAME TO draws";
+            rename.ExecuteNonQuery();
+        }
+
+        Advance(1);
+
+        Assert.Equal(
+            ["14", "13", "12", "11", "10", "9", "8", "7"],
+            _announcer.Events.Where(e => e.Event == "Timer").Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()));
     }
 
     [Fact]
@@ -211,6 +285,49 @@ public sealed class DrawScheduleTests : IDisposable
         Assert.InRange(doubles, 1250, 1750);
         Assert.InRange(quadruples, 750, 1250);
         Assert.All(picks, p => Assert.Equal(ResultPicker.ColorOf(p.Number), p.Color));
+    }
+
+    /// <summary>The fake clock, with timers that fire a little before they are due, as real timers can.</summary>
+    private sealed class EarlyTimers(FakeTimeProvider inner, TimeSpan early) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => inner.GetUtcNow();
+
+        public override TimeZoneInfo LocalTimeZone => inner.LocalTimeZone;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            new EarlyTimer(inner.CreateTimer(callback, state, Earlier(dueTime, early), period), early);
+
+        private static TimeSpan Earlier(TimeSpan due, TimeSpan early) =>
+            due == Timeout.InfiniteTimeSpan ? due : due > early ? due - early : TimeSpan.Zero;
+
+        private sealed class EarlyTimer(ITimer timer, TimeSpan early) : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => timer.Change(Earlier(dueTime, early), period);
+
+            public void Dispose() => timer.Dispose();
+
+            public ValueTask DisposeAsync() => timer.DisposeAsync();
+        }
+    }
+
+    private sealed class CountingLogger : ILogger<DrawSchedule>
+    {
+        private int _errors;
+
+        public int Errors => Volatile.Read(ref _errors);
+
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= LogLevel.Error)
+            {
+                Interlocked.Increment(ref _errors);
+            }
+        }
     }
 
     private sealed class WatchingAnnouncer(IDrawAnnouncer inner, Action<string> before) : IDrawAnnouncer

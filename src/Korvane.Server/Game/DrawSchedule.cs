@@ -6,9 +6,9 @@ namespace Korvane.Server.Game;
 
 /// <summary>
 /// Runs the draws of the game one after another on a <see cref="TimeProvider"/>: "GameStart" when a draw
-/// opens, a "Timer" every second with the seconds left, and at 0 the result is stored and settled, then
-/// "GameEnd" and "GameResult" go out and the next draw opens. Steps are timed from each draw's start, so a
-/// late timer catches up instead of drifting.
+/// opens, a "Timer" every second with the seconds left (betting ends as the one for 10 s goes out), and at 0
+/// the result is stored and settled, then "GameEnd" and "GameResult" go out and the next draw opens. Steps are
+/// timed from each draw's start, so a late timer catches up instead of drifting.
 /// </summary>
 public sealed class DrawSchedule : IDisposable
 {
@@ -88,8 +88,11 @@ public sealed class DrawSchedule : IDisposable
             }
             catch (Exception error)
             {
-                // The schedule must go on; a failed step is logged and the next second tries again.
-                _log.LogError(error, "Draw step failed");
+                // The schedule must go on; a failed step is logged and tried again in a second, not at once,
+                // so a broken database does not turn into a busy loop.
+                _log.LogError(error, "Draw step failed; trying again in a second");
+                _timer?.Change(Second, Timeout.InfiniteTimeSpan);
+                return;
             }
 
             ScheduleNext();
@@ -106,8 +109,14 @@ public sealed class DrawSchedule : IDisposable
             return;
         }
 
+        var secondsLeft = _drawSeconds - (_stepsDone + 1);
+        if (secondsLeft == GameRules.BetsCloseAtSeconds)
+        {
+            // Clients stop betting on this announcement; the service stops first. On a failure the step is retried.
+            _draws.CloseBetting(draw.SlotId, _time.GetUtcNow());
+        }
+
         _stepsDone++;
-        var secondsLeft = _drawSeconds - _stepsDone;
         _announcer.Announce("Timer", Response(draw, secondsLeft));
         if (secondsLeft > 0)
         {

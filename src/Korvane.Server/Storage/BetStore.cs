@@ -40,8 +40,9 @@ public sealed class BetStore
                     balance = reader.GetInt64(0);
                 }
 
+                // A draw's row is made as its "GameStart" goes out, so it takes bets from then until its close.
                 var open = connection.Scalar(
-                    "SELECT COUNT(*) FROM draws WHERE slot_id = $s AND gm_id = $g AND state = 'open' AND opens_ms <= $t AND $t < closes_ms",
+                    "SELECT COUNT(*) FROM draws WHERE slot_id = $s AND gm_id = $g AND state = 'open' AND $t < closes_ms",
                     transaction,
                     ("$s", slip.SlotId), ("$g", GameRules.GameId), ("$t", nowMs));
                 if (open == 0)

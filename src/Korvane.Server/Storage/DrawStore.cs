@@ -55,6 +55,17 @@ public sealed class DrawStore
         });
 
     /// <summary>
+    /// Ends betting on a draw now, unless its planned close came first. The schedule calls this right before it
+    /// announces that ten seconds are left, so no bet is taken after a client was told betting is over, however
+    /// early the timer fired.
+    /// </summary>
+    public void CloseBetting(long slotId, DateTimeOffset now) => _database.Write((connection, transaction) =>
+        connection.Execute(
+            "UPDATE draws SET closes_ms = MIN(closes_ms, $t) WHERE slot_id = $s AND state = 'open'",
+            transaction,
+            ("$t", now.ToUnixTimeMilliseconds()), ("$s", slotId)));
+
+    /// <summary>
     /// Stores the result of an open draw and, in the same transaction, books each winner's win: the stakes on the
     /// drawn number times the payout times the bonus. Returns false when the draw was not open.
     /// </summary>
