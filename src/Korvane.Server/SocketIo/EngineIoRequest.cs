@@ -1,27 +1,55 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+
 namespace Korvane.Server.SocketIo;
 
-/// <summary>What the request that opened a session said about the client.</summary>
+/// <summary>
+/// What the request that opened a session said about the client. It keeps the raw query string and
+/// the header strings the request already holds; the dictionaries are built on first use, so a
+/// session nobody asks about pays for no copies.
+/// </summary>
 public sealed class EngineIoRequest
 {
-    public EngineIoRequest(
-        IReadOnlyDictionary<string, string> query,
-        IReadOnlyDictionary<string, string> headers,
-        string? remoteAddress,
-        DateTimeOffset issued)
+    private readonly string _queryString;
+    private readonly KeyValuePair<string, string>[] _headers;
+    private readonly IPAddress? _remoteIp;
+    private IReadOnlyDictionary<string, string>? _query;
+    private IReadOnlyDictionary<string, string>? _headerMap;
+
+    private EngineIoRequest(string queryString, KeyValuePair<string, string>[] headers, IPAddress? remoteIp, DateTimeOffset issued)
     {
-        Query = query;
-        Headers = headers;
-        RemoteAddress = remoteAddress;
+        _queryString = queryString;
+        _headers = headers;
+        _remoteIp = remoteIp;
         Issued = issued;
     }
 
     /// <summary>Query parameters (the last value of a repeated one).</summary>
-    public IReadOnlyDictionary<string, string> Query { get; }
+    public IReadOnlyDictionary<string, string> Query => _query ??= ParseQuery(_queryString);
 
     /// <summary>Request headers, names case-insensitive (values of a repeated header joined by ",").</summary>
-    public IReadOnlyDictionary<string, string> Headers { get; }
+    public IReadOnlyDictionary<string, string> Headers =>
+        _headerMap ??= _headers.ToDictionary(p => p.Key, p => p.Value, StringComparer.OrdinalIgnoreCase);
 
-    public string? RemoteAddress { get; }
+    public string? RemoteAddress => _remoteIp?.ToString();
 
     public DateTimeOffset Issued { get; }
+
+    internal static EngineIoRequest From(HttpContext context, DateTimeOffset issued)
+    {
+        var requestHeaders = context.Request.Headers;
+        var headers = new KeyValuePair<string, string>[requestHeaders.Count];
+        var i = 0;
+        foreach (var (name, values) in requestHeaders)
+        {
+            // A single value is the request's own string, not a copy.
+            headers[i++] = new(name, values.ToString());
+        }
+
+        return new EngineIoRequest(context.Request.QueryString.Value ?? "", headers, context.Connection.RemoteIpAddress, issued);
+    }
+
+    private static Dictionary<string, string> ParseQuery(string queryString) =>
+        QueryHelpers.ParseQuery(queryString).ToDictionary(p => p.Key, p => p.Value.Count > 0 ? p.Value[^1] ?? "" : "", StringComparer.Ordinal);
 }

@@ -159,18 +159,11 @@ public sealed class EngineIoServer
 
     private EngineIoSession Open(HttpContext context)
     {
-        var session = new EngineIoSession(this, NewId(), DescribeRequest(context), _logger);
+        var session = new EngineIoSession(this, NewId(), EngineIoRequest.From(context, Time.GetUtcNow()), _logger);
         _sessions[session.Id] = session;
         session.Start(_accept(session));
-        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, session.Request.RemoteAddress);
+        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, context.Connection.RemoteIpAddress);
         return session;
-    }
-
-    private EngineIoRequest DescribeRequest(HttpContext context)
-    {
-        var query = context.Request.Query.ToDictionary(p => p.Key, p => p.Value.Count > 0 ? p.Value[^1] ?? "" : "", StringComparer.Ordinal);
-        var headers = context.Request.Headers.ToDictionary(p => p.Key, p => p.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        return new EngineIoRequest(query, headers, context.Connection.RemoteIpAddress?.ToString(), Time.GetUtcNow());
     }
 
     private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(new

@@ -5,23 +5,24 @@ namespace Korvane.Server.SocketIo;
 /// <summary>What a client presented when it connected to a namespace.</summary>
 public sealed class SocketIoHandshake
 {
+    private readonly EngineIoRequest _request;
+
     internal SocketIoHandshake(JsonElement auth, EngineIoRequest request)
     {
         Auth = auth;
-        Query = request.Query;
-        Headers = request.Headers;
-        RemoteAddress = request.RemoteAddress;
-        Issued = request.Issued;
+        _request = request;
     }
 
     /// <summary>The CONNECT packet's payload; an empty object when the client sent none.</summary>
     public JsonElement Auth { get; }
 
-    public IReadOnlyDictionary<string, string> Query { get; }
+    /// <summary>The query of the request that opened the session (the last value of a repeated parameter).</summary>
+    public IReadOnlyDictionary<string, string> Query => _request.Query;
 
-    public IReadOnlyDictionary<string, string> Headers { get; }
+    /// <summary>The headers of the request that opened the session, names case-insensitive.</summary>
+    public IReadOnlyDictionary<string, string> Headers => _request.Headers;
 
-    public string? RemoteAddress { get; }
+    public string? RemoteAddress => _request.RemoteAddress;
 
-    public DateTimeOffset Issued { get; }
+    public DateTimeOffset Issued => _request.Issued;
 }
