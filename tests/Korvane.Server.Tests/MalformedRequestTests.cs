@@ -46,6 +46,23 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("authenticateUser/", "userid=demo&password=demo1234&device_id=d", "success")]
+    [InlineData("checkUserLoginInfo/", "userid=demo&device_id=other", "not_match")]
+    [InlineData("playGameNows", "playData=%5B%5D", "success")]
+    [InlineData("checkWin/", "ur_id=1&gm_id=9&slote_id=1", "0")]
+    [InlineData("getResults/", "gm_id=9", "invalid")]
+    [InlineData("nothingHere/", "a=1", "unknown_endpoint")]
+    public async Task Code_replies_have_the_members_of_the_clients_Response_record(string endpoint, string body, string code)
+    {
+        var reply = await _server.PostRawAsync(endpoint, body);
+
+        Assert.Equal(["code", "message", "extaData"], reply.Json.EnumerateObject().Select(member => member.Name));
+        Assert.Equal(code, reply.Code);
+        Assert.Equal("", reply.Json.GetProperty("message").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, reply.Json.GetProperty("extaData").ValueKind);
+    }
+
+    [Theory]
     [InlineData("nothingHere/", HttpStatusCode.NotFound, "unknown_endpoint")]
     [InlineData("authenticateUser", HttpStatusCode.NotFound, "unknown_endpoint")]
     [InlineData("playGameNows/", HttpStatusCode.NotFound, "unknown_endpoint")]

@@ -11,5 +11,8 @@ public sealed record Reply(int Status, object Body)
     public static Reply Invalid { get; } = new(StatusCodes.Status400BadRequest, new CodeReply("invalid"));
 }
 
-/// <summary>The reply envelope the client reads: only <c>code</c> matters to it.</summary>
-public sealed record CodeReply(string code);
+/// <summary>
+/// The reply envelope, shaped as the client's <c>Response</c> record: <c>code</c> is what it reads; <c>message</c>
+/// and <c>extaData</c> (so spelt) are there for completeness, empty and null.
+/// </summary>
+public sealed record CodeReply(string code, string message = "", string? extaData = null);
