@@ -261,7 +261,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private static bool IsLoopback(string bind) =>
         bind.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(bind, out var address) && IPAddress.IsLoopback(address));
 
-    private static void CreateDataDir(string path)
+    /// <summary>Makes the data dir, readable by its owner only: it holds the key and the password hashes.</summary>
+    internal static void CreateDataDir(string path)
     {
         if (Directory.Exists(path))
         {

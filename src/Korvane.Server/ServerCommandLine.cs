@@ -132,7 +132,7 @@ public static class ServerCommandLine
             }
 
             var secret = result.GetValue(password) ?? ReadPassword();
-            Directory.CreateDirectory(options.DataDir);
+            KorvaneServerHost.CreateDataDir(options.DataDir);
             using var database = Database.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName));
             var accounts = new AccountStore(database, TimeProvider.System);
             if (!accounts.Exists(name) && string.IsNullOrEmpty(secret))

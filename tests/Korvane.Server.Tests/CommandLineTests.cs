@@ -25,6 +25,21 @@ public sealed class CommandLineTests
         Books.AssertConsistent(server.Host.DatabasePath);
     }
 
+    [Fact]
+    public async Task User_add_on_a_fresh_machine_makes_the_data_dir_owner_only_like_the_server()
+    {
+        using var dir = new TempDir();
+        var dataDir = Path.Combine(dir.Path, "fresh");
+
+        var (exit, output) = await ServerProcess.RunAsync("erin-pw", "user", "add", "--data-dir", dataDir, "--userid", "erin", "--points", "10");
+
+        Assert.True(exit == 0, output);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
+        }
+    }
+
     [Theory]
     [InlineData("", "A new user needs a password.")]
     public async Task User_add_refuses_a_new_user_without_a_password(string input, string message)
