@@ -98,20 +98,19 @@ internal static class DesktopApp
         }
 
         // The window is gone; the last reports may still be on their way.
-        LetLastRequestsGo(mainThread);
+        LetLastRequestsGo(web);
     }
 
     /// <summary>
-    /// The quit notices send their last reports (presence "0") just before the window closes. Wait, at most a
-    /// second, for a reply to come back (its completion lands in the main-thread queue, which no frame drains any
-    /// more), so the report is not cut off by the exit or by the embedded server stopping.
+    /// The quit notices send their last reports (presence "0", two of them after the lobby's close button) just
+    /// before the window closes. Wait, at most a second and a half, until every request has its answer, so no
+    /// report is cut off by the exit or by the embedded server stopping.
     /// </summary>
-    private static void LetLastRequestsGo(MainThreadQueue mainThread)
+    private static void LetLastRequestsGo(HttpWebClient web)
     {
-        var before = mainThread.Count;
-        for (var waited = 0; waited < 1000 && mainThread.Count == before; waited += 50)
+        for (var waited = 0; waited < 1500 && web.InFlight > 0; waited += 25)
         {
-            Thread.Sleep(50);
+            Thread.Sleep(25);
         }
     }
 

@@ -48,14 +48,21 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.ExpectContinue = false;
     }
 
+    private int _inFlight;
+
+    /// <summary>Requests sent whose outcome has not come back from the network yet.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         // The body is taken now: the request carries the fields as they stand at the moment of posting.
         var body = FormUrlEncoding.Encode(fields);
         var completion = new TaskCompletionSource<WebOutcome>();
+        Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
             var outcome = await Send(url, body).ConfigureAwait(false);
+            Interlocked.Decrement(ref _inFlight);
             _mainThread.Post(() => completion.SetResult(outcome));
         });
         return completion.Task;

@@ -157,4 +157,18 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.True(resumedWhileDraining);
         Assert.Equal("done", (await task).ReplyText);
     }
+
+    [Fact]
+    public async Task A_request_counts_as_in_flight_until_its_answer_is_back()
+    {
+        var task = _client.PostForm(_server.Url("/"), Fields(("a", "b")));
+        Assert.Equal(1, _client.InFlight);
+
+        await _server.ServeOne(RawHttpServer.Response("200 OK", "done"));
+        await _mainThread.WaitForPost();
+        Assert.Equal(0, _client.InFlight);
+
+        _mainThread.Drain();
+        Assert.Equal("done", (await task).ReplyText);
+    }
 }
