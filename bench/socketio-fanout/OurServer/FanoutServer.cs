@@ -38,6 +38,9 @@ public static class FanoutServer
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        // As in the production host: no per-request Activity and log scopes living as long as each websocket.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         await using var app = builder.Build();
         var sockets = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>());
         var root = sockets.Of("/");
@@ -53,7 +56,8 @@ public static class FanoutServer
 
             message.Ack("ok");
         }));
-        app.UseWebSockets();
+        // Engine.IO pings on its own; a websocket keep-alive timer per client would only repeat it.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapSocketIo(sockets);
         await app.StartAsync();
 
