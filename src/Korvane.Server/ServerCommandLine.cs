@@ -132,6 +132,13 @@ public static class ServerCommandLine
             }
 
             var secret = result.GetValue(password) ?? ReadPassword();
+            if (secret.Length > Web.WebService.MaxSecretLength)
+            {
+                // Sign-in would refuse it, so the account could never be used.
+                Console.Error.WriteLine($"The password must have at most {Web.WebService.MaxSecretLength} characters.");
+                return 2;
+            }
+
             KorvaneServerHost.CreateDataDir(options.DataDir);
             using var database = Database.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName));
             var accounts = new AccountStore(database, TimeProvider.System);

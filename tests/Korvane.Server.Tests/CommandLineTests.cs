@@ -40,6 +40,17 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public async Task User_add_refuses_a_password_longer_than_sign_in_accepts()
+    {
+        using var dir = new TempDir();
+
+        var (exit, output) = await ServerProcess.RunAsync(new string('p', 257), "user", "add", "--data-dir", dir.Path, "--userid", "dave");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("The password must have at most 256 characters.", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("", "A new user needs a password.")]
     public async Task User_add_refuses_a_new_user_without_a_password(string input, string message)

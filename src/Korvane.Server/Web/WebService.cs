@@ -15,7 +15,8 @@ public sealed class WebService
     public const string BasePath = "/fga/WebServiceModule/";
 
     private const int MaxIdLength = 64;
-    private const int MaxSecretLength = 256;
+    /// <summary>The longest password or device id sign-in reads; a longer one is refused as invalid.</summary>
+    internal const int MaxSecretLength = 256;
     private const int MaxResults = 100;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
