@@ -196,6 +196,8 @@ public static class ServerCommandLine
     private static ILoggerFactory ConsoleLoggers() => LoggerFactory.Create(logging => logging
         .SetMinimumLevel(LogLevel.Information)
         .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+        // Off entirely: any level left on keeps a per-request activity and log scope alive under every websocket.
+        .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
         .AddSimpleConsole(console =>
         {
             console.SingleLine = true;
