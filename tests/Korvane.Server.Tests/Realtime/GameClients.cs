@@ -1,8 +1,6 @@
-using System.Diagnostics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Korvane.Server.Tests.SocketIo;
+using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Realtime;
 
@@ -14,43 +12,25 @@ internal sealed class GameClients : IAsyncDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly Process _process;
-    private readonly Channel<JsonObject> _reports = Channel.CreateUnbounded<JsonObject>();
+    private readonly NodeScriptProcess _node;
     private readonly List<JsonObject> _pending = [];
 
-    private GameClients(Process process) => _process = process;
+    private GameClients(NodeScriptProcess node) => _node = node;
 
     public static async Task<GameClients> StartAsync(Uri url, string certificatePem)
     {
-        var conformance = ConformancePeers.Directory();
-        var start = new ProcessStartInfo("node")
+        var script = Path.Combine(AppContext.BaseDirectory, "Realtime", "game-client.mjs");
+        var clients = new GameClients(NodeScriptProcess.Start(script, [url.ToString().TrimEnd('/'), certificatePem, ConformancePeers.Directory()]));
+        try
         {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Realtime", "game-client.mjs"));
-        start.ArgumentList.Add(url.ToString().TrimEnd('/'));
-        start.ArgumentList.Add(certificatePem);
-        start.ArgumentList.Add(conformance);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
-        var clients = new GameClients(process);
-        process.OutputDataReceived += (_, line) =>
+            await clients.NextAsync(null, "ready");
+        }
+        catch
         {
-            if (line.Data is null)
-            {
-                clients._reports.Writer.TryComplete();
-            }
-            else if (line.Data.StartsWith('{') && JsonNode.Parse(line.Data) is JsonObject report)
-            {
-                clients._reports.Writer.TryWrite(report);
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await clients.NextAsync(null, "ready");
+            await clients.DisposeAsync();
+            throw;
+        }
+
         return clients;
     }
 
@@ -106,7 +86,7 @@ internal sealed class GameClients : IAsyncDisposable
         using var timeout = new CancellationTokenSource(Patience);
         while (true)
         {
-            var report = await _reports.Reader.ReadAsync(timeout.Token);
+            var report = await _node.Reports.ReadAsync(timeout.Token);
             if (Mine(report))
             {
                 return report;
@@ -116,28 +96,7 @@ internal sealed class GameClients : IAsyncDisposable
         }
     }
 
-    private async Task SendAsync(object command)
-    {
-        await _process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(command));
-        await _process.StandardInput.FlushAsync();
-    }
+    private Task SendAsync(object command) => _node.SendAsync(command);
 
-    public async ValueTask DisposeAsync()
-    {
-        if (!_process.HasExited)
-        {
-            try
-            {
-                await SendAsync(new { op = "exit" });
-                using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _process.WaitForExitAsync(exit.Token);
-            }
-            catch (Exception error) when (error is IOException or OperationCanceledException)
-            {
-                _process.Kill(entireProcessTree: true);
-            }
-        }
-
-        _process.Dispose();
-    }
+    public ValueTask DisposeAsync() => _node.DisposeAsync();
 }

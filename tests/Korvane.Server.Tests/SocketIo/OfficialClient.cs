@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.SocketIo;
 
@@ -13,16 +12,11 @@ internal sealed class OfficialClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly Process _process;
-    private readonly Channel<JsonObject> _records = Channel.CreateUnbounded<JsonObject>();
+    private readonly NodeScriptProcess _node;
     private readonly List<JsonObject> _seen = [];
     private readonly List<JsonObject> _unclaimed = [];
-    private readonly System.Text.StringBuilder _errors = new();
 
-    private OfficialClient(Process process)
-    {
-        _process = process;
-    }
+    private OfficialClient(NodeScriptProcess node) => _node = node;
 
     /// <summary>Everything the client has reported so far that a wait has read.</summary>
     public IReadOnlyList<JsonObject> Seen => _seen;
@@ -30,37 +24,22 @@ internal sealed class OfficialClient : IAsyncDisposable
     public static async Task<OfficialClient> StartAsync(Uri url)
     {
         var directory = ConformancePeers.Directory();
-        var start = new ProcessStartInfo("node")
+        var script = Path.Combine(directory, "official-client-socketio.mjs");
+        var client = new OfficialClient(NodeScriptProcess.Start(script, [url.ToString().TrimEnd('/')], directory));
+        try
         {
-            WorkingDirectory = directory,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(directory, "official-client-socketio.mjs"));
-        start.ArgumentList.Add(url.ToString().TrimEnd('/'));
-        var process = ConformancePeers.StartTool(start);
-        var client = new OfficialClient(process);
-        process.OutputDataReceived += (_, e) => client.OnLine(e.Data);
-        process.ErrorDataReceived += (_, e) =>
+            await client.WaitForAsync(r => Is(r, "ready"));
+        }
+        catch
         {
-            lock (client._errors)
-            {
-                client._errors.AppendLine(e.Data);
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await client.WaitForAsync(r => Is(r, "ready"));
+            await client.DisposeAsync();
+            throw;
+        }
+
         return client;
     }
 
-    public async Task SendAsync(object command)
-    {
-        await _process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(command));
-        await _process.StandardInput.FlushAsync();
-    }
+    public Task SendAsync(object command) => _node.SendAsync(command);
 
     /// <summary>Waits for the earliest record that matches and no earlier wait has claimed.</summary>
     public async Task<JsonObject> WaitForAsync(Func<JsonObject, bool> match)
@@ -78,7 +57,7 @@ internal sealed class OfficialClient : IAsyncDisposable
         {
             while (true)
             {
-                var record = await _records.Reader.ReadAsync(timeout.Token);
+                var record = await _node.Reports.ReadAsync(timeout.Token);
                 _seen.Add(record);
                 if (match(record))
                 {
@@ -90,15 +69,9 @@ internal sealed class OfficialClient : IAsyncDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or ChannelClosedException)
         {
-            string errors;
-            lock (_errors)
-            {
-                errors = _errors.ToString();
-            }
-
             throw new TimeoutException(
                 "The official client did not report what the test waited for. It reported:\n"
-                + string.Join("\n", _seen.Select(r => r.ToJsonString())) + "\nstderr:\n" + errors);
+                + string.Join("\n", _seen.Select(r => r.ToJsonString())) + "\nstderr:\n" + _node.Errors);
         }
     }
 
@@ -108,36 +81,5 @@ internal sealed class OfficialClient : IAsyncDisposable
     public static bool Is(JsonObject record, string type, string? name = null) =>
         (string?)record["type"] == type && (name is null || (string?)record["name"] == name);
 
-    public async ValueTask DisposeAsync()
-    {
-        if (!_process.HasExited)
-        {
-            try
-            {
-                await SendAsync(new { op = "exit" });
-                using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _process.WaitForExitAsync(exit.Token);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException)
-            {
-                _process.Kill(entireProcessTree: true);
-            }
-        }
-
-        _process.Dispose();
-    }
-
-    private void OnLine(string? line)
-    {
-        if (line is null)
-        {
-            _records.Writer.TryComplete();
-            return;
-        }
-
-        if (line.StartsWith('{') && JsonNode.Parse(line) is JsonObject record)
-        {
-            _records.Writer.TryWrite(record);
-        }
-    }
+    public ValueTask DisposeAsync() => _node.DisposeAsync();
 }
