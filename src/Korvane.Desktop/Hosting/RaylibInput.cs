@@ -23,7 +23,10 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
         (KeyboardKey.Kp6, Key.Keypad6), (KeyboardKey.Kp7, Key.Keypad7), (KeyboardKey.Kp8, Key.Keypad8),
         (KeyboardKey.Kp9, Key.Keypad9),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.F4, Key.F4), (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6),
+        (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.R, Key.R),
     ];
 
     private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =

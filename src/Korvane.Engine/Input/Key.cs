@@ -1,6 +1,6 @@
 namespace Korvane.Engine;
 
-/// <summary>The keys the game reads: digits of the main row and of the numeric keypad, and the form keys.</summary>
+/// <summary>The keys the game reads: digits of the main row and of the numeric keypad, the form keys, and the game's keys.</summary>
 public enum Key
 {
     Digit0,
@@ -26,4 +26,14 @@ public enum Key
     Tab,
     Enter,
     Backspace,
+    Escape,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    C,
+    D,
+    R,
 }

@@ -13,6 +13,9 @@ public sealed class ClassReference<T>
     /// <summary>Whether the reference names a live component.</summary>
     public bool IsLive => Value is { IsAlive: true };
 
+    /// <summary>The component claimed, only while it is alive; null otherwise. Every use that needs a live one reads this.</summary>
+    public T? Live => Value is { IsAlive: true } live ? live : null;
+
     /// <summary>Claims the reference for <paramref name="candidate"/> when it is empty or its holder is dead. Returns whether it claimed.</summary>
     public bool Claim(T candidate)
     {

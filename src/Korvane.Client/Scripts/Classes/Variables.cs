@@ -16,4 +16,7 @@ public sealed class Variables
     public readonly string GAME_NAME = "QUILLMORAND01";
 
     public readonly string GAME_NAMES = "QUILLMORAND LIVE";
+
+    /// <summary>The real-time channel: "https://" + the web service's host + ":" + the channel's port + "/".</summary>
+    public Uri SocketEndpoint => new("https://" + ServerAddress.Host + ":" + ServerAddress.SocketPort + "/");
 }

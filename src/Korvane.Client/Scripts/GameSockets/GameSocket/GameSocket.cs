@@ -27,13 +27,10 @@ public sealed class GameSocket : Component
     /// <summary>The live channel component, for whoever needs one without a screen field.</summary>
     public static GameSocket? gameSocket => Shared.Value;
 
-    /// <summary>"https://" + the web service's host + ":" + the channel's port + "/".</summary>
-    public static Uri Endpoint => new("https://" + ServerAddress.Host + ":" + ServerAddress.SocketPort + "/");
-
     /// <summary>Registers one handler per event, in a fixed order, then connects.</summary>
     public void ConnectSocket()
     {
-        io = Services.SocketClientFactory.Create(Endpoint);
+        io = Services.SocketClientFactory.Create(variables.SocketEndpoint);
         io.On("connect", _ => OnConnected());
         io.On("disconnect", _ => OnDisconnected());
         io.On("connect_error", e => Logger.LogError("[SIO] connect_error: {Payload}", SafePayloadToString(e)));
