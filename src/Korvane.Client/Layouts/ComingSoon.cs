@@ -7,7 +7,7 @@ public sealed class ComingSoon : Component
 {
     public Button btnBack = null!;
 
-    public void btnBackClicked() => Screens.Load("Dashboard");
+    public void btnBackClicked() => Screens.Load(KorvaneScreens.Dashboard);
 
     protected override void Start() => btnBack.AddClickHandler(btnBackClicked);
 }

@@ -8,6 +8,11 @@ public static class KorvaneScreens
     /// <summary>The splash screen, the app's first.</summary>
     public const string First = "Splash";
 
+    public const string Login = "Login";
+
+    /// <summary>The lobby.</summary>
+    public const string Dashboard = "Dashboard";
+
     /// <summary>The wheel game's screen.</summary>
     public const string WheelGame = "Korvane";
 
@@ -17,10 +22,9 @@ public static class KorvaneScreens
         var clips = SoundEffects.CreateAll();
         var registry = new ScreenRegistry()
             .Add(First, () => SplashLayout.Build(First))
-            .Add("Login", () => LoginLayout.Build("Login", clips))
-            .Add("Dashboard", () => LobbyLayout.Build("Dashboard", clips))
-            // The wheel game's own screen is not built yet; until it is, its tile leads somewhere instead of nowhere.
-            .Add(WheelGame, () => ComingSoonLayout.Build(WheelGame, WheelGame));
+            .Add(Login, () => LoginLayout.Build(Login, clips))
+            .Add(Dashboard, () => LobbyLayout.Build(Dashboard, clips))
+            .Add(WheelGame, () => KorvaneLayout.Build(WheelGame, clips));
         foreach (var screen in GameTitles.ByScreen.Keys)
         {
             registry.Add(screen, () => ComingSoonLayout.Build(screen, GameTitles.Of(screen)));

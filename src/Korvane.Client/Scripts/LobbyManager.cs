@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Korvane.Client.Layouts;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -29,7 +30,7 @@ public sealed class LobbyManager : Component
     public ScreenObject BGS = null!;
 
     /// <summary>The live lobby controller.</summary>
-    public static LobbyManager? lbm => Shared.Value;
+    public static LobbyManager? lbm => Shared.Live;
 
     public void ScreenSetup(int screenWidth, int screenHeight) => BackgroundScale.Apply(BGS, screenWidth, screenHeight);
 
@@ -42,23 +43,17 @@ public sealed class LobbyManager : Component
     public IEnumerator startOpen()
     {
         yield return Wait.Seconds(1);
-        Screens.Load("Korvane");
+        Screens.Load(KorvaneScreens.WheelGame);
     }
 
     /// <summary>Balance refresh: the service's user record replaces the stored one and its balance is shown.</summary>
     public IEnumerator getUserInfo()
     {
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", localStorage.getUsers().userid ?? "")));
+        var userid = localStorage.getUsers().userid ?? "";
+        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
         yield return request;
 
-        var outcome = request.Result;
-        if (!outcome.IsSuccess)
-        {
-            Logger.LogError("{Error}", outcome.Text);
-            yield break;
-        }
-
-        if (!UserRecord.TryRead(outcome.Text, out var user))
+        if (!WebReply.TryGetText(request, Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user))
         {
             yield break;
         }
@@ -112,7 +107,7 @@ public sealed class LobbyManager : Component
     public IEnumerator gotoLogin()
     {
         yield return Wait.Seconds(1.5);
-        Screens.Load("Login");
+        Screens.Load(KorvaneScreens.Login);
     }
 
     public void closeButtonClicked()
@@ -129,24 +124,7 @@ public sealed class LobbyManager : Component
     }
 
     /// <summary>Any answer but "success" means another device holds the login: back to the login screen.</summary>
-    public IEnumerator checkUserExist()
-    {
-        var request = Wait.For(webForm.Post(
-            "checkUserLoginInfo/", ("userid", localStorage.getUsers().userid ?? ""), ("device_id", Services.DeviceInfo.UniqueId)));
-        yield return request;
-
-        var outcome = request.Result;
-        if (!outcome.IsSuccess)
-        {
-            Logger.LogError("{Error}", outcome.Text);
-            yield break;
-        }
-
-        if (RecordJson.TryRead<Response>(outcome.Text, out var response) && response.code != "success")
-        {
-            Screens.Load("Login");
-        }
-    }
+    public IEnumerator checkUserExist() => LoginWatch.CheckUserExist(this, webForm, localStorage);
 
     /// <summary>Presence report: "1" present, "0" away; <paramref name="mess"/> only names the moment in the log.</summary>
     public IEnumerator userInfoUpdate(string status, string mess)
@@ -158,11 +136,8 @@ public sealed class LobbyManager : Component
             "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", "Android"), ("user_status", status)));
         yield return request;
 
-        var outcome = request.Result;
-        if (!outcome.IsSuccess)
-        {
-            Logger.LogError("{Error}", outcome.Text);
-        }
+        // The reply is not read; only a failure is logged.
+        WebReply.TryGetText(request, Logger, out _);
     }
 
     protected override void Awake()
@@ -194,6 +169,15 @@ public sealed class LobbyManager : Component
         StartRoutine(getUserInfo());
         StartRoutine(userInfoUpdate("1", "First"));
         checkMessage();
+    }
+
+    /// <summary>Enter opens the wheel game as its tile does, unless the connection-loss popup is up.</summary>
+    protected override void Update()
+    {
+        if (Input.KeyWentDown(Key.Enter) && dialogHolder.Children.Count == 0)
+        {
+            btnKorvane.Press();
+        }
     }
 
     protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0", "Application Quit"));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Client.Layouts;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -51,14 +52,7 @@ public sealed class LoginManager : Component
             "authenticateUser/", ("userid", userid.Text), ("password", password.Text), ("device_id", Services.DeviceInfo.UniqueId)));
         yield return request;
 
-        var outcome = request.Result;
-        if (!outcome.IsSuccess)
-        {
-            Logger.LogError("{Error}", outcome.Text);
-            yield break;
-        }
-
-        if (!RecordJson.TryRead<Response>(outcome.Text, out var response))
+        if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
         {
             yield break;
         }
@@ -99,7 +93,8 @@ public sealed class LoginManager : Component
     public IEnumerator getUserInfo()
     {
         var typedPassword = password.Text;
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid.Text)));
+        var typedUserid = userid.Text;
+        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", typedUserid)));
         yield return request;
 
         var outcome = request.Result;
@@ -110,7 +105,7 @@ public sealed class LoginManager : Component
             yield break;
         }
 
-        if (!UserRecord.TryRead(outcome.Text, out var user))
+        if (!UserRecord.TryRead(outcome.Text, typedUserid, out var user))
         {
             yield break;
         }
@@ -123,7 +118,7 @@ public sealed class LoginManager : Component
 
         localStorage.saveUsers(user);
         yield return Wait.Seconds(0.5);
-        Screens.Load("Dashboard");
+        Screens.Load(KorvaneScreens.Dashboard);
     }
 
     public void btnInvalidOkClicked() => invalidPanel.Active = false;

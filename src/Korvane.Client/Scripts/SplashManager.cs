@@ -33,6 +33,6 @@ public sealed class SplashManager : Component
         }
 
         fillImage.FillAmount = 1;
-        Screens.Load("Login");
+        Screens.Load(Layouts.KorvaneScreens.Login);
     }
 }

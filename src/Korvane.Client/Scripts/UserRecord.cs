@@ -8,12 +8,14 @@ internal static class UserRecord
 {
     /// <summary>
     /// The reply as a user record worth storing: a readable <see cref="PlayerModel"/> that names a user
-    /// (non-empty <c>ur_id</c> and <c>userid</c>). An error object such as {"code":"error"} reads as a record
+    /// (non-empty <c>ur_id</c> and <c>userid</c>, the one asked for). An error object such as {"code":"error"} reads as a record
     /// with every field empty, and storing it would sign the player out.
     /// </summary>
-    public static bool TryRead(string? reply, [NotNullWhen(true)] out PlayerModel? user)
+    /// <param name="userid">The user asked for: a record of anyone else is not the signed-in user's and is refused.</param>
+    public static bool TryRead(string? reply, string? userid, [NotNullWhen(true)] out PlayerModel? user)
     {
-        if (RecordJson.TryRead(reply, out user) && !string.IsNullOrEmpty(user.ur_id) && !string.IsNullOrEmpty(user.userid))
+        if (RecordJson.TryRead(reply, out user) && !string.IsNullOrEmpty(user.ur_id) && !string.IsNullOrEmpty(user.userid)
+            && string.Equals(user.userid, userid, StringComparison.Ordinal))
         {
             return true;
         }

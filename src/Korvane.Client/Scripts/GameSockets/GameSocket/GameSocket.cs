@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvane.Client.Platform;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
@@ -25,7 +24,7 @@ public sealed class GameSocket : Component
     public ISocketClient? io;
 
     /// <summary>The live channel component, for whoever needs one without a screen field.</summary>
-    public static GameSocket? gameSocket => Shared.Value;
+    public static GameSocket? gameSocket => Shared.Live;
 
     /// <summary>Registers one handler per event, in a fixed order, then connects.</summary>
     public void ConnectSocket()
@@ -37,10 +36,11 @@ public sealed class GameSocket : Component
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
         io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", FirstArgumentText(e) ?? ""));
-        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments)));
-        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e)));
-        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e)));
-        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e)));
+        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
+        io.On("Timer", e => Announcement<GameResponse>(
+            e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "")));
+        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, _) => gm.gameEnd()));
+        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
         io.On("NewLogin", OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
@@ -56,11 +56,11 @@ public sealed class GameSocket : Component
         Logger.LogInformation("Event is:-{Event} data is:-{Data}", events, text);
     }
 
-    /// <summary>Joins the wheel game's room.</summary>
+    /// <summary>Joins the live game screen's room.</summary>
     public void joinGameRoom()
     {
         Logger.LogInformation("Join New Room");
-        var payload = RecordJson.Write(new RoomData { roomId = GameRoomId, message = "join bingo game" });
+        var payload = RecordJson.Write(new RoomData { roomId = KorvaneManager.gm?.roomId ?? GameRoomId, message = "join bingo game" });
         Logger.LogInformation("{Payload}", payload);
         Client.Emit("joinRoom", payload);
     }
@@ -103,22 +103,16 @@ public sealed class GameSocket : Component
         Client.Emit("KnockKnock", null);
         variables = new Variables();
         Client.Emit("joinRoom", RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
-        if (IsGameScreenShowing)
+        if (KorvaneManager.gm is not null)
         {
             joinGameRoom();
         }
     }
 
-    private void OnDisconnected()
-    {
-        if (IsGameScreenShowing)
-        {
-            HandToGameScreen("disconnect", null);
-        }
-    }
+    private void OnDisconnected() => KorvaneManager.gm?.openInternetPoup();
 
-    /// <summary>A draw announcement: logged as received, then read, tested for the wheel game's room and handed on.</summary>
-    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received)
+    /// <summary>A draw announcement: logged as received, then read, tested for the wheel game's room and handed to the live game screen.</summary>
+    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received, Action<KorvaneManager, T> handle)
         where T : class, new()
     {
         Logger.LogInformation("{Event}: {Payload}", e.Name, received ?? "");
@@ -127,28 +121,20 @@ public sealed class GameSocket : Component
             return;
         }
 
-        if (IsGameScreenShowing)
+        if (KorvaneManager.gm is { } gm)
         {
-            HandToGameScreen(e.Name, record);
+            handle(gm, record);
         }
     }
 
     private void OnNewLogin(SocketEvent e)
     {
         Logger.LogInformation("NewLogin: {Payload}", FirstArgumentText(e));
-        if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice) && IsGameScreenShowing)
+        if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice) && KorvaneManager.gm is { } gm)
         {
-            HandToGameScreen(e.Name, notice);
+            gm.logOut(notice.message ?? "");
         }
     }
-
-    // The wheel game's screen and its controller are not in the app yet, so no game screen is ever showing:
-    // the game-room join, "disconnect", the login notice and every announcement that passed the room test
-    // stop here. This is the one place that will reach the live game controller.
-    private static bool IsGameScreenShowing => false;
-
-    private void HandToGameScreen(string eventName, object? record) =>
-        Logger.LogDebug("{Event} not handed on: no game screen is showing ({Record})", eventName, record);
 
     /// <summary>The first argument as JSON text: a string argument's own text, any other argument as it arrived.</summary>
     private static string? FirstArgumentText(SocketEvent e)

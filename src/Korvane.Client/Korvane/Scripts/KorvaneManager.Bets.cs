@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The money side of the game screen: submitting the board's stakes as bets, the win check, claiming, and the
+/// balance refresh. The service is the authority on all of it; the screen shows what it answers.
+/// </summary>
+public sealed partial class KorvaneManager
+{
+    public const string BetFailedNotice = "Bets not placed. Press Bet to try again.";
+    public const string ClaimFailedNotice = "Claim not made. Press Claim to try again.";
+
+    private const double NoticeSeconds = 5;
+
+    private Routine? noticeRoutine;
+
+    public void btnBetOkClicked() => StartRoutine(playGameNow());
+
+    public void btnClaimClicked() => btnAllClaimClicked();
+
+    public void btnAllClaimClicked()
+    {
+        betInfoText.Text = "Wait For Draw Claim ..";
+        StartRoutine(drawAllClaim());
+    }
+
+    /// <summary>Starts a balance refresh.</summary>
+    public void sgetUserInfo() => StartRoutine(getUserInfo());
+
+    /// <summary>
+    /// Sends the pending records as they stand now. Betting stays closed until the reply; on "success" the board
+    /// clears (the stakes become the repeat stakes), betting opens and the balance is fetched again.
+    /// </summary>
+    public IEnumerator playGameNow()
+    {
+        isGameStart = false;
+        betInfoText.Text = "Please Wait For Bet Submit";
+        HideNotice();
+        var playData = RecordJson.Write(playedGameList);
+        var sent = playedGameList.Select(record => record.pred_game ?? "").ToList();
+        Logger.LogInformation("{Address}", webForm.Address("playGameNows") + "/");
+        var request = Wait.For(webForm.Post("playGameNows", ("playData", playData)));
+        yield return request;
+
+        if (!WebReply.TryGetText(request, Logger, out var reply))
+        {
+            ShowNotice(BetFailedNotice);
+            yield break;
+        }
+
+        Logger.LogInformation("{Reply}", reply);
+        if (!RecordJson.TryRead<Response>(reply, out var response) || response.code != "success")
+        {
+            ShowNotice(BetFailedNotice);
+            yield break;
+        }
+
+        betInfoText.Text = "Bet Submit Success";
+        playClearInfo();
+        isGameStart = true;
+        btnBetOk.Interactable = true;
+        enableAllButton();
+        StartRoutine(getUserInfo());
+        // The numbers that now carry an accepted bet: the result's win sound listens for them.
+        foreach (var pred in sent)
+        {
+            addInPlayedList(pred);
+        }
+    }
+
+    /// <summary>Asks the service for the player's winnings in the current draw; it answers them as text in <c>code</c>.</summary>
+    public IEnumerator checkWin()
+    {
+        var user = localStorage.getUsers();
+        var request = Wait.For(webForm.Post("checkWin/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
+        yield return request;
+
+        if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
+        {
+            yield break;
+        }
+
+        Logger.LogInformation("Win Text:- {Code}", response.code);
+        totalWinText.Text = response.code ?? "";
+        StartRoutine(getUserInfo());
+    }
+
+    /// <summary>Claims all of the player's winnings in this game.</summary>
+    public IEnumerator drawAllClaim()
+    {
+        HideNotice();
+        var user = localStorage.getUsers();
+        var request = Wait.For(webForm.Post("drawClaimAll/", ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
+        yield return request;
+
+        if (!WebReply.TryGetText(request, Logger, out var reply))
+        {
+            ShowNotice(ClaimFailedNotice);
+            yield break;
+        }
+
+        Logger.LogInformation("All Draw Info: {Reply}", reply);
+        if (!RecordJson.TryRead<Response>(reply, out var response) || response.code != "success")
+        {
+            ShowNotice(ClaimFailedNotice);
+            yield break;
+        }
+
+        totalWinText.Text = "0";
+        betInfoText.Text = "";
+        StartRoutine(getUserInfo());
+    }
+
+    /// <summary>
+    /// The balance refresh: the service's record of the signed-in user replaces the stored one and its balance is
+    /// shown, whatever the board holds. A reply that is not that user's record changes nothing.
+    /// </summary>
+    public IEnumerator getUserInfo()
+    {
+        var userid = localStorage.getUsers().userid ?? "";
+        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
+        yield return request;
+
+        if (!WebReply.TryGetText(request, Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user))
+        {
+            yield break;
+        }
+
+        localStorage.saveUsers(user);
+        if (UserRecord.TryReadPoints(user.point, out var points))
+        {
+            point = points;
+            balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+            useridText.Text = "FUN" + user.userid;
+        }
+    }
+
+    private void ShowNotice(string text)
+    {
+        failNoticeText.Text = text;
+        StopRoutine(noticeRoutine);
+        noticeRoutine = StartRoutine(HideNoticeLater());
+    }
+
+    private IEnumerator HideNoticeLater()
+    {
+        yield return Wait.Seconds(NoticeSeconds);
+        failNoticeText.Text = "";
+    }
+
+    private void HideNotice()
+    {
+        StopRoutine(noticeRoutine);
+        failNoticeText.Text = "";
+    }
+}

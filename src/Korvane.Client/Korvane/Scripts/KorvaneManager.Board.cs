@@ -1,0 +1,182 @@
+using System.Globalization;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The betting board's bookkeeping: one pending bet record per number in <see cref="playedGameList"/>, each stake
+/// taken off the shown balance at once and given back when it comes off, and the board-wide controls.
+/// </summary>
+public sealed partial class KorvaneManager
+{
+    /// <summary>Lights exactly the chips whose value is the selected stake.</summary>
+    public void setSelectedButton()
+    {
+        foreach (var chip in Chips)
+        {
+            chip.setSelectedButton();
+        }
+    }
+
+    /// <summary>Books a stake of <paramref name="value"/> just added on number <paramref name="pred"/>.</summary>
+    public void nowPlayGame(int value, string pred)
+    {
+        playGame += value;
+        totalPlayText.Text = Decimal(playGame);
+        addPlayedListForPlay(pred, Decimal(value));
+    }
+
+    /// <summary>Books a stake of <paramref name="value"/> just taken off number <paramref name="pred"/>.</summary>
+    public void nowRemovePlayGame(int value, string pred)
+    {
+        playGame -= value;
+        totalPlayText.Text = Decimal(playGame);
+        point += value;
+        balanceText.Text = Decimal(point);
+        removeInPlayedList(pred, Decimal(value));
+    }
+
+    /// <summary>Adds a stake to the number's record (made on its first stake), stamped with this moment and the current draw.</summary>
+    public void addPlayedListForPlay(string pred, string points)
+    {
+        var (date, time) = LocalDateAndTime();
+        var amount = int.Parse(points, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        point -= amount;
+        var user = localStorage.getUsers();
+        if (barcode == "")
+        {
+            barcode = Decimal(Services.Random.Next(111111111, 999999999));
+        }
+
+        var record = playedGameList.LastOrDefault(r => r.pred_game == pred);
+        if (record is not null)
+        {
+            Stamp(record, user, pred, date, time);
+            record.point = Decimal(ReadPoints(record.point) + amount);
+        }
+        else
+        {
+            playedGameList.Add(new PlayModel
+            {
+                barcode = barcode,
+                ur_id = user.ur_id,
+                gm_id = gm_id,
+                slote_id = slote_id,
+                pred_game = pred,
+                point = points,
+                date = date,
+                time = time,
+                draw_date = draw_date,
+                draw_time = draw_time,
+            });
+        }
+
+        balanceText.Text = Decimal(point);
+    }
+
+    /// <summary>Takes a stake out of the number's record; a record brought to 0 or less leaves the list.</summary>
+    public void removeInPlayedList(string pred, string points)
+    {
+        var (date, time) = LocalDateAndTime();
+        var user = localStorage.getUsers();
+        var record = playedGameList.LastOrDefault(r => r.pred_game == pred);
+        if (record is null)
+        {
+            return;
+        }
+
+        var left = ReadPoints(record.point) - int.Parse(points, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (left <= 0)
+        {
+            playedGameList.Remove(record);
+            return;
+        }
+
+        Stamp(record, user, pred, date, time);
+        record.point = Decimal(left);
+    }
+
+    /// <summary>Forgets number <paramref name="pred"/> in both lists, touching neither the balance, the totals nor the button.</summary>
+    public void removeInPlayedList(string pred)
+    {
+        playedList.RemoveAll(name => name == pred);
+        playedGameList.RemoveAll(record => record.pred_game == pred);
+    }
+
+    /// <summary>Holds each name once, the most recently added last.</summary>
+    public void addInPlayedList(string pred)
+    {
+        playedList.RemoveAll(name => name == pred);
+        playedList.Add(pred);
+    }
+
+    /// <summary>Shows the total of the pending records, then refreshes the balance from the service.</summary>
+    public void resetCounter()
+    {
+        totalPlayText.Text = Decimal(playedGameList.Sum(record => ReadPoints(record.point)));
+        StartRoutine(getUserInfo());
+    }
+
+    /// <summary>Clears the board: each number's stake becomes its repeat stake, the records go, the balance is fetched again.</summary>
+    public void playClearInfo()
+    {
+        foreach (var number in Numbers)
+        {
+            number.clearPlay();
+        }
+
+        playedGameList = [];
+        resetCounter();
+    }
+
+    public void doubleClicked()
+    {
+        SoundManager.sm.playSound(0);
+        foreach (var number in Numbers)
+        {
+            number.playDouble();
+        }
+    }
+
+    /// <summary>Lights no chip; the selected stake and the board stay as they are.</summary>
+    public void repeatClicked()
+    {
+        SoundManager.sm.playSound(0);
+        foreach (var chip in Chips)
+        {
+            chip.removeGlow();
+        }
+    }
+
+    /// <summary>The repeat control: <see cref="repeatClicked"/>, then every number stakes its repeat stake again.</summary>
+    public void repeatAllClicked()
+    {
+        repeatClicked();
+        foreach (var number in Numbers)
+        {
+            number.playRepeat();
+        }
+    }
+
+    private void Stamp(PlayModel record, PlayerModel user, string pred, string date, string time)
+    {
+        record.ur_id = user.ur_id;
+        record.gm_id = gm_id;
+        record.slote_id = slote_id;
+        record.pred_game = pred;
+        record.date = date;
+        record.time = time;
+        record.draw_date = draw_date;
+        record.draw_time = draw_time;
+    }
+
+    private (string Date, string Time) LocalDateAndTime()
+    {
+        var now = Services.TimeProvider.GetLocalNow();
+        return (now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), now.ToString("HH:mm:ss", CultureInfo.InvariantCulture));
+    }
+
+    // The board writes every record's point itself, always as a decimal integer.
+    private static int ReadPoints(string? text) => int.Parse(text ?? "0", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The result of a draw: the wheel eases to the drawn number, the bonus picture shows, the win sound plays for a
+/// number the player bet on, and the row of past results is fetched again.
+/// </summary>
+public sealed partial class KorvaneManager
+{
+    /// <summary>Takes the announced result and starts the spin; a running spin is not stopped.</summary>
+    public void updateResult(GameResultResponse gameResultResponse)
+    {
+        ArgumentNullException.ThrowIfNull(gameResultResponse);
+        if (!int.TryParse(gameResultResponse.result_no, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        {
+            return;
+        }
+
+        predNum = number;
+        bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
+        spinWheelCorutine = StartRoutine(spinWheel());
+    }
+
+    /// <summary>
+    /// Turns the wheel from where it stands to the drawn number's position less <see cref="noCircleRotate"/> whole
+    /// turns, over <see cref="timeRotate"/> seconds along <see cref="curve"/>. Each step sets the angle afresh from
+    /// the start angle and the elapsed time, so the wheel ends on its target however many frames it took.
+    /// </summary>
+    public IEnumerator spinWheel()
+    {
+        var startAngle = SpinObj.RotationZ;
+        currentTime = 0;
+        var travel = (angleOfOneResult * predNum) + (noCircleRotate * -360) - startAngle;
+        Logger.LogInformation("Angle Of Result:- {Angle}", angleOfOneResult);
+        Logger.LogInformation("Start Angle:- {Angle}", startAngle);
+        Logger.LogInformation("{Number}", predNum);
+        Logger.LogInformation("Want Angle:- {Angle}", travel);
+        SoundManager.sm.playSound(3);
+        startBonusAnimationRutine = StartRoutine(startBonusAnimation());
+
+        while (currentTime < timeRotate)
+        {
+            yield return Wait.EndOfFrame;
+            currentTime += Time.DeltaTime;
+            var travelled = travel * curve.Evaluate(currentTime / timeRotate);
+            SpinObj.RotationZ = startAngle + travelled;
+            Logger.LogDebug("Current Angle:- {Angle}", travelled);
+            Logger.LogDebug("Current Time:- {Time}", currentTime);
+        }
+
+        spinWheelAnimation.Active = false;
+        if (BonusPicture() is not { } picture)
+        {
+            Logger.LogError("The spin has no picture for bonus \"{Bonus}\": the layout gave no bonus pictures.", bonus);
+            yield break;
+        }
+
+        gameSpinBonusImage.Get<Image>()!.Picture = picture;
+        gameSpinAnimationImage.Active = false;
+        gameSpinBonusImage.Active = true;
+        StopRoutine(startBonusAnimationRutine);
+        SoundManager.sm.playSound(10);
+        checkWinLocal();
+        StartRoutine(getResults());
+    }
+
+    /// <summary>The motion picture replaces the bonus picture while the wheel turns.</summary>
+    public IEnumerator startBonusAnimation()
+    {
+        gameSpinBonusImage.Active = false;
+        gameSpinAnimationImage.Active = true;
+        yield return Wait.Seconds(1);
+    }
+
+    /// <summary>The win sound, once for each number bet on that is the drawn one.</summary>
+    public void checkWinLocal()
+    {
+        var drawn = predNum.ToString(CultureInfo.InvariantCulture);
+        foreach (var name in playedList.Where(name => name == drawn).ToList())
+        {
+            SoundManager.sm.playSound(4);
+        }
+    }
+
+    /// <summary>
+    /// The history refresh: the last ten results, newest first. Its reply starts the win check and rebuilds the
+    /// row; the first reply of the visit also turns the wheel to the newest result. However it ends, it releases
+    /// the clear control that the last seconds of the draw locked.
+    /// </summary>
+    public IEnumerator getResults()
+    {
+        try
+        {
+            var request = Wait.For(webForm.Post("getResults/", ("gm_id", gm_id), ("record", "10")));
+            yield return request;
+
+            if (!WebReply.TryGetText(request, Logger, out var reply)
+                || !RecordJson.TryRead<GameResultModel>("{\"gameResultData\":" + reply + "}", out var results))
+            {
+                yield break;
+            }
+
+            StartRoutine(checkWin());
+            foreach (var box in resultHolders.Children.ToList())
+            {
+                Destroy(box);
+            }
+
+            for (var k = 0; k < results.gameResultData.Count; k++)
+            {
+                var record = results.gameResultData[k];
+                if (k == 0 && !isLastRecordUpdate)
+                {
+                    isLastRecordUpdate = true;
+                    if (RestAngleOf(record.result_no) is not { } angle)
+                    {
+                        yield break;
+                    }
+
+                    SpinObj.RotationZ = angle;
+                }
+
+                if (k > 9)
+                {
+                    break;
+                }
+
+                var holder = Instantiate(ResBox, resultHolders);
+                holder.Get<KorvaneResBox>()!.setResultBox(record.result_no ?? "", record.ex ?? "");
+                Logger.LogInformation("Result Ex: {Ex}", record.ex);
+            }
+        }
+        finally
+        {
+            btnInfo.Interactable = true;
+        }
+    }
+
+    /// <summary>Bonus "2" and "4" have their own pictures; any other result draws one of the first count - 1 of the rest.</summary>
+    private Picture? BonusPicture() => bonus switch
+    {
+        "2" => twoEx,
+        "4" => fourEx,
+        _ when bonusImages.Count == 0 => null,
+        _ => bonusImages[Services.Random.Next(0, Math.Max(1, bonusImages.Count - 1))],
+    };
+
+    /// <summary>The laid-out angle that shows result <paramref name="resultNo"/>; null when there is none.</summary>
+    private float? RestAngleOf(string? resultNo)
+    {
+        if (int.TryParse(resultNo, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
+            && number >= 0 && number < spingAngle.Count
+            && float.TryParse(spingAngle[number], NumberStyles.Float, CultureInfo.InvariantCulture, out var angle))
+        {
+            return angle;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections;
+using Korvane.Client.Layouts;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// What runs beside the draws on the game screen: the login check every 7 s, the away reports, the single-login
+/// rule, the way back to the lobby when the connection is lost, and the game room's joins and leave.
+/// </summary>
+public sealed partial class KorvaneManager
+{
+    /// <summary>The login check, at once and every 7 s.</summary>
+    public void FunctionToCall()
+    {
+        Logger.LogInformation("Function called!");
+        StartRoutine(checkUserExist());
+    }
+
+    public IEnumerator checkUserExist() => LoginWatch.CheckUserExist(this, webForm, localStorage);
+
+    /// <summary>Presence report; the game screen only ever reports "0" (away).</summary>
+    public IEnumerator userInfoUpdate(string status)
+    {
+        var request = Wait.For(webForm.Post(
+            "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", "Android"), ("user_status", status)));
+        yield return request;
+
+        // The reply is not read; only a failure is logged.
+        WebReply.TryGetText(request, Logger, out _);
+    }
+
+    /// <summary>
+    /// The single-login rule: a notice that the stored user signed in on another device clears the store and
+    /// returns to the login screen. This device's own notice, or another user's, changes nothing.
+    /// </summary>
+    public void logOut(string message)
+    {
+        if (!RecordJson.TryRead<Response>(message, out var notice))
+        {
+            return;
+        }
+
+        if (localStorage.getUsers().userid == notice.code && Services.DeviceInfo.UniqueId != notice.message)
+        {
+            localStorage.logOut();
+            Screens.Load(KorvaneScreens.Login);
+        }
+    }
+
+    /// <summary>The connection was lost: leave the note for the lobby's popup and go there at once.</summary>
+    public void openInternetPoup()
+    {
+        localStorage = new LocalStorage();
+        localStorage.saveNetMessage("yes");
+        Screens.Load(KorvaneScreens.Dashboard);
+    }
+
+    public void leaveGameRoom() =>
+        gameSocketf.EmitData("leaveRoom", new RoomData { roomId = roomId, message = "join 7 up 7 Down game" });
+
+    /// <summary>Joins the game room through the screen's channel; for the layout, no step of the screen calls it.</summary>
+    public void joinGameRoom()
+    {
+        Logger.LogInformation("Join New Room");
+        var room = new RoomData { roomId = roomId, message = "join bingo game" };
+        Logger.LogInformation("{Payload}", RecordJson.Write(room));
+        gameSocketf.EmitData("joinRoom", room);
+    }
+
+    /// <summary>Joins the app room under the game's name; for the layout, no step of the screen calls it.</summary>
+    public void joinGameRoom2()
+    {
+        Logger.LogInformation("Join New Room");
+        gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
+    }
+
+    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0"));
+
+    // Only losing the focus reports; regaining it sends nothing.
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            StartRoutine(userInfoUpdate("0"));
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.Client.Layouts;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client;
+
+/// <summary>
+/// The wheel game's screen "Korvane": holds every piece of the game screen's state and carries its operations.
+/// This file has the fields, the screen's set-up and the draw cycle the real-time announcements drive; the
+/// board, the bets and claims, the spin with its history and the watches are in the other parts of the class.
+/// </summary>
+public sealed partial class KorvaneManager : Component
+{
+    /// <summary>Degrees of a full turn.</summary>
+    public const float CIRCLE = 360;
+
+    private const float LoginCheckSeconds = 7;
+
+    private static readonly ClassReference<KorvaneManager> Shared = new();
+
+    public int predNum;
+    public string bonus = "";
+    public int selectedValue = 2;
+    public bool isGameStart;
+    public int point;
+    public int playGame;
+    public string slote_id = "";
+    public string gm_id = "9";
+    public string roomId = "Korvane";
+    public int noOfResults = 10;
+    public float timeRotate;
+    public float noCircleRotate;
+    private float angleOfOneResult;
+    private float currentTime;
+    public bool isLastRecordUpdate;
+    public string barcode = "";
+    public string draw_time = "";
+    public string draw_date = "";
+    public Label totalPlayText = null!;
+    public Label totalWinText = null!;
+    public Label betInfoText = null!;
+    public Label timerText = null!;
+    public Label gameIdText = null!;
+    public Label useridText = null!;
+    public Label balanceText = null!;
+    public Button btnClose = null!;
+    public Button btnInfo = null!;
+    public Button btnClaim = null!;
+    public Button btnBetOk = null!;
+    public ScreenObject SpinObj = null!;
+    public ScreenObject resultHolders = null!;
+    public ObjectTemplate ResBox = null!;
+    public ScreenObject timerLight = null!;
+    public ScreenObject gameSpinBonusImage = null!;
+    public ScreenObject gameSpinAnimationImage = null!;
+    public ScreenObject spinWheelAnimation = null!;
+    public ScreenObject titleBgs = null!;
+    public List<ScreenObject> chipButtons = [];
+    public List<ScreenObject> buttonList = [];
+    public List<string> playedList = [];
+    public List<string> spingAngle = [];
+    public List<PlayModel> playedGameList = [];
+    public List<Picture> bonusImages = [];
+    public Routine? spinWheelCorutine;
+    public GameSocket gameSocketf = null!;
+    public LocalStorage localStorage = null!;
+    public Variables variables = null!;
+    public WebForm webForm = null!;
+    public AnimationCurve curve = null!;
+    public Picture twoEx = null!;
+    public Picture fourEx = null!;
+    public Routine? startBonusAnimationRutine;
+    public ScreenObject BGS = null!;
+
+    /// <summary>A short line near the bet and claim controls when a submission or a claim did not go through.</summary>
+    public Label failNoticeText = null!;
+
+    /// <summary>The live game controller; null while the game screen is not showing.</summary>
+    public static KorvaneManager? gm => Shared.Live;
+
+    public void ScreenSetup(int screenWidth, int screenHeight) => BackgroundScale.Apply(BGS, screenWidth, screenHeight);
+
+    /// <summary>A countdown step: the draw's identity, the betting window, the tick sound, the label and the last seconds.</summary>
+    public void changeTimer(string sec, string slot_ids, string draw_dates, string draw_times)
+    {
+        slote_id = slot_ids;
+        draw_date = draw_dates;
+        draw_time = draw_times;
+        gameIdText.Text = "ID:" + slot_ids;
+        if (!int.TryParse(sec, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+        {
+            return;
+        }
+
+        if (sec == "10")
+        {
+            betInfoText.Text = "No More Bet Please";
+            isGameStart = false;
+            timerLight.Active = true;
+        }
+        else if (seconds > 10)
+        {
+            betInfoText.Text = "Place your chip";
+            isGameStart = true;
+        }
+        else
+        {
+            betInfoText.Text = "No More Bet Please";
+            isGameStart = false;
+        }
+
+        if (seconds is >= 5 and <= 10)
+        {
+            SoundManager.sm.playSound(8);
+        }
+
+        timerText.Text = seconds < 10 ? "0" + sec : sec;
+        if (seconds == 4)
+        {
+            timerLight.Active = false;
+            titleBgs.Active = false;
+            btnInfo.Interactable = false;
+        }
+    }
+
+    /// <summary>A new draw: the board empties, every number opens, betting opens and the balance is fetched again.</summary>
+    public void nowGameStart(GameResponse gameResponse)
+    {
+        ArgumentNullException.ThrowIfNull(gameResponse);
+        playedGameList = [];
+        playClearInfo();
+        foreach (var number in Numbers)
+        {
+            number.clearPlay();
+        }
+
+        enableAllButton();
+        playedList = [];
+        slote_id = gameResponse.slote_id ?? "";
+        draw_date = gameResponse.draw_date ?? "";
+        draw_time = gameResponse.draw_time ?? "";
+        timerText.Text = "00";
+        playGame = 0;
+        isGameStart = true;
+        StartRoutine(getUserInfo());
+        enableAllButton();
+        betInfoText.Text = "Place your chip";
+    }
+
+    /// <summary>The end of a draw changes nothing on this screen.</summary>
+    public void gameEnd()
+    {
+    }
+
+    public void enableAllButton()
+    {
+        foreach (var number in Numbers)
+        {
+            number.ShowButton();
+        }
+    }
+
+    public void disableAllButton()
+    {
+        foreach (var number in Numbers)
+        {
+            number.HideButton();
+        }
+    }
+
+    public void btnInfoClicked() => playClearInfo();
+
+    public void closeClicked()
+    {
+        SoundManager.sm.playSound(11);
+        StartRoutine(closeGame());
+    }
+
+    public IEnumerator closeGame()
+    {
+        yield return Wait.Seconds(1);
+        leaveGameRoom();
+        Screens.Load(KorvaneScreens.Dashboard);
+    }
+
+    protected override void Awake()
+    {
+        Shared.Claim(this);
+        var (width, height) = Services.DeviceInfo.ScreenSize;
+        Logger.LogInformation("Screen Width: {Width}", width);
+        Logger.LogInformation("Screen Height: {Height}", height);
+        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        ScreenSetup(width, height);
+        playedList = [];
+        Services.DeviceInfo.SetSleepTimeoutNever();
+        variables = new Variables();
+        webForm = new WebForm(Services.WebClient, variables);
+        localStorage = new LocalStorage();
+        betInfoText.Text = "";
+
+        var user = localStorage.getUsers();
+        // The screen opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
+        point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
+        useridText.Text = "FUN" + user.userid;
+        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+
+        btnClose.AddClickHandler(closeClicked);
+        btnClaim.AddClickHandler(btnClaimClicked);
+        btnBetOk.AddClickHandler(btnBetOkClicked);
+        btnInfo.AddClickHandler(btnInfoClicked);
+        angleOfOneResult = CIRCLE / noOfResults;
+        InvokeRepeating(FunctionToCall, LoginCheckSeconds);
+    }
+
+    protected override void Start()
+    {
+        StartRoutine(getUserInfo());
+        StartRoutine(getResults());
+        setSelectedButton();
+    }
+
+    private IEnumerable<KNumberButton> Numbers => buttonList.Select(NumberOf);
+
+    private IEnumerable<KChipButton> Chips => chipButtons.Select(ChipOf);
+
+    private static KNumberButton NumberOf(ScreenObject number) =>
+        number.Get<KNumberButton>() ?? throw new InvalidOperationException($"'{number.Path}' in buttonList carries no KNumberButton.");
+
+    private static KChipButton ChipOf(ScreenObject chip) =>
+        chip.Get<KChipButton>() ?? throw new InvalidOperationException($"'{chip.Path}' in chipButtons carries no KChipButton.");
+}

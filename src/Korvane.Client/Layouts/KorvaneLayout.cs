@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Platform;
+
+namespace Korvane.Client.Layouts;
+
+/// <summary>
+/// The wheel game "Korvane": the top bar (user, balance, draw id, close), the history row, the wheel with its
+/// pointer, timer and bonus pictures on the left, and on the right the status line, the ten numbers, the chips
+/// and the controls, each control with its key. The layout values of the game are set here.
+/// </summary>
+internal static class KorvaneLayout
+{
+    public static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500];
+
+    private const float WheelRadius = 220;
+    private const float BoardLeft = 640;
+    private const float BoardWidth = 600;
+    private const float NumberSize = 104;
+
+    // The numbers rest at (1, 0.84) and squeeze on hover, so their rect is taller than the tile they show.
+    private const float NumberRectHeight = NumberSize / 0.84f;
+
+    private static readonly Vector2 WheelCentre = new(330, 440);
+    private static readonly Vector2 TimerCentre = new(572, 196);
+    private static readonly Color HintColour = Color.White.WithAlpha(0.6f);
+
+    public static ScreenObject Build(string name, IReadOnlyList<AudioClip> clips)
+    {
+        var root = Theme.Root(name);
+        var background = Theme.Background(root, "BGS", WheelCentre, 420);
+        var manager = root.Add<KorvaneManager>();
+        manager.BGS = background;
+
+        TopBar(root, manager);
+        History(root, manager);
+        Wheel(root, manager);
+        Board(root, manager);
+        var chips = Chips(root, manager);
+        var (btnDouble, btnRepeat) = Controls(root, manager);
+
+        var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
+        sound.audioList = [.. clips];
+        root.AddChild("PreventSleep", default).Add<PreventSleep>();
+        root.AddChild("InternetConnectionTimer", default).Add<InternetConnectionTimer>();
+        manager.gameSocketf = root.AddChild("GameSocket", default).Add<GameSocket>();
+
+        var keys = root.AddChild("KeyShortcuts", default).Add<KeyShortcuts>();
+        keys.shortcuts =
+        [
+            (Key.Enter, manager.btnBetOk), (Key.C, manager.btnClaim), (Key.Backspace, manager.btnInfo),
+            (Key.D, btnDouble), (Key.R, btnRepeat), (Key.Escape, manager.btnClose),
+            .. chips.Select((chip, i) => (Key.F1 + i, chip)),
+        ];
+
+        manager.timeRotate = 5;
+        manager.noCircleRotate = 5;
+        manager.curve = EaseOut();
+        manager.spingAngle = [.. Enumerable.Range(0, 10).Select(n => (n * 36).ToString(CultureInfo.InvariantCulture))];
+        manager.gm_id = "9";
+        manager.roomId = "Korvane";
+        manager.noOfResults = 10;
+        manager.selectedValue = ChipValues[0];
+        manager.twoEx = KorvanePictures.Multiplier("2X");
+        manager.fourEx = KorvanePictures.Multiplier("4X");
+        // The spin draws from all but the last of these, so "Good luck" stays in reserve.
+        manager.bonusImages = [KorvanePictures.Clover(), KorvanePictures.Star(), KorvanePictures.GoodLuck()];
+        return root;
+    }
+
+    /// <summary>Fast at first, settling softly on the result: 1 - (1 - t)^3, held at 1 past the end.</summary>
+    public static AnimationCurve EaseOut() => new(new Keyframe(0, 0, 0, 3), new Keyframe(1, 1, 0, 0));
+
+    private static void TopBar(ScreenObject root, KorvaneManager manager)
+    {
+        var bar = root.AddChild("TopBar", new Rect(0, 0, Theme.CanvasWidth, 64));
+        bar.Add<Image>().Picture = new Picture("TopBar", Theme.CanvasWidth, 64)
+            .Rect(new Rect(0, 0, Theme.CanvasWidth, 64), Theme.PanelFill)
+            .Rect(new Rect(0, 62, Theme.CanvasWidth, 2), Theme.PanelBorder);
+        manager.useridText = Theme.Text(bar, "useridText", new Rect(24, 0, 270, 64), "", Theme.BodySize, Theme.TextWhite, TextAlign.Left, bold: true);
+        var coin = bar.AddChild("Coin", new Rect(300, 16, 32, 32));
+        coin.Add<Image>().Picture = new Picture("Coin", 32, 32)
+            .Circle(new Vector2(16, 16), 16, Theme.Darker(Theme.Gold, 0.75f))
+            .Circle(new Vector2(16, 16), 12, Theme.Gold)
+            .Text("P", new Rect(0, 0, 32, 32), 18, Theme.Darker(Theme.Gold, 0.5f), bold: true);
+        manager.balanceText = Theme.Text(bar, "balanceText", new Rect(340, 0, 180, 64), "", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
+        manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(490, 0, 300, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
+        manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
+        Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
+    }
+
+    /// <summary>The row of the last ten results, newest at the left; the boxes come from the ResBox template.</summary>
+    private static void History(ScreenObject root, KorvaneManager manager)
+    {
+        Theme.Text(root, "resultsCaption", new Rect(24, 76, 120, 52), "Last results", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        var row = root.AddChild("resultHolders", new Rect(150, 76, 700, 52));
+        row.Add<StackLayout>().Spacing = 6;
+        manager.resultHolders = row;
+        manager.ResBox = new ObjectTemplate("ResBox", HistoryBox);
+    }
+
+    private static ScreenObject HistoryBox()
+    {
+        var box = new ScreenObject("ResBox", new Rect(0, 2, 64, 48));
+        box.Add<Image>().Picture = KorvanePictures.HistoryBox(64, 48);
+        var resBox = box.Add<KorvaneResBox>();
+        resBox.resText = Theme.Text(box, "resText", new Rect(0, 0, 64, 32), "", Theme.BodySize, Theme.TextWhite, bold: true);
+        resBox.rexEx = Theme.Text(box, "rexEx", new Rect(0, 28, 64, 18), "", 16, Theme.TextWhite.WithAlpha(0.7f));
+        resBox.plainColor = Theme.TextWhite.WithAlpha(0.7f);
+        resBox.bonusColor = Theme.Gold;
+        return box;
+    }
+
+    private static void Wheel(ScreenObject root, KorvaneManager manager)
+    {
+        var title = root.AddChild("titleBgs", new Rect(WheelCentre.X - 150, 134, 300, 48));
+        title.Add<Image>().Picture = new Picture("titleBgs", 300, 48)
+            .Polygon(Theme.Darker(Theme.Crimson, 0.6f), new Vector2(0, 10), new Vector2(30, 10), new Vector2(30, 46), new Vector2(0, 46), new Vector2(12, 28))
+            .Polygon(Theme.Darker(Theme.Crimson, 0.6f), new Vector2(270, 10), new Vector2(300, 10), new Vector2(288, 28), new Vector2(300, 46), new Vector2(270, 46))
+            .Rect(new Rect(20, 2, 260, 40), Theme.Crimson, 8)
+            .Outline(new Rect(21, 3, 258, 38), Theme.Gold.WithAlpha(0.7f), 2, 8);
+        Theme.Text(title, "title", new Rect(20, 2, 260, 40), "KORVANE", Theme.BodySize, Theme.Gold, bold: true);
+        manager.titleBgs = title;
+
+        var diameter = WheelRadius * 2;
+        var wheelRect = new Rect(WheelCentre.X - WheelRadius, WheelCentre.Y - WheelRadius, diameter, diameter);
+        var halo = root.AddChild("spinWheelAnimation", new Rect(wheelRect.X - 24, wheelRect.Y - 24, diameter + 48, diameter + 48));
+        halo.Add<Image>().Picture = KorvanePictures.Halo(WheelRadius + 24);
+        manager.spinWheelAnimation = halo;
+
+        var wheel = root.AddChild("SpinObj", wheelRect);
+        wheel.Add<Image>().Picture = KorvanePictures.Wheel(WheelRadius);
+        manager.SpinObj = wheel;
+
+        var motion = root.AddChild("gameSpinAnimationImage", wheelRect);
+        motion.Add<Image>().Picture = KorvanePictures.MotionRing(WheelRadius);
+        motion.Active = false;
+        manager.gameSpinAnimationImage = motion;
+
+        var bonus = root.AddChild("gameSpinBonusImage", new Rect(WheelCentre.X - 80, WheelCentre.Y - 80, 160, 160));
+        bonus.Add<Image>();
+        bonus.Active = false;
+        manager.gameSpinBonusImage = bonus;
+
+        var pointer = root.AddChild("Pointer", new Rect(WheelCentre.X - 30, WheelCentre.Y - WheelRadius - 34, 60, 70));
+        pointer.Add<Image>().Picture = KorvanePictures.Pointer();
+
+        var light = root.AddChild("timerLight", new Rect(TimerCentre.X - 68, TimerCentre.Y - 68, 136, 136));
+        light.Add<Image>().Picture = KorvanePictures.TimerLight(68);
+        light.Active = false;
+        manager.timerLight = light;
+        var disc = root.AddChild("TimerDisc", new Rect(TimerCentre.X - 48, TimerCentre.Y - 48, 96, 96));
+        disc.Add<Image>().Picture = KorvanePictures.TimerDisc(48);
+        manager.timerText = Theme.Text(disc, "timerText", new Rect(0, 0, 96, 96), "--", Theme.TitleSize, Theme.TextWhite, bold: true);
+    }
+
+    private static void Board(ScreenObject root, KorvaneManager manager)
+    {
+        manager.betInfoText = Theme.Text(root, "betInfoText", new Rect(BoardLeft, 136, BoardWidth, 36), "", Theme.BodySize, Theme.Amber, bold: true);
+        var gap = (BoardWidth - (5 * NumberSize)) / 4;
+        for (var n = 0; n < 10; n++)
+        {
+            var column = n % 5;
+            var row = n / 5;
+            var centre = new Vector2(BoardLeft + (column * (NumberSize + gap)) + (NumberSize / 2), 232 + (row * (NumberSize + 14)));
+            manager.buttonList.Add(NumberButton(root, n, centre));
+        }
+    }
+
+    private static ScreenObject NumberButton(ScreenObject root, int n, Vector2 centre)
+    {
+        var digit = n.ToString(CultureInfo.InvariantCulture);
+        var obj = root.AddChild("Number" + digit, new Rect(centre.X - (NumberSize / 2), centre.Y - (NumberRectHeight / 2), NumberSize, NumberRectHeight));
+        obj.LocalScale = new Vector3(1, 0.84f, 1);
+        obj.Add<Image>().Picture = KorvanePictures.NumberTile("Number" + digit, NumberSize, NumberRectHeight, n % 2 == 0);
+        var number = obj.Add<KNumberButton>();
+        number.cardName = digit;
+        number.btnNumber = obj.Add<Button>();
+        Theme.Text(obj, "digit", new Rect(0, 8, NumberSize, 64), digit, 56, Theme.Gold, bold: true);
+        var pill = obj.AddChild("pill", new Rect(14, NumberRectHeight - 44, NumberSize - 28, 32));
+        pill.Add<Image>().Picture = KorvanePictures.StakePill(NumberSize - 28, 32);
+        number.playValueText = Theme.Text(pill, "playValueText", new Rect(0, 0, NumberSize - 28, 32), "", 24, Theme.Gold, bold: true);
+        return obj;
+    }
+
+    /// <summary>The six chips in a row, each with its glow ring and key; returns their buttons in order.</summary>
+    private static List<Button> Chips(ScreenObject root, KorvaneManager manager)
+    {
+        const float radius = 40;
+        var buttons = new List<Button>();
+        for (var i = 0; i < ChipValues.Length; i++)
+        {
+            var value = ChipValues[i];
+            var centre = new Vector2(BoardLeft + 50 + (i * 100), 470);
+            var obj = root.AddChild("Chip" + value.ToString(CultureInfo.InvariantCulture), new Rect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2));
+            var glow = obj.AddChild("glowImage", new Rect(-12, -12, (radius * 2) + 24, (radius * 2) + 24));
+            glow.Add<Image>().Picture = KorvanePictures.ChipGlow(radius + 12);
+            glow.Active = false;
+            var face = obj.AddChild("face", new Rect(0, 0, radius * 2, radius * 2));
+            face.Add<Image>().Picture = KorvanePictures.Chip(value, radius);
+            var chip = obj.Add<KChipButton>();
+            chip.chipValue = value;
+            chip.glowImage = glow;
+            buttons.Add(obj.Add<Button>());
+            Hint(obj, "F" + (i + 1).ToString(CultureInfo.InvariantCulture), new Rect(0, (radius * 2) + 8, radius * 2, 20), TextAlign.Center);
+            manager.chipButtons.Add(obj);
+        }
+
+        return buttons;
+    }
+
+    /// <summary>The totals and the board's controls; returns the double and repeat buttons, which the layout binds.</summary>
+    private static (Button Double, Button Repeat) Controls(ScreenObject root, KorvaneManager manager)
+    {
+        Theme.Text(root, "playCaption", new Rect(BoardLeft, 540, 70, 32), "Play", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        manager.totalPlayText = Theme.Text(root, "totalPlayText", new Rect(BoardLeft + 64, 540, 200, 32), "0", Theme.BodySize, Theme.TextWhite, TextAlign.Left, bold: true);
+        Theme.Text(root, "winCaption", new Rect(BoardLeft + 330, 540, 60, 32), "Win", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        manager.totalWinText = Theme.Text(root, "totalWinText", new Rect(BoardLeft + 384, 540, 216, 32), "0", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
+
+        manager.btnInfo = Control(root, "btnInfo", new Rect(BoardLeft, 574, 104, 64), "Clear", "Bksp", Theme.Slate);
+        var btnDouble = Control(root, "btnDouble", new Rect(BoardLeft + 110, 574, 104, 64), "Double", "D", Theme.Slate);
+        var btnRepeat = Control(root, "btnRepeat", new Rect(BoardLeft + 220, 574, 104, 64), "Repeat", "R", Theme.Slate);
+        manager.btnBetOk = Control(root, "btnBetOk", new Rect(BoardLeft + 330, 574, 160, 64), "Bet", "Enter", Theme.Green);
+        manager.btnClaim = Control(root, "btnClaim", new Rect(BoardLeft + 496, 574, 104, 64), "Claim", "C", Theme.Teal);
+        manager.failNoticeText = Theme.Text(root, "failNoticeText", new Rect(BoardLeft, 646, BoardWidth, 30), "", Theme.SmallSize, Theme.ErrorRed);
+
+        // The controller binds clear, bet, claim and close itself; double and repeat are the layout's.
+        btnDouble.AddClickHandler(manager.doubleClicked);
+        btnRepeat.AddClickHandler(manager.repeatAllClicked);
+        return (btnDouble, btnRepeat);
+    }
+
+    private static Button Control(ScreenObject root, string name, Rect rect, string caption, string key, Color fill)
+    {
+        var button = Theme.Button(root, name, rect, caption, fill, 24);
+        var obj = button.ScreenObject;
+        obj.Find("caption")!.Rect = new Rect(0, 4, rect.Width, 36);
+        Hint(obj, key, new Rect(0, 38, rect.Width, 20), TextAlign.Center);
+        return button;
+    }
+
+    private static void Hint(ScreenObject parent, string key, Rect rect, TextAlign align) =>
+        Theme.Text(parent, "keyHint", rect, key, 16, HintColour, align);
+}
