@@ -26,6 +26,27 @@ public class HostTests
         Assert.Contains("userText", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("note", "unique")]
+    [InlineData("btnA/title", "A")]
+    [InlineData("Main/btnB/title", "B")]
+    public void An_object_is_found_by_a_unique_name_or_by_the_end_of_its_path(string nameOrPath, string text)
+    {
+        var host = Hosts.Started(TwoTitles);
+
+        Assert.Equal(text, host.LabelText(nameOrPath));
+    }
+
+    [Fact]
+    public void A_name_that_several_objects_share_is_refused_naming_their_paths()
+    {
+        var host = Hosts.Started(TwoTitles);
+
+        var error = Assert.Throws<InvalidOperationException>(() => host.Click("title"));
+
+        Assert.Contains("Main/btnA/title, Main/btnB/title", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Clicking_a_hidden_object_is_refused()
     {
@@ -65,5 +86,16 @@ public class HostTests
         var error = Assert.Throws<InvalidOperationException>(() => new EngineServices().WebClient);
 
         Assert.Contains("WebClient", error.Message, StringComparison.Ordinal);
+    }
+
+    private static void TwoTitles(ScreenObject root)
+    {
+        root.AddChild("note", default).Add<Label>().Text = "unique";
+        foreach (var name in new[] { "A", "B" })
+        {
+            var button = root.AddChild("btn" + name, new Rect(0, 0, 10, 10));
+            button.Add<Button>();
+            button.AddChild("title", default).Add<Label>().Text = name;
+        }
     }
 }

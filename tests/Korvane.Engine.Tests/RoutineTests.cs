@@ -306,4 +306,130 @@ public class RoutineTests
         Assert.Equal(3, calls);
         Assert.Equal(3, host.Errors.Count);
     }
+
+    public enum Ending
+    {
+        StepsRunOut,
+        Handle,
+        StopRoutine,
+        StoppedInItsOwnStep,
+        ObjectDestroyed,
+        ScreenReplaced,
+        Quit,
+    }
+
+    [Theory]
+    [InlineData(Ending.StepsRunOut)]
+    [InlineData(Ending.Handle)]
+    [InlineData(Ending.StopRoutine)]
+    [InlineData(Ending.StoppedInItsOwnStep)]
+    [InlineData(Ending.ObjectDestroyed)]
+    [InlineData(Ending.ScreenReplaced)]
+    [InlineData(Ending.Quit)]
+    public void However_a_routine_ends_its_steps_are_disposed_once_and_never_resumed(Ending ending)
+    {
+        var screens = new ScreenRegistry().Add("Other", () => new ScreenObject("Other"));
+        var host = StartedWithOwner(screens);
+        var box = owner.ScreenObject.AddChild("box", default);
+        var boxOwner = box.Record(log, "box");
+        Routine? routine = null;
+        var steps = new CountedSteps
+        {
+            Length = ending == Ending.StepsRunOut ? 1 : int.MaxValue,
+            OnStep = () =>
+            {
+                if (ending == Ending.StoppedInItsOwnStep && routine is not null)
+                {
+                    routine.Stop();
+                }
+            },
+        };
+        routine = boxOwner.StartRoutine(steps);
+        host.StepFrame();
+
+        switch (ending)
+        {
+            case Ending.Handle: routine.Stop(); break;
+            case Ending.StopRoutine: boxOwner.StopRoutine(routine); break;
+            case Ending.ObjectDestroyed: owner.Destroy(box); break;
+            case Ending.ScreenReplaced: owner.Screens.Load("Other"); host.StepFrame(); break;
+            case Ending.Quit: host.Quit(); break;
+        }
+
+        var stepsAtEnd = steps.Steps;
+        Assert.Equal(1, steps.Disposals);
+        if (!host.IsQuit)
+        {
+            host.StepFrames(3);
+        }
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(stepsAtEnd, steps.Steps);
+        Assert.Equal(1, steps.Disposals);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_nested_routine_unwinds_before_the_one_that_waits_on_it_when_that_is_stopped_or_its_screen_replaced(bool stopped)
+    {
+        var screens = new ScreenRegistry().Add("Other", () => new ScreenObject("Other"));
+        var host = StartedWithOwner(screens);
+        var outer = owner.StartRoutine(Outer());
+        host.StepFrame();
+
+        if (stopped)
+        {
+            outer.Stop();
+        }
+        else
+        {
+            owner.Screens.Load("Other");
+            host.StepFrame();
+        }
+
+        host.StepFrames(2);
+        Assert.Equal(["inner finally", "outer finally"], log.Where(l => l.EndsWith("finally", StringComparison.Ordinal)));
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                log.Add("outer resumed");
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_throwing_clean_up_of_a_stopped_routine_fails_the_next_step_like_a_throwing_step()
+    {
+        var host = StartedWithOwner();
+        var routine = owner.StartRoutine(new CountedSteps { DisposeThrows = new InvalidDataException("clean-up fault") });
+
+        routine.Stop();
+        var error = Assert.Throws<InvalidOperationException>(() => host.StepFrame());
+
+        Assert.IsType<InvalidDataException>(error.InnerException);
+        Assert.Single(host.Errors);
+    }
 }

@@ -69,20 +69,21 @@ public class ScreenTests
     }
 
     [Theory]
-    [InlineData("Nowhere")]
-    [InlineData("Broken")]
-    public void A_screen_that_cannot_be_loaded_is_logged_and_the_current_one_stays(string name)
+    [InlineData("Nowhere", "There is no screen named 'Nowhere'")]
+    [InlineData("Broken", "layout fault")]
+    public void A_screen_that_cannot_be_loaded_fails_the_step_that_asked_for_it_and_the_current_one_stays(string name, string fault)
     {
-        host.FailOnError = false;
         var before = Controller;
+        var button = before.ScreenObject.AddChild("load", new Rect(0, 0, 100, 100)).Add<Button>();
+        button.AddClickHandler(() => before.Screens.Load(name));
 
-        Controller.Screens.Load(name);
-        host.StepFrame();
+        var error = Assert.Throws<InvalidOperationException>(() => host.Click("load"));
 
+        Assert.Contains(fault, error.InnerException!.Message, StringComparison.Ordinal);
         Assert.Equal("A", host.ActiveScreenName);
         Assert.Same(before, Controller);
         Assert.True(before.IsAlive);
-        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(name, StringComparison.Ordinal));
+        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

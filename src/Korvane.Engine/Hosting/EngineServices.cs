@@ -5,8 +5,9 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Korvane.Engine;
 
 /// <summary>
-/// The platform services the game reaches through its components. The host sets the ones it has;
-/// reading one that was never set throws, naming it. <see cref="MainThread"/> is the loop's queue.
+/// The platform services the game reaches through its components, and the host's own settings. The host sets the
+/// services it has; reading one that was never set throws, naming it. <see cref="MainThread"/> is the loop's queue.
+/// Each host has its own: game code that cannot reach a component reads the running host's through <see cref="Current"/>.
 /// </summary>
 public sealed class EngineServices
 {
@@ -17,6 +18,31 @@ public sealed class EngineServices
     private readonly IDeviceInfo? deviceInfo;
     private readonly IAudioOutput? audio;
     private readonly IRandomSource? random;
+    private readonly TimeProvider? timeProvider;
+    private readonly Dictionary<Type, object> settings;
+
+    public EngineServices() => settings = [];
+
+    private EngineServices(EngineServices from, Dictionary<Type, object> settings)
+    {
+        webClient = from.webClient;
+        keyValueStore = from.keyValueStore;
+        credentialStore = from.credentialStore;
+        socketClientFactory = from.socketClientFactory;
+        deviceInfo = from.deviceInfo;
+        audio = from.audio;
+        random = from.random;
+        timeProvider = from.timeProvider;
+        LoggerFactory = from.LoggerFactory;
+        MainThread = from.MainThread;
+        this.settings = settings;
+    }
+
+    /// <summary>
+    /// The services of the loop whose frame (or start, notice or quit) runs on this thread now; null outside them.
+    /// For game code that is handed no component, such as a store wrapper made with <c>new</c>.
+    /// </summary>
+    public static EngineServices? Current => FrameLoop.Current?.Services;
 
     public IWebClient WebClient { get => Require(webClient, nameof(WebClient)); init => webClient = value; }
 
@@ -30,16 +56,46 @@ public sealed class EngineServices
 
     public IAudioOutput Audio { get => Require(audio, nameof(Audio)); init => audio = value; }
 
+    /// <summary>Random integers. The headless host gives a seeded one when none is set.</summary>
     public IRandomSource Random { get => Require(random, nameof(Random)); init => random = value; }
 
-    /// <summary>Local date and time (<see cref="TimeProvider.GetLocalNow"/>); the system's by default.</summary>
-    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// Local date and time (<see cref="TimeProvider.GetLocalNow"/>); the system's by default, the headless host's
+    /// fixed-start time that follows its clock when none is set there.
+    /// </summary>
+    public TimeProvider TimeProvider { get => timeProvider ?? TimeProvider.System; init => timeProvider = value; }
 
     /// <summary>The debug log; silent by default.</summary>
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
 
     /// <summary>The queue through which other threads' results reach the main thread; the loop drains it every frame.</summary>
     public MainThreadQueue MainThread { get; init; } = new();
+
+    /// <summary>A copy that also holds <paramref name="setting"/> as the host's <typeparamref name="T"/> (one per type; a later one replaces it).</summary>
+    public EngineServices With<T>(T setting)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        return new EngineServices(this, new Dictionary<Type, object>(settings) { [typeof(T)] = setting });
+    }
+
+    /// <summary>The host's <typeparamref name="T"/> given by <see cref="With{T}"/>, or null.</summary>
+    public T? Find<T>()
+        where T : class =>
+        settings.TryGetValue(typeof(T), out var setting) ? (T)setting : null;
+
+    /// <summary>The host's <typeparamref name="T"/> given by <see cref="With{T}"/>; throws, naming it, when there is none.</summary>
+    public T Get<T>()
+        where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"The host gave the engine no {typeof(T).Name}.");
+
+    /// <summary>A copy with <paramref name="time"/> and <paramref name="randomSource"/> where the host set none.</summary>
+    internal EngineServices WithDefaults(TimeProvider time, IRandomSource randomSource) =>
+        new(this, settings)
+        {
+            TimeProvider = timeProvider ?? time,
+            Random = random ?? randomSource,
+        };
 
     private static T Require<T>(T? service, string name)
         where T : class =>

@@ -16,6 +16,9 @@ public sealed class FrameLoop
     private readonly PointerRouter pointer;
     private readonly FocusRouter focus;
 
+    [ThreadStatic]
+    private static FrameLoop? current;
+
     /// <param name="draw">Called in the draw phase with the active screen's root; null for no drawing.</param>
     public FrameLoop(EngineServices services, ScreenRegistry screens, IInputSource input, IFrameClock clock, Action<ScreenObject>? draw = null)
     {
@@ -28,7 +31,7 @@ public sealed class FrameLoop
         this.clock = clock;
         this.draw = draw;
         Logger = services.LoggerFactory.CreateLogger("Korvane.Engine");
-        Screens = new ScreenManager(screens, Logger);
+        Screens = new ScreenManager(screens, this);
         Time = new FrameTime { Seconds = clock.Seconds };
         Routines = new RoutineScheduler(this);
         pointer = new PointerRouter(this);
@@ -67,6 +70,12 @@ public sealed class FrameLoop
 
     internal FocusRouter Focus => focus;
 
+    /// <summary>The loop whose code runs on this thread now (see <see cref="Enter"/>); null outside every loop.</summary>
+    internal static FrameLoop? Current => current;
+
+    /// <summary>The class-wide references claimed on this loop's screens (see <see cref="ClassReference{T}"/>).</summary>
+    internal Dictionary<object, Component> ClassReferences { get; } = [];
+
     /// <summary>Loads the first screen now: its components get their creation calls, and start before the first frame.</summary>
     public void Start(string firstScreen)
     {
@@ -80,6 +89,7 @@ public sealed class FrameLoop
             throw new ArgumentException($"There is no screen named '{firstScreen}'.", nameof(firstScreen));
         }
 
+        using var scope = Enter();
         LoadNow(firstScreen);
     }
 
@@ -91,6 +101,7 @@ public sealed class FrameLoop
             return false;
         }
 
+        using var scope = Enter();
         var now = clock.Seconds;
         Time.DeltaTime = (float)(now - Time.Seconds);
         Time.Seconds = now;
@@ -159,6 +170,7 @@ public sealed class FrameLoop
     /// <summary>The app was paused (true) or resumed (false): tells every live component at once.</summary>
     public void NotifyPause(bool paused)
     {
+        using var scope = Enter();
         foreach (var component in LiveComponents())
         {
             if (component.IsAlive)
@@ -171,6 +183,7 @@ public sealed class FrameLoop
     /// <summary>The app lost (false) or regained (true) focus: tells every live component at once.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        using var scope = Enter();
         foreach (var component in LiveComponents())
         {
             if (component.IsAlive)
@@ -185,12 +198,25 @@ public sealed class FrameLoop
     {
         if (!IsQuit)
         {
+            using var scope = Enter();
             QuitNow();
         }
     }
 
+    /// <summary>
+    /// Makes this loop the thread's current one (its services are <see cref="EngineServices.Current"/>, its class-wide
+    /// references are read) until the scope is disposed, which restores the one before. Every entry into game code enters it.
+    /// </summary>
+    internal Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
     internal void Guard(Component component, string call, Action action)
     {
+        using var scope = Enter();
         try
         {
             action();
@@ -247,5 +273,10 @@ public sealed class FrameLoop
         pointer.Reset();
         focus.Reset();
         IsQuit = true;
+    }
+
+    internal readonly struct Scope(FrameLoop? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
     }
 }

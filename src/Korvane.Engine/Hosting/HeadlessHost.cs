@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvane.Engine.Platform;
 
 namespace Korvane.Engine;
 
@@ -6,20 +7,38 @@ namespace Korvane.Engine;
 /// The engine loop with a manual clock and no window, for tests: step frames or seconds, click, hover, type and press
 /// keys like a player, and read what the screen shows. By default a frame in which any component, routine or posted
 /// action threw fails the step with that exception (set <see cref="FailOnError"/> to false to only collect them).
+/// Where the services given have no <see cref="EngineServices.TimeProvider"/> or <see cref="EngineServices.Random"/>,
+/// the host's own stand in: local time from <see cref="DefaultLocalStart"/> moving with <see cref="Clock"/>, and random
+/// integers seeded with <see cref="DefaultRandomSeed"/>, so every run sees the same dates and numbers.
 /// </summary>
 public sealed class HeadlessHost
 {
     /// <summary>The length of one frame of <see cref="StepFrame"/> and <see cref="StepSeconds"/>: 1/60 s.</summary>
     public const double FrameSeconds = 1.0 / 60;
 
+    /// <summary>The seed of the host's random source when the services have none.</summary>
+    public const int DefaultRandomSeed = 20261224;
+
+    /// <summary>The local date and time at clock zero when the services have no time provider: 2026-12-24 18:30:00, UTC+01:00.</summary>
+    public static readonly DateTimeOffset DefaultLocalStart = new(2026, 12, 24, 18, 30, 0, TimeSpan.FromHours(1));
+
     private readonly ScriptedInput input = new();
     private readonly List<Exception> errors = [];
     private int reportedErrors;
 
     /// <param name="draw">Called in each frame's draw phase with the screen's root (a renderer under test); null for none.</param>
-    public HeadlessHost(EngineServices services, ScreenRegistry screens, Action<ScreenObject>? draw = null)
+    /// <param name="randomSeed">The seed of the host's random source, used when <paramref name="services"/> has none.</param>
+    /// <param name="localStart">The local date and time at clock zero (<see cref="DefaultLocalStart"/> when null), used when <paramref name="services"/> has no time provider.</param>
+    public HeadlessHost(
+        EngineServices services,
+        ScreenRegistry screens,
+        Action<ScreenObject>? draw = null,
+        int randomSeed = DefaultRandomSeed,
+        DateTimeOffset? localStart = null)
     {
-        Loop = new FrameLoop(services, screens, input, Clock, draw);
+        ArgumentNullException.ThrowIfNull(services);
+        var own = services.WithDefaults(new HeadlessTimeProvider(Clock, localStart ?? DefaultLocalStart), new SeededRandomSource(randomSeed));
+        Loop = new FrameLoop(own, screens, input, Clock, draw);
         Loop.ErrorRaised += errors.Add;
     }
 
@@ -27,7 +46,14 @@ public sealed class HeadlessHost
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>The services the game gets: the ones given, with the host's time and random source where they had none.</summary>
     public EngineServices Services => Loop.Services;
+
+    /// <summary>The game's local date and time (<c>LocalTime.GetLocalNow()</c>); the host's follows <see cref="Clock"/>.</summary>
+    public TimeProvider LocalTime => Services.TimeProvider;
+
+    /// <summary>The game's random integers.</summary>
+    public IRandomSource Random => Services.Random;
 
     /// <summary>Every exception thrown inside the loop so far.</summary>
     public IReadOnlyList<Exception> Errors => errors;
@@ -124,17 +150,12 @@ public sealed class HeadlessHost
         StepFrame();
     }
 
-    /// <summary>The object of that name (anywhere on the screen) or path (from the root; the root's own name may lead), or null.</summary>
-    public ScreenObject? Find(string nameOrPath)
-    {
-        if (Root is null)
-        {
-            return null;
-        }
-
-        return Root.Find(nameOrPath)
-            ?? (nameOrPath.StartsWith(Root.Name + "/", StringComparison.Ordinal) ? Root.Find(nameOrPath[(Root.Name.Length + 1)..]) : null);
-    }
+    /// <summary>
+    /// The one object whose path ends with <paramref name="nameOrPath"/> ("title", "btnKorvane/title", "Lobby/btnKorvane/title"),
+    /// or null when none does. A name or path that matches several objects throws, listing their paths: give a longer path.
+    /// (Game code's <see cref="ScreenObject.Find"/> keeps taking the first match.)
+    /// </summary>
+    public ScreenObject? Find(string nameOrPath) => Root is null ? null : ObjectLookup.Find(Root, nameOrPath);
 
     /// <summary>The component <typeparamref name="T"/> on the named object; throws when either is missing.</summary>
     public T Get<T>(string nameOrPath)
@@ -167,6 +188,25 @@ public sealed class HeadlessHost
     {
         Loop.Quit();
         ThrowNewErrors();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> as this host's game code runs: its services are <see cref="EngineServices.Current"/>
+    /// and class-wide references read its values (<c>host.InHost(() => SoundManager.sm)</c>).
+    /// </summary>
+    public T InHost<T>(Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        using var scope = Loop.Enter();
+        return read();
+    }
+
+    /// <inheritdoc cref="InHost{T}(Func{T})"/>
+    public void InHost(Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        using var scope = Loop.Enter();
+        act();
     }
 
     private void ClickWith(string nameOrPath, PointerButton button)

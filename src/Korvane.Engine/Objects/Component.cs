@@ -59,7 +59,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>The component is being destroyed; its routines will never resume.</summary>
+    /// <summary>The component is being destroyed; then its routines end, unresumed (their <c>finally</c> blocks run).</summary>
     protected virtual void OnDestroy()
     {
     }
@@ -91,7 +91,7 @@ public abstract class Component
         return Loop.Routines.Start(this, routine);
     }
 
-    /// <summary>Stops a routine by its handle; it never resumes. Null or finished handles are ignored.</summary>
+    /// <summary>Stops a routine by its handle (<see cref="Routine.Stop"/>): it never resumes. Null or finished handles are ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>
@@ -173,6 +173,7 @@ public abstract class Component
         }
 
         IsAlive = false;
+        loop?.Routines.EndAllOf(this);
     }
 
     internal void NotifyQuit() => Loop.Guard(this, nameof(OnApplicationQuit), OnApplicationQuit);

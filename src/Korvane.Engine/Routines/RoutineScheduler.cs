@@ -13,7 +13,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
 
     public Routine Start(Component owner, IEnumerator steps)
     {
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(this, owner, steps);
         routines.Add(routine);
         Step(routine);
         return routine;
@@ -31,6 +31,30 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         }
 
         routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    /// <summary>Ends a routine: it never resumes and its iterator is disposed (after its running step, if one runs now).</summary>
+    public void End(Routine routine)
+    {
+        if (routine.Finished)
+        {
+            return;
+        }
+
+        routine.Finished = true;
+        if (!routine.Stepping)
+        {
+            Dispose(routine);
+        }
+    }
+
+    /// <summary>Ends every routine of a destroyed component.</summary>
+    public void EndAllOf(Component owner)
+    {
+        foreach (var routine in routines.Where(r => r.Owner == owner).ToList())
+        {
+            End(routine);
+        }
     }
 
     private bool IsDue(Routine routine, FramePhase phase)
@@ -59,6 +83,18 @@ internal sealed class RoutineScheduler(FrameLoop loop)
 
     private void Step(Routine routine)
     {
+        using var scope = loop.Enter();
+        routine.Stepping = true;
+        Advance(routine);
+        routine.Stepping = false;
+        if (routine.Finished)
+        {
+            Dispose(routine);
+        }
+    }
+
+    private void Advance(Routine routine)
+    {
         object? yielded;
         try
         {
@@ -77,16 +113,46 @@ internal sealed class RoutineScheduler(FrameLoop loop)
             return;
         }
 
+        if (routine.Finished)
+        {
+            // The step stopped its own routine (or destroyed its owner): what it yielded is never waited for.
+            return;
+        }
+
         routine.YieldFrame = loop.Time.FrameCount;
         routine.YieldPhase = loop.Phase;
+        routine.Nested = yielded is IEnumerator nested ? Start(routine.Owner, nested) : null;
         routine.Waiting = yielded switch
         {
             null or Wait.AtEndOfFrame or Wait.Until or TaskWait or Routine => yielded,
             Wait.ForSeconds s => new Wait.Until(loop.Time.Seconds + s.Duration),
             Task task => Wait.For(task),
-            IEnumerator nested => Start(routine.Owner, nested),
+            IEnumerator => routine.Nested,
             _ => Unknown(routine, yielded),
         };
+    }
+
+    private void Dispose(Routine routine)
+    {
+        using var scope = loop.Enter();
+
+        // Inside out, as nested try/finally blocks unwind.
+        if (routine.Nested is { } nested)
+        {
+            End(nested);
+        }
+
+        if (routine.Steps is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception ex)
+            {
+                loop.ReportError(routine.Owner, "a routine", ex);
+            }
+        }
     }
 
     private object? Unknown(Routine routine, object yielded)

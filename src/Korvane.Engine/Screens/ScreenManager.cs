@@ -1,17 +1,15 @@
-using Microsoft.Extensions.Logging;
-
 namespace Korvane.Engine;
 
 /// <summary>Screen control for game code: load by name, reload the active screen, quit. Requests take effect at the end of the frame.</summary>
 public sealed class ScreenManager
 {
     private readonly ScreenRegistry registry;
-    private readonly ILogger logger;
+    private readonly FrameLoop loop;
 
-    internal ScreenManager(ScreenRegistry registry, ILogger logger)
+    internal ScreenManager(ScreenRegistry registry, FrameLoop loop)
     {
         this.registry = registry;
-        this.logger = logger;
+        this.loop = loop;
     }
 
     /// <summary>The name of the screen showing now; null before the first load.</summary>
@@ -24,13 +22,15 @@ public sealed class ScreenManager
 
     /// <summary>
     /// Replaces the active screen with <paramref name="name"/> at the end of this frame (the last request of a frame wins).
-    /// An unknown name is logged as an error and the current screen stays.
+    /// An unknown name is an error, reported through the loop (<see cref="FrameLoop.ErrorRaised"/>; the headless host
+    /// fails the step), and the current screen stays.
     /// </summary>
     public void Load(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         if (!registry.Contains(name))
         {
-            logger.LogError("There is no screen named '{Name}'; the current screen stays.", name);
+            loop.ReportError(null, "loading a screen", new InvalidOperationException($"There is no screen named '{name}'; the current screen stays."));
             return;
         }
 
