@@ -1,4 +1,3 @@
-using Korvane.Client;
 using Korvane.Client.Platform;
 using Korvane.Client.Platform.SocketIo;
 using Korvane.Desktop.Hosting;
@@ -65,12 +64,8 @@ internal static class DesktopApp
 
     private static void RunWith(GameServer server, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
     {
-        ServerAddress.WebHost = server.Endpoint.Authority;
-        ServerAddress.SocketPort = ServerEndpoint.SocketPort;
-
         using var store = new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName));
         var credentials = CredentialStores.Open(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!));
-        LocalStorage.Configure(store, credentials);
 
         var mainThread = new MainThreadQueue();
         using var web = new HttpWebClient(mainThread, server.Pin);
@@ -90,7 +85,7 @@ internal static class DesktopApp
                     new NetworkReachability(server.Endpoint.Host, TimeProvider.System)),
                 Audio = window.Audio,
                 Random = new SharedRandomSource(),
-            };
+            }.With(new ServerAddress(server.Endpoint.Authority, ServerEndpoint.SocketPort));
 
             var loop = new FrameLoop(services, screens, window.Input, new RealFrameClock(), window.Draw);
             loop.Start(firstScreen);

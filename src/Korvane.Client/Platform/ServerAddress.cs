@@ -1,34 +1,34 @@
 namespace Korvane.Client.Platform;
 
 /// <summary>
-/// Where the servers are: the web service's host (with an optional port) and the real-time channel's port on
-/// the same host. Start-up sets them once, before the first screen; <see cref="Variables"/> reads them.
+/// Where a host's servers are: the web service's host (with an optional port) and the real-time channel's port on
+/// the same host. The host hands it to the engine (<c>services.With(new ServerAddress(...))</c>); <see cref="Variables"/>
+/// reads the running host's, or <see cref="Default"/> when the host gave none.
 /// </summary>
-public static class ServerAddress
+public sealed class ServerAddress
 {
     public const string DefaultWebHost = "localhost:8443";
     public const int DefaultSocketPort = 3002;
 
-    private static string s_webHost = DefaultWebHost;
-    private static int s_socketPort = DefaultSocketPort;
-
-    /// <summary>"host" or "host:port" ("[::1]:8443" for IPv6); nothing else, so it cannot bend the address.</summary>
-    public static string WebHost
+    /// <param name="webHost">"host" or "host:port" ("[::1]:8443" for IPv6); nothing else, so it cannot bend the address.</param>
+    /// <param name="socketPort">The real-time channel's port, 1 to 65535.</param>
+    public ServerAddress(string webHost = DefaultWebHost, int socketPort = DefaultSocketPort)
     {
-        get => s_webHost;
-        set => s_webHost = CheckHost(value);
+        WebHost = CheckHost(webHost);
+        SocketPort = socketPort is > 0 and <= 65535
+            ? socketPort
+            : throw new ArgumentOutOfRangeException(nameof(socketPort), socketPort, "A port is 1 to 65535.");
     }
 
-    public static int SocketPort
-    {
-        get => s_socketPort;
-        set => s_socketPort = value is > 0 and <= 65535
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "A port is 1 to 65535.");
-    }
+    /// <summary>localhost:8443, the channel on 3002.</summary>
+    public static ServerAddress Default { get; } = new();
+
+    public string WebHost { get; }
+
+    public int SocketPort { get; }
 
     /// <summary>The host alone, without the web service's port (the real-time channel adds its own).</summary>
-    public static string Host => new Uri("https://" + s_webHost + "/").Host;
+    public string Host => new Uri("https://" + WebHost + "/").Host;
 
     internal static string CheckHost(string value)
     {

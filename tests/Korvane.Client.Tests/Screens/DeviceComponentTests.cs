@@ -3,7 +3,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The sound player and the display-on worker, as the screens hold them.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class DeviceComponentTests : IDisposable
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
@@ -21,7 +20,7 @@ public sealed class DeviceComponentTests : IDisposable
         _app.Start(screen);
 
         var player = _app.Host.Root!.GetInChildren<SoundManager>()!;
-        Assert.Same(player, SoundManager.sm);
+        Assert.Same(player, _app.Host.InHost(() => SoundManager.sm));
         Assert.Equal(12, player.audioList.Count);
         Assert.Same(_app.Audio, player.audioSource);
     }
@@ -30,7 +29,7 @@ public sealed class DeviceComponentTests : IDisposable
     public void Looping_is_switched_on_by_playSoundLoop_and_off_again_by_playSound_and_stopSound_stops()
     {
         _app.Start("Login");
-        var player = SoundManager.sm;
+        var player = _app.Host.InHost(() => SoundManager.sm);
 
         player.playSoundLoop(3);
         player.playSound(10);

@@ -7,7 +7,6 @@ using Korvane.Client.Tests.SocketIo;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The login screen's channel on the real Socket.IO client, against the official Node socket.io server.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class GameSocketOfficialServerTests : IDisposable
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
@@ -23,35 +22,28 @@ public sealed class GameSocketOfficialServerTests : IDisposable
             """{"roomId":"QUILLMORAND01","message":"{\"code\":\"player7\",\"message\":\"device-A1\",\"extaData\":null}"}""";
         using var server = OfficialSocketIoServer.Start(_certificate);
         var pin = CertificatePin.For("localhost", _certificate.Certificate);
-        ServerAddress.SocketPort = server.Port;
-        try
-        {
-            using var app = new ScreenHost(realSockets: (main, logs) =>
-                new SocketIoClientFactory(main, logs, new SocketIoOptions { CertificatePin = pin }));
-            app.Start("Login");
-            RunFramesUntil(app, () => server.Packets.Count >= 2, "the connect handler's emits");
+        using var app = new ScreenHost(
+            realSockets: (main, logs) => new SocketIoClientFactory(main, logs, new SocketIoOptions { CertificatePin = pin }),
+            server: new ServerAddress(ServerAddress.DefaultWebHost, server.Port));
+        app.Start("Login");
+        RunFramesUntil(app, () => server.Packets.Count >= 2, "the connect handler's emits");
 
-            app.Host.Type("userid", ScreenHost.UserId);
-            app.Host.Type("password", ScreenHost.Password);
-            app.Host.Click("btnLogin");
-            app.Web.Single("authenticateUser/").Reply("""{"code":"success"}""");
-            RunFramesUntil(app, () => server.Packets.Count >= 3, "the login notice");
+        app.Host.Type("userid", ScreenHost.UserId);
+        app.Host.Type("password", ScreenHost.Password);
+        app.Host.Click("btnLogin");
+        app.Web.Single("authenticateUser/").Reply("""{"code":"success"}""");
+        RunFramesUntil(app, () => server.Packets.Count >= 3, "the login notice");
 
-            Assert.Equal(
-                [
-                    """2["KnockKnock"]""",
-                    """2["joinRoom",{"roomId":"QUILLMORAND01","message":"this is test message"}]""",
-                    "2[\"NewLogin\"," + newLogin + "]",
-                ],
-                server.Packets);
-            var notice = server.WaitFor("event", e => e.GetProperty("name").GetString() == "NewLogin").GetProperty("args")[0];
-            Assert.Equal("""{"code":"player7","message":"device-A1","extaData":null}""", notice.GetProperty("message").GetString());
-            Assert.Equal(JsonValueKind.Object, notice.ValueKind);
-        }
-        finally
-        {
-            ServerAddress.SocketPort = ServerAddress.DefaultSocketPort;
-        }
+        Assert.Equal(
+            [
+                """2["KnockKnock"]""",
+                """2["joinRoom",{"roomId":"QUILLMORAND01","message":"this is test message"}]""",
+                "2[\"NewLogin\"," + newLogin + "]",
+            ],
+            server.Packets);
+        var notice = server.WaitFor("event", e => e.GetProperty("name").GetString() == "NewLogin").GetProperty("args")[0];
+        Assert.Equal("""{"code":"player7","message":"device-A1","extaData":null}""", notice.GetProperty("message").GetString());
+        Assert.Equal(JsonValueKind.Object, notice.ValueKind);
     }
 
     /// <summary>Runs frames (the socket's events arrive through the loop's queue) until the condition holds.</summary>

@@ -6,7 +6,6 @@ using Microsoft.Extensions.Logging;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The login screen's channel against a fake Socket.IO client.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class GameSocketTests : IDisposable
 {
     private const string AppRoomJoin = """{"roomId":"QUILLMORAND01","message":"this is test message"}""";

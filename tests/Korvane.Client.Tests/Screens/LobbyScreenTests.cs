@@ -4,7 +4,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class LobbyScreenTests : IDisposable
 {
     private readonly ScreenHost _app;
@@ -186,11 +185,8 @@ public sealed class LobbyScreenTests : IDisposable
     [Fact]
     public void A_quit_that_comes_before_the_first_frame_still_reports_away()
     {
-        using (LocalStorage.Use(_app.Store, _app.Credentials))
-        {
-            Host.Start("Dashboard");
-            Host.Quit();
-        }
+        Host.Start("Dashboard");
+        Host.Quit();
 
         Assert.Equal(["0"], PresenceStatuses());
     }

@@ -5,7 +5,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class LoginScreenTests : IDisposable
 {
     private const string NewLoginPayload =

@@ -1,4 +1,5 @@
 using Korvane.Client.Layouts;
+using Korvane.Client.Platform;
 using Korvane.Client.Tests.Fakes;
 using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Engine;
@@ -9,8 +10,8 @@ namespace Korvane.Client.Tests.Screens;
 
 /// <summary>
 /// The app's screens in the headless host over fake services: a web service the test answers, a socket client it
-/// drives, a device, an audio output and in-memory stores. Dispose quits the app, so the next test's screens own
-/// the class-wide references.
+/// drives, a device, an audio output and in-memory stores. Each host has its own stores, server address and
+/// class-wide references, so screen tests run side by side. Dispose quits the app.
 /// </summary>
 internal sealed class ScreenHost : IDisposable
 {
@@ -20,14 +21,14 @@ internal sealed class ScreenHost : IDisposable
 
     private static readonly Lazy<ScreenRegistry> AppScreens = new(KorvaneScreens.Create);
 
-    private IDisposable? _storeScope;
-
     /// <param name="realSockets">A real socket client factory over the loop's main thread and the log, instead of the fake.</param>
+    /// <param name="server">The servers the screens talk to; <see cref="ServerAddress.Default"/> when null.</param>
     public ScreenHost(
         MemoryKeyValueStore? store = null,
         MemoryCredentialStore? credentials = null,
         ScreenRegistry? screens = null,
-        Func<IMainThread, ILoggerFactory, ISocketClientFactory>? realSockets = null)
+        Func<IMainThread, ILoggerFactory, ISocketClientFactory>? realSockets = null,
+        ServerAddress? server = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Credentials = credentials ?? new MemoryCredentialStore();
@@ -45,7 +46,8 @@ internal sealed class ScreenHost : IDisposable
             CredentialStore = Credentials,
             LoggerFactory = Logs,
         };
-        Host = new HeadlessHost(services, screens ?? AppScreens.Value);
+        Host = new HeadlessHost(services.With(server ?? ServerAddress.Default), screens ?? AppScreens.Value);
+        Sockets.Deliver = Host.InHost;
     }
 
     public Timeline Timeline { get; } = new();
@@ -72,12 +74,11 @@ internal sealed class ScreenHost : IDisposable
     public IReadOnlyList<string> LogMessages => Logs.Messages;
 
     /// <summary>The effect numbers played so far (positions in the screen's clip list).</summary>
-    public IReadOnlyList<int> EffectsPlayed => [.. Audio.Plays.Select(p => SoundManager.sm.audioList.IndexOf(p.Clip))];
+    public IReadOnlyList<int> EffectsPlayed => Host.InHost(() => Audio.Plays.Select(p => SoundManager.sm.audioList.IndexOf(p.Clip)).ToList());
 
     /// <summary>Loads <paramref name="screen"/> and runs its first frame, <paramref name="firstFrame"/> seconds long.</summary>
     public void Start(string screen, double firstFrame = HeadlessHost.FrameSeconds)
     {
-        _storeScope = LocalStorage.Use(Store, Credentials);
         Host.Start(screen);
         Host.StepFrame(firstFrame);
     }
@@ -117,15 +118,9 @@ internal sealed class ScreenHost : IDisposable
 
     public void Dispose()
     {
-        // xunit disposes from a flow of its own: the quit notices get the stores again.
-        using (LocalStorage.Use(Store, Credentials))
+        if (!Host.IsQuit && Host.Root is not null)
         {
-            if (!Host.IsQuit && Host.Root is not null)
-            {
-                Host.Quit();
-            }
+            Host.Quit();
         }
-
-        _storeScope?.Dispose();
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The background group's scale on the login screen and the lobby, by the screen size in pixels.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class ScreenSetupTests
 {
     public static TheoryData<string, int, int, float, float> Sizes()

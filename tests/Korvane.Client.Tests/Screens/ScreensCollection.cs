@@ -1,8 +1,8 @@
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>
-/// The screens' class-wide references (the sound player, the lobby, the channel) are process-wide, so the tests
-/// that load screens run one after another.
+/// A collection that runs its screen tests one after another. Screens no longer need it: each host has its own
+/// stores, server address and class-wide references, so screen tests run side by side.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class ScreensCollection

@@ -3,7 +3,6 @@ using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Screens;
 
-[Collection(ScreensCollection.Name)]
 public sealed class SplashScreenTests : IDisposable
 {
     // Frame times that add up exactly in binary, so "the clock reaches the end" is exact.

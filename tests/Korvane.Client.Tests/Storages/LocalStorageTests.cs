@@ -2,6 +2,8 @@ using System.Text;
 using Korvane.Client.Platform;
 using Korvane.Client.Tests.Fakes;
 using Korvane.Client.Tests.Platform;
+using Korvane.Engine;
+using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.Storages;
 
@@ -237,21 +239,25 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
-    public void InstancesMadeWithoutArgumentsUseTheStoresOfTheirFlow()
+    public void InstancesMadeWithoutArgumentsUseTheStoresOfTheHostWhoseCodeRuns()
     {
-        using (LocalStorage.Use(_store, _credentials))
-        {
-            new LocalStorage().saveUsers(FullUser());
-            Assert.True(new LocalStorage().isLogged());
+        var mine = Host(_store, _credentials);
+        var other = Host(new MemoryKeyValueStore(), new MemoryCredentialStore());
 
-            var other = new MemoryKeyValueStore();
-            using (LocalStorage.Use(other, new MemoryCredentialStore()))
-            {
-                Assert.False(new LocalStorage().isLogged());
-            }
+        mine.InHost(() => new LocalStorage().saveUsers(FullUser()));
 
-            Assert.Equal("bob", new LocalStorage().getUsers().userid);
-        }
+        Assert.True(mine.InHost(() => new LocalStorage().isLogged()));
+        Assert.False(other.InHost(() => new LocalStorage().isLogged()));
+        Assert.Equal("bob", Storage().getUsers().userid);
+        Assert.Throws<InvalidOperationException>(() => new LocalStorage());
+    }
+
+    private static HeadlessHost Host(IKeyValueStore store, ICredentialStore credentials)
+    {
+        var services = new EngineServices { KeyValueStore = store, CredentialStore = credentials };
+        var host = new HeadlessHost(services, new ScreenRegistry().Add("Empty", () => new ScreenObject("Empty")));
+        host.Start("Empty");
+        return host;
     }
 
     private static PlayerModel FullUser()

@@ -1,3 +1,4 @@
+using Korvane.Engine;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client;
@@ -14,18 +15,15 @@ public sealed class LocalStorage
     // The user's entries are PlayerModel's fields, in declared order, each under the field's name.
     private static readonly IReadOnlyList<RecordField> UserFields = RecordShape.Of(typeof(PlayerModel)).Fields;
 
-    private static readonly AsyncLocal<Stores?> FlowStores = new();
-    private static Stores? s_processStores;
-
     private readonly IKeyValueStore _store;
     private readonly ICredentialStore _credentials;
 
-    /// <summary>A wrapper over the stores given by <see cref="Configure"/> (or <see cref="Use"/>).</summary>
+    /// <summary>A wrapper over the stores of the host whose frame runs now (<see cref="EngineServices.Current"/>).</summary>
     public LocalStorage()
     {
-        var stores = FlowStores.Value ?? s_processStores
-            ?? throw new InvalidOperationException("LocalStorage is used before the host configured its stores.");
-        (_store, _credentials) = (stores.Store, stores.Credentials);
+        var services = EngineServices.Current
+            ?? throw new InvalidOperationException("new LocalStorage() is made outside a host's frame; outside one, give it the stores.");
+        (_store, _credentials) = (services.KeyValueStore, services.CredentialStore);
     }
 
     public LocalStorage(IKeyValueStore store, ICredentialStore credentials)
@@ -33,21 +31,6 @@ public sealed class LocalStorage
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(credentials);
         (_store, _credentials) = (store, credentials);
-    }
-
-    /// <summary>Sets the stores every <c>new LocalStorage()</c> of the process uses (the host, at start-up).</summary>
-    public static void Configure(IKeyValueStore store, ICredentialStore credentials) =>
-        s_processStores = new Stores(store, credentials);
-
-    /// <summary>
-    /// Sets the stores for the calling flow (its thread and the async work it starts) until disposed, over the
-    /// process-wide ones; lets tests that run side by side each have their own.
-    /// </summary>
-    public static IDisposable Use(IKeyValueStore store, ICredentialStore credentials)
-    {
-        var previous = FlowStores.Value;
-        FlowStores.Value = new Stores(store, credentials);
-        return new Restore(previous);
     }
 
     /// <summary>
@@ -136,11 +119,4 @@ public sealed class LocalStorage
 
     // Off when absent, empty or exactly "no"; any other text is on.
     private bool IsOn(string key) => _store.GetString(key) is not ("" or "no");
-
-    private sealed record Stores(IKeyValueStore Store, ICredentialStore Credentials);
-
-    private sealed class Restore(Stores? previous) : IDisposable
-    {
-        public void Dispose() => FlowStores.Value = previous;
-    }
 }

@@ -11,9 +11,12 @@ public sealed class FakeSocketClientFactory(Timeline timeline) : ISocketClientFa
 
     public FakeSocketClient Last => _clients[^1];
 
+    /// <summary>Runs a raised event's handler as the loop runs game code (the host's <c>InHost</c>); at once by default.</summary>
+    public Action<Action> Deliver { get; set; } = handler => handler();
+
     public ISocketClient Create(Uri endpoint)
     {
-        var client = new FakeSocketClient(endpoint, timeline);
+        var client = new FakeSocketClient(endpoint, timeline, handler => Deliver(handler));
         _clients.Add(client);
         return client;
     }
@@ -21,9 +24,9 @@ public sealed class FakeSocketClientFactory(Timeline timeline) : ISocketClientFa
 
 /// <summary>
 /// A Socket.IO client that records what the channel does with it (registrations in order, connect, emits,
-/// dispose) and lets the test raise events, which run at once on the calling (main) thread.
+/// dispose) and lets the test raise events, which run at once on the calling (main) thread, through <paramref name="deliver"/>.
 /// </summary>
-public sealed class FakeSocketClient(Uri endpoint, Timeline timeline) : ISocketClient
+public sealed class FakeSocketClient(Uri endpoint, Timeline timeline, Action<Action> deliver) : ISocketClient
 {
     private readonly Dictionary<string, Action<SocketEvent>> _handlers = [];
     private readonly List<string> _calls = [];
@@ -66,7 +69,8 @@ public sealed class FakeSocketClient(Uri endpoint, Timeline timeline) : ISocketC
             IsConnected = false;
         }
 
-        _handlers[eventName](new SocketEvent(eventName, arguments));
+        var handler = _handlers[eventName];
+        deliver(() => handler(new SocketEvent(eventName, arguments)));
     }
 
     public void Dispose()
