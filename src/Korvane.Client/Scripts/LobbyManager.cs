@@ -47,24 +47,11 @@ public sealed class LobbyManager : Component
     }
 
     /// <summary>Balance refresh: the service's user record replaces the stored one and its balance is shown.</summary>
-    public IEnumerator getUserInfo()
+    public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (_, points) =>
     {
-        var userid = localStorage.getUsers().userid ?? "";
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
-        yield return request;
-
-        if (!WebReply.TryGetText(request, Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user))
-        {
-            yield break;
-        }
-
-        localStorage.saveUsers(user);
-        if (UserRecord.TryReadPoints(user.point, out var points))
-        {
-            point = points;
-            balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+        point = points;
+        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+    });
 
     /// <summary>Shows the connection-loss popup while the note "net" is set and not acknowledged.</summary>
     public void checkMessage()
@@ -147,10 +134,7 @@ public sealed class LobbyManager : Component
         variables = new Variables();
         webForm = new WebForm(Services.WebClient, variables);
         localStorage = new LocalStorage();
-        var (width, height) = Services.DeviceInfo.ScreenSize;
-        Logger.LogInformation("Screen Width: {Width}", width);
-        Logger.LogInformation("Screen Height: {Height}", height);
-        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
     }
 

@@ -161,10 +161,7 @@ public sealed class LoginManager : Component
         btnClose.AddClickHandler(closeButtonClicked);
         btnOkInvalid.AddClickHandler(btnInvalidOkClicked);
 
-        var (width, height) = Services.DeviceInfo.ScreenSize;
-        Logger.LogInformation("Screen Width: {Width}", width);
-        Logger.LogInformation("Screen Height: {Height}", height);
-        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
     }
 

@@ -119,25 +119,12 @@ public sealed partial class KorvaneManager
     /// The balance refresh: the service's record of the signed-in user replaces the stored one and its balance is
     /// shown, whatever the board holds. A reply that is not that user's record changes nothing.
     /// </summary>
-    public IEnumerator getUserInfo()
+    public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (user, points) =>
     {
-        var userid = localStorage.getUsers().userid ?? "";
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
-        yield return request;
-
-        if (!WebReply.TryGetText(request, Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user))
-        {
-            yield break;
-        }
-
-        localStorage.saveUsers(user);
-        if (UserRecord.TryReadPoints(user.point, out var points))
-        {
-            point = points;
-            balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
-            useridText.Text = "FUN" + user.userid;
-        }
-    }
+        point = points;
+        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        useridText.Text = "FUN" + user.userid;
+    });
 
     private void ShowNotice(string text)
     {

@@ -188,10 +188,7 @@ public sealed partial class KorvaneManager : Component
     protected override void Awake()
     {
         Shared.Claim(this);
-        var (width, height) = Services.DeviceInfo.ScreenSize;
-        Logger.LogInformation("Screen Width: {Width}", width);
-        Logger.LogInformation("Screen Height: {Height}", height);
-        Logger.LogInformation("Screen Resultion: {Width}x{Height}", width, height);
+        var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
         playedList = [];
         Services.DeviceInfo.SetSleepTimeoutNever();
