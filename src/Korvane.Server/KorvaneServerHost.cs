@@ -25,6 +25,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private readonly ILoggerFactory _loggers;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly ResultPicker _picker;
     private WebApplication? _webApp;
     private WebApplication? _socketApp;
     private SocketIoServer? _socketServer;
@@ -32,9 +33,11 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private Database? _database;
     private X509Certificate2? _certificate;
 
-    public KorvaneServerHost(KorvaneServerOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null)
+    /// <param name="picker">Draws the results; the system's cryptographic random source by default (a test gives its own).</param>
+    public KorvaneServerHost(KorvaneServerOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null, ResultPicker? picker = null)
     {
         _options = options;
+        _picker = picker ?? new ResultPicker(options.Bonus);
         _loggers = loggers ?? NullLoggerFactory.Instance;
         _time = time ?? TimeProvider.System;
         _log = _loggers.CreateLogger<KorvaneServerHost>();
@@ -127,7 +130,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         WebBaseAddress = new Uri(AddressOf(_webApp), "/fga/");
         SocketAddress = AddressOf(_socketApp);
 
-        _schedule = new DrawSchedule(Draws, new ResultPicker(_options.Bonus), new RoomAnnouncer(root), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
+        _schedule = new DrawSchedule(Draws, _picker, new RoomAnnouncer(root), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
         _schedule.Start();
 
         _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));
