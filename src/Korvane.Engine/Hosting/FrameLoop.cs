@@ -227,6 +227,15 @@ public sealed class FrameLoop
         }
     }
 
+    /// <summary>Reports the unset layout fields of a tree that joins the live screen (a template's copy); it joins all the same.</summary>
+    internal void CheckLayout(ScreenObject tree)
+    {
+        foreach (var line in LayoutFieldCheck.Unset(tree, Screens.ActiveName))
+        {
+            ReportError(null, "adding an object", new InvalidOperationException(line));
+        }
+    }
+
     internal void ReportError(Component? owner, string where, Exception ex)
     {
         Logger.LogError(ex, "{Owner}: {Where} threw.", owner?.ToString() ?? "engine", where);
@@ -247,6 +256,18 @@ public sealed class FrameLoop
         catch (Exception ex)
         {
             ReportError(null, $"building screen '{name}'", ex);
+            return;
+        }
+
+        // A screen whose layout forgot a field is refused like one whose builder threw: the current one stays.
+        var unset = LayoutFieldCheck.Unset(root, name);
+        if (unset.Count > 0)
+        {
+            foreach (var line in unset)
+            {
+                ReportError(null, $"loading screen '{name}'", new InvalidOperationException(line));
+            }
+
             return;
         }
 

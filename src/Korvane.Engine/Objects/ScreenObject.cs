@@ -81,6 +81,7 @@ public sealed class ScreenObject
         ChildrenChanged();
         if (Loop is not null && child.Loop is null)
         {
+            Loop.CheckLayout(child);
             child.Attach(Loop);
         }
 
