@@ -9,5 +9,5 @@ public sealed class ComingSoon : Component
 
     public void btnBackClicked() => Screens.Load(KorvaneScreens.Dashboard);
 
-    protected override void Start() => btnBack.AddClickHandler(btnBackClicked);
+    protected override void Awake() => btnBack.AddClickHandler(btnBackClicked);
 }

@@ -136,6 +136,8 @@ public sealed class LobbyManager : Component
         localStorage = new LocalStorage();
         var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
+        btnLogout.AddClickHandler(logoutClicked);
+        btnKorvane.AddClickHandler(btnKorvaneClicked);
     }
 
     protected override void Start()
@@ -147,8 +149,6 @@ public sealed class LobbyManager : Component
         balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
         useridText.Text = "FUN" + user.userid;
 
-        btnLogout.AddClickHandler(logoutClicked);
-        btnKorvane.AddClickHandler(btnKorvaneClicked);
         InvokeRepeating(FunctionToCall, LoginCheckSeconds);
         StartRoutine(getUserInfo());
         StartRoutine(userInfoUpdate("1", "First"));

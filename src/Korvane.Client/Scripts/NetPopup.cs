@@ -15,9 +15,7 @@ public sealed class NetPopup : Component
         Destroy(ScreenObject);
     }
 
-    protected override void Start()
-    {
-        localStorage = new LocalStorage();
-        btnOk.AddClickHandler(btnOkClicked);
-    }
+    protected override void Awake() => btnOk.AddClickHandler(btnOkClicked);
+
+    protected override void Start() => localStorage = new LocalStorage();
 }

@@ -16,11 +16,9 @@ public sealed class SplashManager : Component
     /// <summary>Starts the splash screen over.</summary>
     public void btnRefreshClicked() => Screens.ReloadActive();
 
-    protected override void Start()
-    {
-        btnRefresh.AddClickHandler(btnRefreshClicked);
-        StartRoutine(Fill());
-    }
+    protected override void Awake() => btnRefresh.AddClickHandler(btnRefreshClicked);
+
+    protected override void Start() => StartRoutine(Fill());
 
     private IEnumerator Fill()
     {

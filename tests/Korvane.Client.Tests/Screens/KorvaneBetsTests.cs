@@ -4,7 +4,6 @@ using Microsoft.Extensions.Logging;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>Submitting bets, the win check, claiming and the balance refresh, each post answered by the fakes.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneBetsTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The betting board as a player uses it: chips, stakes by click, right click and key, clear, double and repeat.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneBoardTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The game screen's opening, its countdown and draw start, the close button and the channel's game half.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneDrawCycleTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

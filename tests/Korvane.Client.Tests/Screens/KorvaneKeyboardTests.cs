@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>Keyboard play: each key does what its control does, with the same sounds, and is refused when the control is.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneKeyboardTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The wheel's spin to the drawn number, its pictures and sounds, and the history row.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneSpinTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>What runs beside the draws on the game screen: the login check, presence, the single-login rule and the connection watch.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneWatchTests : IDisposable
 {
     private readonly KorvaneGame _game = new(point: "1500");

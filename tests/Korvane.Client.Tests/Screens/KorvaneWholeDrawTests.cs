@@ -4,7 +4,6 @@ using Korvane.Engine;
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>A whole visit: the lobby opens the game, one draw from its start to the claimed win, and back.</summary>
-[Collection(ScreensCollection.Name)]
 public sealed class KorvaneWholeDrawTests : IDisposable
 {
     private readonly ScreenHost _app = new();

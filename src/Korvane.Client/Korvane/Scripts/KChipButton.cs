@@ -28,5 +28,5 @@ public sealed class KChipButton : Component
 
     public void removeGlow() => glowImage.Active = false;
 
-    protected override void Start() => ScreenObject.Get<Button>()?.AddClickHandler(ClickMe);
+    protected override void Awake() => ScreenObject.Get<Button>()?.AddClickHandler(ClickMe);
 }
