@@ -23,12 +23,14 @@ internal sealed class ScreenHost : IDisposable
 
     /// <param name="realSockets">A real socket client factory over the loop's main thread and the log, instead of the fake.</param>
     /// <param name="server">The servers the screens talk to; <see cref="ServerAddress.Default"/> when null.</param>
+    /// <param name="realWeb">A real web client over the loop's main thread, instead of the fake.</param>
     public ScreenHost(
         MemoryKeyValueStore? store = null,
         MemoryCredentialStore? credentials = null,
         ScreenRegistry? screens = null,
         Func<IMainThread, ILoggerFactory, ISocketClientFactory>? realSockets = null,
-        ServerAddress? server = null)
+        ServerAddress? server = null,
+        Func<IMainThread, IWebClient>? realWeb = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Credentials = credentials ?? new MemoryCredentialStore();
@@ -38,7 +40,7 @@ internal sealed class ScreenHost : IDisposable
         var services = new EngineServices
         {
             MainThread = mainThread,
-            WebClient = Web,
+            WebClient = realWeb?.Invoke(mainThread) ?? Web,
             SocketClientFactory = realSockets?.Invoke(mainThread, Logs) ?? Sockets,
             DeviceInfo = Device,
             Audio = Audio,

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvane.Client.Layouts;
+using Korvane.Client.Platform;
+using Korvane.Client.Platform.SocketIo;
+using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Client.Tests.Screens;
+
+/// <summary>
+/// The app's screens against the reference server in this process, over real HTTPS and the real channel: a player
+/// signs in, opens the game and plays draws one after another, each on the server's clock that the test advances.
+/// </summary>
+public sealed class KorvaneServerSessionTests : IAsyncLifetime
+{
+    private const int StartPoints = 5000;
+    private const int Chip = 100;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private InProcessServer _server = null!;
+    private ScreenHost _app = null!;
+    private HttpWebClient? _web;
+
+    private HeadlessHost Host => _app.Host;
+
+    public async Task InitializeAsync()
+    {
+        _server = await InProcessServer.StartAsync(StartPoints);
+        var pin = _server.Pin;
+        _app = new ScreenHost(
+            server: _server.Address,
+            realWeb: mainThread => _web = new HttpWebClient(mainThread, pin),
+            realSockets: (mainThread, logs) => new SocketIoClientFactory(mainThread, logs, new SocketIoOptions { CertificatePin = pin }));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _app.Dispose();
+        _web?.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public void Three_draws_with_bets_on_two_numbers_a_win_claimed_and_the_balance_shown_is_the_servers()
+    {
+        SignInAndOpenTheGame();
+        WaitForTheNextDraw();
+
+        var balance = (long)StartPoints;
+        foreach (var (number, bonus, win) in new[] { (5, "0", 0), (7, "0", 9 * Chip), (3, "2", 2 * 9 * Chip) })
+        {
+            balance -= 2 * Chip;
+            PlaceBetsOn3And7(balance);
+
+            _server.NextResult(number, bonus);
+            _server.AdvanceSeconds(InProcessServer.DrawSeconds);
+            var multiplier = bonus == "0" ? "1x" : bonus + "x";
+            Until(() => NewestResult == (Text(number), multiplier), $"the history row to start with {number} {multiplier}");
+            Until(() => Win == Text(win), $"the win label to show {win}");
+            Until(() => Balance == Text(balance), $"the balance {balance} after the draw with {number}");
+
+            if (win > 0)
+            {
+                Host.PressKey(Key.C);
+                balance += win;
+                Until(() => Win == "0" && Balance == Text(balance), $"the claim of {win} to show in the balance {balance}");
+            }
+
+            Assert.Equal(balance, _server.Balance);
+        }
+
+        Assert.Equal(Text(_server.Balance), Balance);
+        Assert.Equal([("3", "2x"), ("7", "1x"), ("5", "1x")], History.Take(3));
+        _server.AssertBooksConsistent();
+        Assert.Equal((6L, 6L * Chip), (_server.Number("SELECT COUNT(*) FROM bets"), _server.Number("SELECT SUM(point) FROM bets")));
+        Assert.Equal(-6L * Chip, _server.Number("SELECT SUM(amount) FROM ledger WHERE kind = 'bet'"));
+        Assert.Equal(
+            (2L, 27L * Chip, 0L),
+            (_server.Number("SELECT COUNT(*) FROM wins"), _server.Number("SELECT SUM(amount) FROM wins"), _server.Number("SELECT COUNT(*) FROM wins WHERE claim_id IS NULL")));
+        Assert.Equal((2L, 27L * Chip), (_server.Number("SELECT COUNT(*) FROM ledger WHERE kind = 'claim'"), _server.Number("SELECT SUM(amount) FROM ledger WHERE kind = 'claim'")));
+        Assert.Empty(Host.Errors);
+        Assert.DoesNotContain(_app.Logs.Lines, line => line.Level >= LogLevel.Error);
+    }
+
+    private string Balance => Shown("balanceText");
+
+    private string Win => Shown("totalWinText");
+
+    private string Status => Shown("betInfoText");
+
+    private string Countdown => Shown("timerText");
+
+    /// <summary>The result history row, newest first: number and multiplier of each box.</summary>
+    private List<(string Number, string Multiplier)> History =>
+        Host.Find("resultHolders")?.Children.Select(box => box.Get<KorvaneResBox>()!).Select(box => (box.resText.Text, box.rexEx.Text)).ToList() ?? [];
+
+    private (string, string)? NewestResult => History is [var newest, ..] ? newest : null;
+
+    private void SignInAndOpenTheGame()
+    {
+        _app.Start(KorvaneScreens.Login);
+        Host.Type("userid", InProcessServer.UserId);
+        Host.PressKey(Key.Tab);
+        Host.Type("password", InProcessServer.Password);
+        Host.PressKey(Key.Enter);
+        Until(() => Host.ActiveScreenName == KorvaneScreens.Dashboard && Balance == Text(StartPoints), "the lobby with the balance");
+
+        Host.PressKey(Key.Enter);
+        Host.StepSeconds(1.1);
+        Assert.Equal(KorvaneScreens.WheelGame, Host.ActiveScreenName);
+    }
+
+    /// <summary>
+    /// Moves the server on until its next draw opens, with the game showing it. While the channel connects, the
+    /// server goes on a second at a time with time for its announcement to arrive; once the countdown shows, each
+    /// second's announcement is shown before the server goes on, so it stops at the draw's very start.
+    /// </summary>
+    private void WaitForTheNextDraw()
+    {
+        var patience = Stopwatch.StartNew();
+        while (Countdown == "--")
+        {
+            Assert.True(patience.Elapsed < Patience, $"The countdown never started: {Screen()}");
+            _server.AdvanceSeconds(1);
+            PumpWhile(() => Countdown == "--", TimeSpan.FromSeconds(1));
+        }
+
+        // The last second's announcement, "00", comes with the next draw's start.
+        while (Countdown != "00")
+        {
+            var shown = Countdown;
+            _server.AdvanceSeconds(1);
+            Until(() => Countdown != shown, $"the countdown to move on from {shown}");
+        }
+
+        Until(() => Status == "Place your chip", "the next draw to open");
+    }
+
+    /// <summary>
+    /// A chip of 100 on 3 with a click and on 7 with its key, then Bet; the stakes leave the balance at once. The
+    /// screen's own requests are answered first: a balance refresh that lands after a stake shows the service's
+    /// figure, which does not count the stakes not yet sent.
+    /// </summary>
+    private void PlaceBetsOn3And7(long balanceAfter)
+    {
+        Until(() => _web!.InFlight == 0, "the screen's requests to be answered");
+        Host.StepFrames(2);
+        Host.Click("Chip" + Text(Chip));
+        Host.Click("Number3");
+        Host.PressKey(Key.Digit7);
+        Assert.Equal((Text(Chip), Text(Chip), Text(balanceAfter)), (Stake(3), Stake(7), Balance));
+
+        Host.PressKey(Key.Enter);
+        Until(() => Status == "Bet Submit Success", "the bets to be accepted");
+        Until(() => Balance == Text(balanceAfter) && Stake(3) == "" && Stake(7) == "", $"the balance {balanceAfter} with an empty board");
+    }
+
+    private string Stake(int number) => Shown($"Number{number}/pill/playValueText");
+
+    /// <summary>Runs frames, a short real pause between them, until <paramref name="holds"/>; fails saying what the screen shows.</summary>
+    private void Until(Func<bool> holds, string what)
+    {
+        if (!PumpWhile(() => !holds(), Patience))
+        {
+            Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}; {Screen()}");
+        }
+    }
+
+    /// <summary>Runs frames while <paramref name="pending"/> and at most <paramref name="limit"/> of real time; false when it ran out.</summary>
+    private bool PumpWhile(Func<bool> pending, TimeSpan limit)
+    {
+        var waited = Stopwatch.StartNew();
+        while (pending())
+        {
+            if (waited.Elapsed > limit)
+            {
+                return false;
+            }
+
+            Thread.Sleep(5);
+            Host.StepFrame();
+        }
+
+        return true;
+    }
+
+    private string Shown(string label) => Host.Find(label)?.Get<Label>()?.Text ?? "(none)";
+
+    private string Screen() =>
+        $"the screen {Host.ActiveScreenName} shows status \"{Status}\", countdown \"{Countdown}\", balance \"{Balance}\", win \"{Win}\", "
+        + $"history [{string.Join(" ", History.Select(r => r.Number + ":" + r.Multiplier))}]; the server's balance is {_server.Balance}; "
+        + $"client errors: [{string.Join(" | ", _app.Logs.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message))}]";
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
