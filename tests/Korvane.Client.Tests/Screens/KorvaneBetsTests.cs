@@ -168,6 +168,19 @@ public sealed class KorvaneBetsTests : IDisposable
     }
 
     [Fact]
+    public void A_refresh_that_lands_while_stakes_are_pending_shows_the_service_balance_less_the_stakes()
+    {
+        StakeTenOnThreeAndTwentyOnSeven();
+        _game.Manager.sgetUserInfo();
+
+        _game.Answer("getUserByUserid/", ScreenHost.UserReply("1500"));
+        Assert.Equal("1470", _game.Balance);
+        Host.RightClick("Number7");
+
+        Assert.Equal("1480", _game.Balance);
+    }
+
+    [Fact]
     public void A_refresh_whose_point_is_no_integer_is_stored_and_leaves_the_labels()
     {
         _game.Manager.sgetUserInfo();

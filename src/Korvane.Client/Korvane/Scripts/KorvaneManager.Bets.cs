@@ -116,12 +116,13 @@ public sealed partial class KorvaneManager
     }
 
     /// <summary>
-    /// The balance refresh: the service's record of the signed-in user replaces the stored one and its balance is
-    /// shown, whatever the board holds. A reply that is not that user's record changes nothing.
+    /// The balance refresh: the service's record of the signed-in user replaces the stored one and its balance, less
+    /// the stakes still pending on the board, is shown. A reply that is not that user's record changes nothing.
     /// </summary>
     public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (user, points) =>
     {
-        point = points;
+        // The service's figure does not know the stakes still on the board, which the shown balance already lacks.
+        point = points - PendingStakes;
         balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
         useridText.Text = "FUN" + user.userid;
     });

@@ -112,7 +112,7 @@ public sealed partial class KorvaneManager
     /// <summary>Shows the total of the pending records, then refreshes the balance from the service.</summary>
     public void resetCounter()
     {
-        totalPlayText.Text = Decimal(playedGameList.Sum(record => ReadPoints(record.point)));
+        totalPlayText.Text = Decimal(PendingStakes);
         StartRoutine(getUserInfo());
     }
 
@@ -156,6 +156,9 @@ public sealed partial class KorvaneManager
             number.playRepeat();
         }
     }
+
+    /// <summary>What the pending records stake in all.</summary>
+    private int PendingStakes => playedGameList.Sum(record => ReadPoints(record.point));
 
     private void Stamp(PlayModel record, PlayerModel user, string pred, string date, string time)
     {
