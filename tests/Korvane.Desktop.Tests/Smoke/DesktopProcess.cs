@@ -6,7 +6,8 @@ namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
 /// The real executable, started on a display with its own data dir and HOME (so nothing of the account running
-/// the tests is read or touched). Its debug log is followed through the log files in the data dir.
+/// the tests is read or touched), with any further options of its command line. Its debug log is followed through
+/// the log files in the data dir.
 /// </summary>
 internal sealed class DesktopProcess : IDisposable
 {
@@ -14,11 +15,11 @@ internal sealed class DesktopProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly string _logs;
 
-    public DesktopProcess(string display, string dataDirectory, string home)
+    public DesktopProcess(string display, string dataDirectory, string home, params string[] options)
     {
         _logs = Path.Combine(dataDirectory, "logs");
         var app = Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll");
-        var start = new ProcessStartInfo(DotnetHost(), [app, "--data-dir", dataDirectory])
+        var start = new ProcessStartInfo(DotnetHost(), [app, "--data-dir", dataDirectory, .. options])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -63,16 +64,24 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
+    /// <summary>How far the log goes now: a position to wait for later lines from.</summary>
+    public int LogEnd => Log.Length;
+
     /// <summary>Waits for a log line that contains <paramref name="text"/>; fails with the log when it does not come.</summary>
-    public string WaitForLine(string text, TimeSpan timeout)
+    public string WaitForLine(string text, TimeSpan timeout) => WaitForLine(text, timeout, 0).Line;
+
+    /// <summary>
+    /// Waits for a whole log line that contains <paramref name="text"/> and starts at or after <paramref name="from"/>;
+    /// returns it and the position just past it. Fails with the log when it does not come.
+    /// </summary>
+    public (string Line, int End) WaitForLine(string text, TimeSpan timeout, int from)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
-            var line = Log.Split('\n').FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            if (line is not null)
+            if (FindLine(Log, text, from) is { } found)
             {
-                return line;
+                return found;
             }
 
             if (_process.HasExited || DateTime.UtcNow > deadline)
@@ -121,6 +130,29 @@ internal sealed class DesktopProcess : IDisposable
 
     private static string DotnetHost() =>
         Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+
+    // A line still being written (no line break yet) is not taken: its end may be missing.
+    private static (string Line, int End)? FindLine(string log, string text, int from)
+    {
+        for (var lineStart = from; lineStart < log.Length;)
+        {
+            var lineEnd = log.IndexOf('\n', lineStart);
+            if (lineEnd < 0)
+            {
+                return null;
+            }
+
+            var line = log[lineStart..lineEnd];
+            if (line.Contains(text, StringComparison.Ordinal))
+            {
+                return (line.TrimEnd('\r'), lineEnd + 1);
+            }
+
+            lineStart = lineEnd + 1;
+        }
+
+        return null;
+    }
 
     private void Append(string? line)
     {

@@ -8,6 +8,7 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// the login with the demo account typed in, and the lobby. Set KORVANE_SCREENSHOTS to a folder to keep
 /// screenshots of the three screens (the README's pictures are made this way).
 /// </summary>
+[Collection(FixedPortsCollection.Name)]
 public class DesktopSmokeTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -50,7 +51,7 @@ public class DesktopSmokeTests
         app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
     }
 
-    private static void Screenshot(VirtualDisplay display, string? folder, string name, TimeSpan settle)
+    internal static void Screenshot(VirtualDisplay display, string? folder, string name, TimeSpan settle)
     {
         if (string.IsNullOrEmpty(folder))
         {
@@ -62,7 +63,7 @@ public class DesktopSmokeTests
         Tools.Run("import", ["-window", "root", Path.Combine(folder, name)], new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
     }
 
-    private static void AssertFree(int port)
+    internal static void AssertFree(int port)
     {
         using var probe = new TcpClient();
         try
@@ -74,6 +75,6 @@ public class DesktopSmokeTests
             return;
         }
 
-        Assert.Fail($"Port {port} is taken on this machine; the smoke test starts the embedded server there. Stop whatever listens on it.");
+        Assert.Fail($"Port {port} is taken on this machine; the smoke tests start a server there. Stop whatever listens on it.");
     }
 }

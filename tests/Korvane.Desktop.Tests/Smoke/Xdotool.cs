@@ -26,6 +26,13 @@ internal sealed class Xdotool(string display)
         Thread.Sleep(500);
     }
 
+    /// <summary>A left click at window pixels, held like a key press.</summary>
+    public void Click(string window, int x, int y)
+    {
+        MoveTo(window, x, y);
+        Run("mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.5");
+    }
+
     public void Press(string key) => Run("keydown", key, "sleep", "0.4", "keyup", key, "sleep", "0.5");
 
     private string Run(params string[] arguments) => Tools.Run("xdotool", arguments, _environment, Timeout);

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Korvane.Desktop.Tests.Smoke;
+
+/// <summary>
+/// The reference server run on its own, as an operator runs it (<c>dotnet Korvane.Server.dll</c>, built beside the
+/// app because the app embeds it), with its data in a folder of the test's, on a free web-service port.
+/// </summary>
+internal sealed class ReferenceServer : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly TaskCompletionSource _running = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Starts the server and waits until it says it runs; fails with its output when it does not.</summary>
+    public ReferenceServer(string dataDirectory, int socketPort, int drawSeconds, TimeSpan patience)
+    {
+        DataDirectory = dataDirectory;
+        WebPort = FreePort();
+        var server = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+        var start = new ProcessStartInfo(
+            Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet",
+            [
+                server, "--data-dir", dataDirectory,
+                "--web-port", WebPort.ToString(CultureInfo.InvariantCulture),
+                "--socket-port", socketPort.ToString(CultureInfo.InvariantCulture),
+                "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture),
+            ])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dataDirectory,
+        };
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        if (Task.WhenAny(_running.Task, _process.WaitForExitAsync()).Wait(patience) && _running.Task.IsCompleted)
+        {
+            return;
+        }
+
+        Dispose();
+        throw new InvalidOperationException("The reference server did not start:\n" + Output);
+    }
+
+    public string DataDirectory { get; }
+
+    public int WebPort { get; }
+
+    /// <summary>The certificate the server writes at every start, for the client to pin.</summary>
+    public string CertificatePath => Path.Combine(DataDirectory, "cert.pem");
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Stops the server as Ctrl+C would (SIGTERM), and ends it when it does not go.</summary>
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            Tools.Run("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string>(), TimeSpan.FromSeconds(10));
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(15)))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+
+        _process.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.AppendLine(line);
+        }
+
+        if (line.Contains("Running; press Ctrl+C to stop", StringComparison.Ordinal))
+        {
+            _running.TrySetResult();
+        }
+    }
+}
