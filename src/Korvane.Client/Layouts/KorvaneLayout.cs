@@ -24,7 +24,7 @@ internal static class KorvaneLayout
 
     private static readonly Vector2 WheelCentre = new(330, 440);
     private static readonly Vector2 TimerCentre = new(572, 196);
-    private static readonly Color HintColour = Color.White.WithAlpha(0.6f);
+    private static readonly Color HintColour = Color.White.WithAlpha(0.8f);
 
     public static ScreenObject Build(string name, IReadOnlyList<AudioClip> clips)
     {
@@ -120,8 +120,9 @@ internal static class KorvaneLayout
             .Polygon(Theme.Darker(Theme.Crimson, 0.6f), new Vector2(270, 10), new Vector2(300, 10), new Vector2(288, 28), new Vector2(300, 46), new Vector2(270, 46))
             .Rect(new Rect(20, 2, 260, 40), Theme.Crimson, 8)
             .Outline(new Rect(21, 3, 258, 38), Theme.Gold.WithAlpha(0.7f), 2, 8);
-        Theme.Text(title, "title", new Rect(20, 2, 260, 40), "KORVANE", Theme.BodySize, Theme.Gold, bold: true);
         manager.titleBgs = title;
+        // The title stays when its ribbon goes in the last seconds of the first draw.
+        Theme.Text(root, "title", new Rect(WheelCentre.X - 130, 136, 260, 40), "KORVANE", Theme.BodySize, Theme.Gold, bold: true);
 
         var diameter = WheelRadius * 2;
         var wheelRect = new Rect(WheelCentre.X - WheelRadius, WheelCentre.Y - WheelRadius, diameter, diameter);
@@ -180,7 +181,7 @@ internal static class KorvaneLayout
         Theme.Text(obj, "digit", new Rect(0, 8, NumberSize, 64), digit, 56, Theme.Gold, bold: true);
         var pill = obj.AddChild("pill", new Rect(14, NumberRectHeight - 44, NumberSize - 28, 32));
         pill.Add<Image>().Picture = KorvanePictures.StakePill(NumberSize - 28, 32);
-        number.playValueText = Theme.Text(pill, "playValueText", new Rect(0, 0, NumberSize - 28, 32), "", 24, Theme.Gold, bold: true);
+        number.playValueText = Theme.Text(pill, "playValueText", new Rect(0, 0, NumberSize - 28, 32), "", Theme.BodySize, Theme.Gold, bold: true);
         return obj;
     }
 
@@ -235,11 +236,12 @@ internal static class KorvaneLayout
     {
         var button = Theme.Button(root, name, rect, caption, fill, 24);
         var obj = button.ScreenObject;
-        obj.Find("caption")!.Rect = new Rect(0, 4, rect.Width, 36);
-        Hint(obj, key, new Rect(0, 38, rect.Width, 20), TextAlign.Center);
+        // The caption sits in the button's upper, lit half and the key under it.
+        obj.Find("caption")!.Rect = new Rect(0, 2, rect.Width, 32);
+        Hint(obj, key, new Rect(0, 36, rect.Width, 22), TextAlign.Center);
         return button;
     }
 
     private static void Hint(ScreenObject parent, string key, Rect rect, TextAlign align) =>
-        Theme.Text(parent, "keyHint", rect, key, 16, HintColour, align);
+        Theme.Text(parent, "keyHint", rect, key, 18, HintColour, align);
 }

@@ -49,9 +49,18 @@ internal static class KorvanePictures
 
         for (var n = 0; n < 10; n++)
         {
-            var at = c + (Direction((-90 + (n * 36)) * MathF.PI / 180) * (inner - 42));
+            // Each number stands with its top to the rim, so it reads upright when it rests under the pointer.
+            var outward = Direction((-90 + (n * 36)) * MathF.PI / 180);
+            var at = c + (outward * (inner - 42));
             picture.Circle(at, 30, Theme.Navy.WithAlpha(0.35f));
-            picture.Text(n.ToString(CultureInfo.InvariantCulture), new Rect(at.X - 30, at.Y - 30, 60, 60), Theme.TitleSize, Theme.Gold, bold: true);
+            picture.Text(n.ToString(CultureInfo.InvariantCulture), new Rect(at.X - 30, at.Y - 30, 60, 60), Theme.TitleSize, Theme.Gold, bold: true, rotation: n * 36);
+            if (n is 6 or 9)
+            {
+                // 6 and 9 look alike turned over: a bar under each tells them apart.
+                var under = at - (outward * 24);
+                var across = new Vector2(-outward.Y, outward.X) * 9;
+                picture.Line(under - across, under + across, 3, Theme.Gold);
+            }
         }
 
         // Studs on the rim, one between each pair of numbers.
@@ -88,17 +97,18 @@ internal static class KorvanePictures
         return picture;
     }
 
-    /// <summary>Streaks around the rim, drawn over the wheel while it turns.</summary>
+    /// <summary>Long thin streaks around the rim, drawn over the wheel while it turns.</summary>
     public static Picture MotionRing(float radius)
     {
         var size = radius * 2;
         var c = new Vector2(radius, radius);
         var picture = new Picture("MotionRing", size, size);
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 4; i++)
         {
-            var start = i * 30f;
-            picture.Ring(c, radius - 70, radius - 16, Color.White.WithAlpha(0.10f), start, start + 18);
-            picture.Ring(c, radius - 110, radius - 80, Color.White.WithAlpha(0.06f), start + 10, start + 24);
+            var start = i * 90f;
+            picture.Ring(c, radius - 30, radius - 25, Color.White.WithAlpha(0.35f), start, start + 70);
+            picture.Ring(c, radius - 62, radius - 58, Color.White.WithAlpha(0.25f), start + 40, start + 100);
+            picture.Ring(c, radius - 100, radius - 96, Color.White.WithAlpha(0.18f), start + 20, start + 65);
         }
 
         return picture;
@@ -171,7 +181,7 @@ internal static class KorvanePictures
             .Rect(new Rect(0, 4, width, height - 4), Theme.Darker(fill, 0.6f), 16)
             .Rect(new Rect(0, 0, width, height - 4), fill, 16)
             .Outline(new Rect(1, 1, width - 2, height - 6), Theme.Gold.WithAlpha(0.55f), 2, 16)
-            .Rect(new Rect(8, 4, width - 16, (height / 2) - 8), Color.White.WithAlpha(0.07f), 12);
+            .Rect(new Rect(8, 4, width - 16, height * 0.3f), Color.White.WithAlpha(0.07f), 12);
     }
 
     /// <summary>The gold pill that carries a number's stake.</summary>

@@ -47,11 +47,25 @@ internal sealed class PicturePainter(TextPainter text)
                 case Polygon polygon when polygon.Points.Count >= 3:
                     Raylib.DrawTriangleFan([.. polygon.Points], polygon.Points.Count, Colors.ToRaylib(paint(polygon.Color)));
                     break;
-                case TextShape t:
+                case TextShape { Rotation: 0 } t:
                     text.Draw(t.Text, t.Area, t.FontSize, paint(t.Color), t.Align, TextVerticalAlign.Middle, t.Bold, pixelScale);
+                    break;
+                case TextShape t:
+                    DrawTurned(t, paint, pixelScale);
                     break;
             }
         }
+    }
+
+    /// <summary>Text turned about its area's centre: the area is laid out at the origin and the turn placed there.</summary>
+    private void DrawTurned(TextShape t, Func<Color, Color> paint, float pixelScale)
+    {
+        var centre = t.Area.Position + (t.Area.Size / 2);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0);
+        Rlgl.Rotatef(t.Rotation, 0, 0, 1);
+        text.Draw(t.Text, new Rect(-t.Area.Width / 2, -t.Area.Height / 2, t.Area.Width, t.Area.Height), t.FontSize, paint(t.Color), t.Align, TextVerticalAlign.Middle, t.Bold, pixelScale);
+        Rlgl.PopMatrix();
     }
 
     public static void FillRect(Rect area, Color color, float cornerRadius, float pixelScale)

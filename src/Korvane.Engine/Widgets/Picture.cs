@@ -44,8 +44,8 @@ public sealed class Picture(string name, float width, float height)
 
     public Picture Polygon(Color color, params Vector2[] points) => Add(new Polygon(points, color));
 
-    public Picture Text(string text, Rect area, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false) =>
-        Add(new TextShape(text, area, fontSize, color, align, bold));
+    public Picture Text(string text, Rect area, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false, float rotation = 0) =>
+        Add(new TextShape(text, area, fontSize, color, align, bold, rotation));
 
     public override string ToString() => Name;
 }

@@ -30,5 +30,5 @@ public sealed record Line(Vector2 From, Vector2 To, float Thickness, Color Color
 /// <summary>A filled convex polygon, points in order around it.</summary>
 public sealed record Polygon(IReadOnlyList<Vector2> Points, Color Color) : PictureShape;
 
-/// <summary>Text placed in <paramref name="Area"/>, centred vertically.</summary>
-public sealed record TextShape(string Text, Rect Area, float FontSize, Color Color, TextAlign Align = TextAlign.Center, bool Bold = false) : PictureShape;
+/// <summary>Text placed in <paramref name="Area"/>, centred vertically, turned by <paramref name="Rotation"/> degrees (clockwise) about the area's centre.</summary>
+public sealed record TextShape(string Text, Rect Area, float FontSize, Color Color, TextAlign Align = TextAlign.Center, bool Bold = false, float Rotation = 0) : PictureShape;
