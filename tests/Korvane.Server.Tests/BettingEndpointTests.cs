@@ -130,13 +130,21 @@ public sealed class BettingEndpointTests : IAsyncLifetime
         """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},{"ur_id":"1","gm_id":"9","slote_id":"S","pred_game":"2","point":"10"}""",
         """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},{"ur_id":"U","gm_id":"9","slote_id":"0","pred_game":"2","point":"10"}""",
         """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"},"3" """,
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"7\u0000"}""",
+        """{"ur_id":"U\u0000","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S\u0000","pred_game":"1","point":"10"}""",
+        """{"ur_id":"\ud800","gm_id":"9","slote_id":"S","pred_game":"1","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"\udfff","point":"10"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10","barcode":"\ud800"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10","date":"2026\ud800"}""",
+        """{"ur_id":"U","gm_id":"9","slote_id":"S","pred_game":"1","point":"10","time":"\udc00"}""",
     };
 
     [Theory]
     [MemberData(nameof(MalformedLines))]
     public async Task A_malformed_line_refuses_the_whole_submission_as_invalid(string lines)
     {
-        var playData = "[" + lines.Replace("\"U\"", $"\"{_alice}\"", StringComparison.Ordinal).Replace("\"S\"", $"\"{Slot}\"", StringComparison.Ordinal) + "]";
+        var playData = "[" + lines.Replace("\"U", $"\"{_alice}", StringComparison.Ordinal).Replace("\"S", $"\"{Slot}", StringComparison.Ordinal) + "]";
 
         var reply = await Play(playData);
 

@@ -37,6 +37,10 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     [InlineData("playGameNows", "playData=%5B%7B")]
     [InlineData("drawClaimAll/", "gm_id=9")]
     [InlineData("drawClaimAll/", "gm_id=9&ur_id=%2B1")]
+    [InlineData("drawClaimAll/", "gm_id=9&ur_id=2%00")]
+    [InlineData("checkWin/", "ur_id=2%00%00&gm_id=9")]
+    [InlineData("userInfoUpdate/", "ur_id=2%00&device_name=Android&user_status=1")]
+    [InlineData("getResults/", "gm_id=9&record=5%00")]
     public async Task A_missing_or_malformed_field_is_a_bad_request_with_code_invalid(string endpoint, string body)
     {
         var reply = await _server.PostRawAsync(endpoint, body);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Korvane.Server.Game;
 
@@ -72,16 +71,15 @@ public static class PlayDataReader
                     return false;
                 }
 
-                if (!int.TryParse(points, NumberStyles.None, CultureInfo.InvariantCulture, out var stake) || stake <= 0)
+                if (!Digits.TryParse(points, out var stake) || stake is <= 0 or > int.MaxValue)
                 {
                     return false;
                 }
 
-                lines.Add(new BetLine(pred[0] - '0', stake, date, time));
+                lines.Add(new BetLine(pred[0] - '0', (int)stake, date, time));
             }
 
-            if (!long.TryParse(urId, NumberStyles.None, CultureInfo.InvariantCulture, out var user)
-                || !long.TryParse(slotId, NumberStyles.None, CultureInfo.InvariantCulture, out var slot))
+            if (!Digits.TryParse(urId, out var user) || !Digits.TryParse(slotId, out var slot))
             {
                 return false;
             }
@@ -99,8 +97,7 @@ public static class PlayDataReader
             return false;
         }
 
-        text = value.GetString()!;
-        return text.Length is > 0 and <= MaxTextLength;
+        return TryGetString(value, out text) && text.Length is > 0 and <= MaxTextLength;
     }
 
     private static bool TryOptionalText(JsonElement line, string name, out string text)
@@ -116,7 +113,21 @@ public static class PlayDataReader
             return false;
         }
 
-        text = value.GetString()!;
-        return text.Length <= MaxTextLength;
+        return TryGetString(value, out text) && text.Length <= MaxTextLength;
+    }
+
+    private static bool TryGetString(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") is valid JSON but no .NET text.
+            text = "";
+            return false;
+        }
     }
 }

@@ -252,6 +252,5 @@ public sealed class WebService
         return secret.Length is > 0 and <= MaxSecretLength;
     }
 
-    private static bool TryNumber(string? value, out long number) =>
-        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+    private static bool TryNumber(string? value, out long number) => Digits.TryParse(value, out number);
 }
