@@ -7,9 +7,8 @@ namespace Korvane.Client;
 internal static class BalanceRefresh
 {
     /// <summary>
-    /// Asks the service for the signed-in user's record. Only a record of that user replaces the stored one (an
-    /// error object or another user's record would sign the player out or swap them); when its balance is an
-    /// integer, <paramref name="show"/> gets the record and the balance.
+    /// Asks the service for the signed-in user's record. Only a user record to store (<see cref="UserRecord.TryRead"/>)
+    /// replaces the stored one, and <paramref name="show"/> gets it with its balance; any other reply changes nothing.
     /// </summary>
     public static IEnumerator Fetch(Component controller, WebForm webForm, LocalStorage localStorage, Action<PlayerModel, int> show)
     {
@@ -17,15 +16,12 @@ internal static class BalanceRefresh
         var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
         yield return request;
 
-        if (!WebReply.TryGetText(request, controller.Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user))
+        if (!WebReply.TryGetText(request, controller.Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user, out var points))
         {
             yield break;
         }
 
         localStorage.saveUsers(user);
-        if (UserRecord.TryReadPoints(user.point, out var points))
-        {
-            show(user, points);
-        }
+        show(user, points);
     }
 }

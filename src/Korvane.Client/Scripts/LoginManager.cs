@@ -105,7 +105,7 @@ public sealed class LoginManager : Component
             yield break;
         }
 
-        if (!UserRecord.TryRead(outcome.Text, typedUserid, out var user))
+        if (!UserRecord.TryRead(outcome.Text, typedUserid, out var user, out _))
         {
             yield break;
         }

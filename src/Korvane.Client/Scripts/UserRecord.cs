@@ -6,16 +6,27 @@ namespace Korvane.Client;
 /// <summary>Reading the web service's user record and its balance.</summary>
 internal static class UserRecord
 {
+    /// <summary>Longest reply that can be a user record: its twenty short fields take a few hundred characters.</summary>
+    public const int MaxReplyLength = 4096;
+
+    /// <summary>Longest text of any one field of a user record (ids, names, dates, the balance).</summary>
+    public const int MaxFieldLength = 256;
+
     /// <summary>
-    /// The reply as a user record worth storing: a readable <see cref="PlayerModel"/> that names a user
-    /// (non-empty <c>ur_id</c> and <c>userid</c>, the one asked for). An error object such as {"code":"error"} reads as a record
-    /// with every field empty, and storing it would sign the player out.
+    /// The reply as a user record worth storing: a readable <see cref="PlayerModel"/> of at most
+    /// <see cref="MaxReplyLength"/> characters, no field longer than <see cref="MaxFieldLength"/>, with a non-empty
+    /// <c>ur_id</c>, the <c>userid</c> asked for and a decimal integer <c>point</c>. Anything less (an error object
+    /// such as {"code":"error"}, a record missing the balance, another user's record) would empty the stored user,
+    /// swap it or keep an unbounded text, and is refused.
     /// </summary>
     /// <param name="userid">The user asked for: a record of anyone else is not the signed-in user's and is refused.</param>
-    public static bool TryRead(string? reply, string? userid, [NotNullWhen(true)] out PlayerModel? user)
+    /// <param name="points">The record's balance.</param>
+    public static bool TryRead(string? reply, string? userid, [NotNullWhen(true)] out PlayerModel? user, out int points)
     {
-        if (RecordJson.TryRead(reply, out user) && !string.IsNullOrEmpty(user.ur_id) && !string.IsNullOrEmpty(user.userid)
-            && string.Equals(user.userid, userid, StringComparison.Ordinal))
+        points = 0;
+        if (reply is { Length: <= MaxReplyLength } && RecordJson.TryRead(reply, out user) && FieldsFit(user)
+            && !string.IsNullOrEmpty(user.ur_id) && !string.IsNullOrEmpty(user.userid)
+            && string.Equals(user.userid, userid, StringComparison.Ordinal) && TryReadPoints(user.point, out points))
         {
             return true;
         }
@@ -27,4 +38,7 @@ internal static class UserRecord
     /// <summary>A balance text as a 32-bit decimal integer; false when it is none.</summary>
     public static bool TryReadPoints(string? text, out int points) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out points);
+
+    private static bool FieldsFit(PlayerModel user) =>
+        RecordShape.Of(typeof(PlayerModel)).Fields.All(f => f.Info.GetValue(user) is not string { Length: > MaxFieldLength });
 }

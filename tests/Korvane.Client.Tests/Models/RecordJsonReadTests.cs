@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Korvane.Client.Tests.Models;
 
 public class RecordJsonReadTests
@@ -110,11 +112,23 @@ public class RecordJsonReadTests
     public void NullTextIsUnreadable() => Assert.False(RecordJson.TryRead<Response>(null, out _));
 
     [Fact]
-    public void HugeTextIsUnreadable()
+    public void HugeTextIsUnreadableEvenWhereOnlyAnUnknownMemberIsLong()
     {
-        var huge = """{"code":"success","message":" """ + new string('x', RecordJson.MaxTextLength) + "\"}";
+        var huge = """{"code":"success","padding":" """ + new string('x', RecordJson.MaxTextLength) + "\"}";
 
         Assert.False(RecordJson.TryRead<Response>(huge, out _));
+    }
+
+    [Theory]
+    [InlineData("\"{0}\"", RecordJson.MaxFieldLength, true)]
+    [InlineData("\"{0}\"", RecordJson.MaxFieldLength + 1, false)]
+    [InlineData("{0}", RecordJson.MaxFieldLength, true)]
+    [InlineData("{0}", RecordJson.MaxFieldLength + 1, false)]
+    public void AFieldIsReadUpToItsLimitAndALongerOneMakesTheRecordUnreadable(string form, int length, bool readable)
+    {
+        var value = string.Format(CultureInfo.InvariantCulture, form, new string('7', length));
+
+        Assert.Equal(readable, RecordJson.TryRead<GameResponse>("""{"roomId":"Korvane","sec":""" + value + "}", out _));
     }
 
     [Fact]

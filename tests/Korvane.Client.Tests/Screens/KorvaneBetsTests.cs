@@ -153,17 +153,14 @@ public sealed class KorvaneBetsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"code":"error"}""")]
-    [InlineData("""{"ur_id":"77","userid":"probe","point":"5"}""")]
-    [InlineData("""{"ur_id":"","userid":"player7","point":"5"}""")]
-    [InlineData("[1,2]")]
+    [MemberData(nameof(UserReplies.NotToStore), MemberType = typeof(UserReplies))]
     public void A_refresh_reply_that_is_not_the_players_record_changes_nothing(string reply)
     {
         _game.Manager.sgetUserInfo();
 
         _game.Answer("getUserByUserid/", reply);
 
-        Assert.Equal("1500", _game.Balance);
+        Assert.Equal(("1500", "FUN" + ScreenHost.UserId), (_game.Balance, Host.LabelText("useridText")));
         Assert.Equal(RecordJson.Write(ScreenHost.User("1500")), RecordJson.Write(_game.App.Storage.getUsers()));
     }
 
@@ -178,18 +175,6 @@ public sealed class KorvaneBetsTests : IDisposable
         Host.RightClick("Number7");
 
         Assert.Equal("1480", _game.Balance);
-    }
-
-    [Fact]
-    public void A_refresh_whose_point_is_no_integer_is_stored_and_leaves_the_labels()
-    {
-        _game.Manager.sgetUserInfo();
-
-        _game.Answer("getUserByUserid/", ScreenHost.UserReply("12.5"));
-
-        Assert.Equal("1500", _game.Balance);
-        Assert.Equal("12.5", _game.App.Storage.getUsers().point);
-        Assert.Equal(ScreenHost.Password, _game.App.Storage.getUsers().password);
     }
 
     private void StakeTenOnThreeAndTwentyOnSeven()

@@ -50,21 +50,8 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(ScreenHost.Password, _app.Storage.getUsers().password);
     }
 
-    [Fact]
-    public void A_balance_reply_whose_point_is_no_integer_is_stored_and_the_label_keeps_the_balance()
-    {
-        _app.Start("Dashboard");
-
-        Answer("getUserByUserid/", ScreenHost.UserReply("12.5"));
-
-        Assert.Equal("1500", Host.LabelText("balanceText"));
-        Assert.Equal("12.5", _app.Storage.getUsers().point);
-    }
-
     [Theory]
-    [InlineData("not json")]
-    [InlineData("""{"code":"error","message":"try later"}""")]
-    [InlineData("""{"ur_id":"","userid":"","point":"0"}""")]
+    [MemberData(nameof(UserReplies.NotToStore), MemberType = typeof(UserReplies))]
     public void A_balance_reply_that_is_no_user_record_keeps_the_stored_user(string reply)
     {
         _app.Start("Dashboard");

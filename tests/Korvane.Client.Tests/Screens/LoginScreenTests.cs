@@ -255,11 +255,7 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("[]")]
-    [InlineData("""{"code":"error","message":"no such user"}""")]
-    [InlineData("""{"ur_id":"","userid":""}""")]
-    [InlineData("""{"ur_id":"41","point":"10"}""")]
+    [MemberData(nameof(UserReplies.NotToStore), MemberType = typeof(UserReplies))]
     public void A_user_fetch_reply_that_is_no_user_record_stores_nothing_and_stays(string reply)
     {
         _app.Start("Login");

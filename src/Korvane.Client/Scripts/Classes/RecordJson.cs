@@ -10,12 +10,19 @@ namespace Korvane.Client;
 /// Reads and writes the records (plain classes whose public fields are text or lists of records) as JSON.
 /// Writing: one member per field in declared order, null for a field without value, no whitespace, and only
 /// the escapes JSON needs. Reading: one object per text, members by exact name, unknown members ignored; any
-/// text that does not fit is "unreadable" (false), never an exception.
+/// text that does not fit, is longer than <see cref="MaxTextLength"/> or has a field longer than
+/// <see cref="MaxFieldLength"/> is "unreadable" (false), never an exception.
 /// </summary>
 public static class RecordJson
 {
-    /// <summary>Longest text the reader looks at; the service's replies are a few kilobytes.</summary>
-    public const int MaxTextLength = 1 << 20;
+    /// <summary>Longest text the reader looks at; the service's replies and announcements are a few kilobytes.</summary>
+    public const int MaxTextLength = 64 * 1024;
+
+    /// <summary>
+    /// Longest text of one field the reader keeps: ids, names, codes and times are far shorter; the longest, the
+    /// single-login notice, carries a short record of its own.
+    /// </summary>
+    public const int MaxFieldLength = 1024;
 
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 64 };
 
@@ -217,10 +224,10 @@ public static class RecordJson
         {
             case JsonValueKind.String:
                 text = value.GetString();
-                return true;
+                return text!.Length <= MaxFieldLength;
             case JsonValueKind.Number:
                 text = value.GetRawText();
-                return true;
+                return text.Length <= MaxFieldLength;
             case JsonValueKind.True:
                 text = "true";
                 return true;
