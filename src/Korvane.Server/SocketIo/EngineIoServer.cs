@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -147,10 +148,20 @@ public sealed class EngineIoServer
             return;
         }
 
-        if (!session.TryBeginUpgrade())
+        switch (session.TryBeginUpgrade())
         {
-            await RespondErrorAsync(context, EngineIoError.BadRequest);
-            return;
+            case UpgradeClaim.Closed:
+                await RespondErrorAsync(context, EngineIoError.BadRequest);
+                return;
+            case UpgradeClaim.Taken:
+                // As the official server does: the handshake completes and this socket is closed at
+                // once, so its client sees the upgrade fail while the session's own websocket carries on.
+                using (var refused = await context.WebSockets.AcceptWebSocketAsync())
+                {
+                    await EngineIoSession.CloseWebSocketQuietlyAsync(refused, WebSocketCloseStatus.Empty);
+                }
+
+                return;
         }
 
         using var upgrading = await context.WebSockets.AcceptWebSocketAsync();

@@ -22,18 +22,23 @@ public sealed partial class EngineIoSession
         await WriterStoppedAsync();
     }
 
-    /// <summary>Claims the session for an upgrade; false when one is under way or done.</summary>
-    internal bool TryBeginUpgrade()
+    /// <summary>Claims the session for an upgrade, unless it is closed or a websocket already has (or is taking) it.</summary>
+    internal UpgradeClaim TryBeginUpgrade()
     {
         lock (_gate)
         {
-            if (_closeReason is not null || _upgrading || _webSocket is not null)
+            if (_closeReason is not null)
             {
-                return false;
+                return UpgradeClaim.Closed;
+            }
+
+            if (_upgrading || _webSocket is not null)
+            {
+                return UpgradeClaim.Taken;
             }
 
             _upgrading = true;
-            return true;
+            return UpgradeClaim.Claimed;
         }
     }
 
@@ -299,7 +304,7 @@ public sealed partial class EngineIoSession
         }
     }
 
-    private static async Task CloseWebSocketQuietlyAsync(WebSocket webSocket, WebSocketCloseStatus status)
+    internal static async Task CloseWebSocketQuietlyAsync(WebSocket webSocket, WebSocketCloseStatus status)
     {
         try
         {
@@ -311,4 +316,17 @@ public sealed partial class EngineIoSession
             // Already gone.
         }
     }
+}
+
+/// <summary>What a websocket that asks to take over a session finds.</summary>
+internal enum UpgradeClaim
+{
+    /// <summary>The upgrade is this websocket's.</summary>
+    Claimed,
+
+    /// <summary>Another websocket carries the session or is taking it over.</summary>
+    Taken,
+
+    /// <summary>The session has ended.</summary>
+    Closed,
 }

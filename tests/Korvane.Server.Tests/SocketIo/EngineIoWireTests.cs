@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.WebSockets;
 using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 
@@ -172,7 +171,7 @@ public sealed class EngineIoWireTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Upgrades_to_websocket_after_a_probe_and_then_refuses_polling_and_a_second_websocket()
+    public async Task Upgrades_to_websocket_after_a_probe_and_then_refuses_polling()
     {
         var (sid, _) = await _client.HandshakeAsync();
         var pending = _client.PollAsync(sid);
@@ -188,7 +187,50 @@ public sealed class EngineIoWireTests : IAsyncLifetime
         Assert.Equal("4after", await ws.ReceiveTextAsync());
         Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await _client.PostAsync(sid, "4x")).Status);
-        await Assert.ThrowsAnyAsync<WebSocketException>(() => RawWebSocket.ConnectAsync(_host.Url, $"/engine.io/?EIO=4&transport=websocket&sid={sid}"));
+    }
+
+    [Theory]
+    [InlineData("/engine.io/", "probed", "4after", "4after")]
+    [InlineData("/engine.io/", "upgraded", "4after", "4after")]
+    [InlineData("/engine.io/", "opened on websocket", "4after", "4after")]
+    [InlineData("/socket.io/", "probed", "40", "40{\"sid\":")]
+    [InlineData("/socket.io/", "upgraded", "40", "40{\"sid\":")]
+    [InlineData("/socket.io/", "opened on websocket", "40", "40{\"sid\":")]
+    public async Task A_second_websocket_for_a_session_a_websocket_has_is_opened_then_closed_and_the_first_carries_on(
+        string path, string first, string packet, string answerStart)
+    {
+        using var polling = new PollingClient(_host.Url, path);
+        string sid;
+        RawWebSocket firstSocket;
+        if (first == "opened on websocket")
+        {
+            firstSocket = await RawWebSocket.ConnectAsync(_host.Url, $"{path}?EIO=4&transport=websocket");
+            using var open = JsonDocument.Parse((await firstSocket.ReceiveTextAsync())![1..]);
+            sid = open.RootElement.GetProperty("sid").GetString()!;
+        }
+        else
+        {
+            (sid, _) = await polling.HandshakeAsync();
+            firstSocket = await RawWebSocket.ConnectAsync(_host.Url, $"{path}?EIO=4&transport=websocket&sid={sid}");
+            await firstSocket.SendTextAsync("2probe");
+            Assert.Equal("3probe", await firstSocket.ReceiveTextAsync());
+            if (first == "upgraded")
+            {
+                await firstSocket.SendTextAsync("5");
+            }
+        }
+
+        await using var held = firstSocket;
+        await using var second = await RawWebSocket.ConnectAsync(_host.Url, $"{path}?EIO=4&transport=websocket&sid={sid}");
+
+        Assert.True(await second.ClosedByServerAsync());
+        if (first == "probed")
+        {
+            await firstSocket.SendTextAsync("5");
+        }
+
+        await firstSocket.SendTextAsync(packet);
+        Assert.StartsWith(answerStart, await firstSocket.ReceiveTextAsync());
     }
 
     [Fact]
