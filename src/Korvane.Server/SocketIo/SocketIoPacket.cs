@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Korvane.Server.SocketIo;
@@ -85,6 +86,24 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
         return packet.IsValid() ? packet : null;
     }
 
+    /// <summary>
+    /// A JSON string's text; false when it holds an unpaired surrogate escape such as <c>"\ud800"</c>,
+    /// which is valid JSON but no text a .NET string can be read as.
+    /// </summary>
+    public static bool TryGetText(JsonElement element, [NotNullWhen(true)] out string? text)
+    {
+        try
+        {
+            text = element.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+        }
+
+        return text is not null;
+    }
+
     private bool IsValid() => Type switch
     {
         SocketIoPacketType.Connect => Data is null || Data.Value.ValueKind == JsonValueKind.Object,
@@ -92,7 +111,7 @@ internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace,
         SocketIoPacketType.Event or SocketIoPacketType.BinaryEvent => Data is { ValueKind: JsonValueKind.Array } array
             && array.GetArrayLength() > 0
             && array[0].ValueKind == JsonValueKind.String
-            && !ReservedEvents.Contains(array[0].GetString()),
+            && !ReservedEvents.Any(array[0].ValueEquals),
         SocketIoPacketType.Ack or SocketIoPacketType.BinaryAck => AckId is not null && Data is { ValueKind: JsonValueKind.Array },
         _ => false,
     };

@@ -169,7 +169,12 @@ public sealed class SocketIoSocket
             return;
         }
 
-        var eventName = data[0].GetString()!;
+        if (!SocketIoPacket.TryGetText(data[0], out var eventName))
+        {
+            _logger.LogDebug("Session {Sid}: dropped an event whose name is no valid text", _connection.Session.Id);
+            return;
+        }
+
         Action<SocketIoMessage>[]? handlers;
         lock (_gate)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Server.Tests.SocketIo;
@@ -7,9 +8,10 @@ namespace Korvane.Server.Tests.SocketIo;
 public sealed class SocketIoWireTests : IAsyncLifetime
 {
     private readonly FakeTimeProvider _time = new();
+    private readonly EndpointLog _logs = new();
     private TestSocketIoHost _host = null!;
 
-    public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time);
+    public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time, _logs);
 
     public async Task DisposeAsync() => await _host.DisposeAsync();
 
@@ -103,6 +105,26 @@ public sealed class SocketIoWireTests : IAsyncLifetime
         await ws.SendTextAsync(packet);
 
         Assert.True(await ws.ClosedByServerAsync());
+    }
+
+    [Theory]
+    [InlineData("42[\"\\ud800\"]")]
+    [InlineData("42[\"a\\udc00\",1]")]
+    [InlineData("4217[\"\\ud800\",{\"b\":2}]")]
+    [InlineData("451-[\"\\ud800\",{\"_placeholder\":true,\"num\":0}]")]
+    public async Task An_event_named_with_a_lone_surrogate_is_dropped_quietly_and_the_session_carries_on(string packet)
+    {
+        await using var ws = await ConnectedAsync();
+
+        await ws.SendTextAsync(packet);
+        if (packet.StartsWith("45", StringComparison.Ordinal))
+        {
+            await ws.SendBinaryAsync([1]);
+        }
+
+        await ws.SendTextAsync("42[\"message\",1]");
+        Assert.Equal("42[\"message-back\",1]", await ws.ReceiveTextAsync());
+        Assert.DoesNotContain(_logs.Lines, line => line.Level > LogLevel.Debug || line.HasStack);
     }
 
     [Fact]

@@ -40,30 +40,39 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
         }
     }
 
-    /// <summary>A Socket.IO server with these options, configured by the test.</summary>
-    public static Task<TestSocketIoHost> StartAsync(SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null) =>
-        StartAsync(app =>
-        {
-            var server = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>(), time);
-            configure(server);
-            app.UseWebSockets();
-            app.MapSocketIo(server);
-        });
+    /// <summary>A Socket.IO server with these options, configured by the test; its log goes to <paramref name="logs"/>.</summary>
+    public static Task<TestSocketIoHost> StartAsync(
+        SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null, EndpointLog? logs = null) =>
+        StartAsync(
+            app =>
+            {
+                var server = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>(), time);
+                configure(server);
+                app.UseWebSockets();
+                app.MapSocketIo(server);
+            },
+            logs);
 
     /// <summary>The protocol test host's two endpoints, on a port of the test's own.</summary>
-    public static async Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null)
+    public static async Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null, EndpointLog? logs = null)
     {
         EngineIoServer? engine = null;
-        var host = await StartAsync(app => engine = ProtocolTestHost.Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), time ?? TimeProvider.System).Engine);
+        var host = await StartAsync(
+            app => engine = ProtocolTestHost.Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), time ?? TimeProvider.System).Engine,
+            logs);
         host.Engine = engine;
         return host;
     }
 
-    public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure)
+    public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure, EndpointLog? logs = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
+        if (logs is not null)
+        {
+            builder.Logging.AddProvider(logs).SetMinimumLevel(LogLevel.Debug);
+        }
         var app = builder.Build();
         configure(app);
         await app.StartAsync();
