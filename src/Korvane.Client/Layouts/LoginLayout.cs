@@ -6,7 +6,8 @@ namespace Korvane.Client.Layouts;
 
 /// <summary>
 /// The login screen: a centred panel with "Sign in", the user id and password fields, the login button and the
-/// status line; the close button at the top right; the failed-login card over a veil, hidden until a failure.
+/// status line; the failed-login card over a veil, hidden until a failure; the close button at the top right, above
+/// the veil.
 /// </summary>
 internal static class LoginLayout
 {
@@ -27,11 +28,12 @@ internal static class LoginLayout
         userid.SubmitButton = login;
         password.SubmitButton = login;
 
-        var close = Theme.CloseButton(root, "btnClose", new Vector2(1232, 48));
-
         var invalidPanel = Theme.Veil(root, "invalidPanel");
         invalidPanel.Active = false;
         var (messageText, ok) = Theme.MessageCard(invalidPanel, "message_text", PanelText, "btnOkInvalid");
+
+        // After the veil, so it stays above it: close quits whatever the screen is waiting for.
+        var close = Theme.CloseButton(root, "btnClose", new Vector2(1232, 48));
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];

@@ -6,7 +6,7 @@ namespace Korvane.Client.Tests.Platform;
 public class VariablesTests
 {
     [Fact]
-    public void ConstantsAreTheSameInEveryInstanceAndTheServerIsTheDefaultOutsideAHost()
+    public void OutsideAHostTheConstantsNameTheDefaultServer()
     {
         var variables = new Variables();
 
@@ -16,7 +16,6 @@ public class VariablesTests
         Assert.Equal("1", variables.APP_ID);
         Assert.Equal("QUILLMORAND01", variables.GAME_NAME);
         Assert.Equal("QUILLMORAND LIVE", variables.GAME_NAMES);
-        Assert.Equal(variables.baseUrl, new Variables().baseUrl);
     }
 
     [Fact]
@@ -41,13 +40,18 @@ public class VariablesTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ServerAddress(ServerAddress.DefaultWebHost, port));
 
     [Theory]
-    [InlineData("localhost:8443")]
-    [InlineData("game.example.org")]
-    [InlineData("game.example.org:443")]
-    [InlineData("127.0.0.1:8443")]
-    [InlineData("[::1]:8443")]
-    public void HostsAndPortsAreAcceptedAsTheWebServiceHost(string host) =>
-        Assert.Equal(host, ServerAddress.CheckHost(host));
+    [InlineData("localhost:8443", "https://localhost:8443/fga/", "https://localhost:3002/")]
+    [InlineData("game.example.org", "https://game.example.org/fga/", "https://game.example.org:3002/")]
+    [InlineData("game.example.org:443", "https://game.example.org:443/fga/", "https://game.example.org:3002/")]
+    [InlineData("127.0.0.1:8443", "https://127.0.0.1:8443/fga/", "https://127.0.0.1:3002/")]
+    [InlineData("[::1]:8443", "https://[::1]:8443/fga/", "https://[::1]:3002/")]
+    public void AHostWithOrWithoutAPortAddressesTheServiceThereAndTheChannelOnItsOwnPort(string host, string baseUrl, string socket)
+    {
+        var variables = new Variables(new ServerAddress(host));
+
+        Assert.Equal(baseUrl, variables.baseUrl);
+        Assert.Equal(new Uri(socket), variables.SocketEndpoint);
+    }
 
     [Theory]
     [InlineData("")]

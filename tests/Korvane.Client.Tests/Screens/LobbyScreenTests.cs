@@ -253,8 +253,7 @@ public sealed class LobbyScreenTests : IDisposable
 
         var popups = Host.Find("dialogHolder")!.Children;
         Assert.Single(popups);
-        Assert.Equal(LobbyLayout.NetPopupText, Host.LabelText("netPopupMessage"));
-        Assert.Equal("Connection lost. You were returned to the lobby.", LobbyLayout.NetPopupText);
+        Assert.Equal("Connection lost. You were returned to the lobby.", Host.LabelText("netPopupMessage"));
 
         Host.Click("btnOk");
 

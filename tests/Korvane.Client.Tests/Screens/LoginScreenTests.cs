@@ -117,20 +117,37 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_failed_login_card_is_modal_until_OK()
+    public void The_failed_login_card_keeps_clicks_from_the_form_until_OK()
     {
         _app.Start("Login");
         SignInWith(ScreenHost.UserId, ScreenHost.Password);
         Answer("authenticateUser/", """{"code":"not_found"}""");
 
-        Host.Click("btnClose");
-        Host.StepSeconds(2);
-        Assert.False(Host.IsQuit);
+        Host.Click("userid");
+        Assert.False(Host.Get<InputField>("userid").IsFocused);
         Assert.Equal([0], _app.EffectsPlayed);
 
         Host.Click("btnOkInvalid");
         Host.Click("btnLogin");
         Assert.Equal(2, _app.Web.Posts.Count);
+    }
+
+    [Fact]
+    public void Close_quits_a_second_and_a_half_later_while_the_failed_login_card_shows()
+    {
+        _app.Start("Login");
+        SignInWith(ScreenHost.UserId, ScreenHost.Password);
+        Answer("authenticateUser/", """{"code":"not_match"}""");
+        Assert.True(Host.Find("invalidPanel")!.Active);
+
+        Host.Click("btnClose");
+        var pressed = Host.Clock.Seconds;
+        Assert.Equal([0, 0], _app.EffectsPlayed);
+        Host.StepSeconds(1.45);
+        Assert.False(Host.IsQuit);
+        Host.StepSeconds(pressed + 1.5 + HeadlessHost.FrameSeconds - Host.Clock.Seconds);
+
+        Assert.True(Host.IsQuit);
     }
 
     [Theory]

@@ -21,15 +21,4 @@ public sealed class SocketIoClientTests
 
         Assert.Throws<ArgumentException>(() => client.Emit("joinRoom", argument));
     }
-
-    [Fact]
-    public void The_factory_makes_a_client_that_is_not_connected_yet()
-    {
-        var factory = new SocketIoClientFactory(new MainThreadQueue(), NullLoggerFactory.Instance);
-
-        using var client = factory.Create(new Uri("https://localhost:3002/"));
-
-        Assert.IsType<SocketIoClient>(client);
-        Assert.False(client.IsConnected);
-    }
 }

@@ -225,16 +225,39 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal("900", Storage().getUsers().point);
     }
 
-    [Fact]
-    public void ARefusedWriteRaisesAndKeepsWhatWasWritten()
-    {
-        var store = new MemoryKeyValueStore();
-        var storage = new LocalStorage(store, new MemoryCredentialStore());
-        storage.saveNetMessage("yes");
-        store.RefuseWrites = true;
+    /// <summary>Every point at which a save can stop: after none up to all but the last of the 19 plain entries.</summary>
+    public static TheoryData<int> WritesBeforeTheFailure => [.. Enumerable.Range(0, UserKeys.Length - 1)];
 
-        Assert.Throws<IOException>(() => storage.saveUsers(FullUser()));
+    [Theory]
+    [MemberData(nameof(WritesBeforeTheFailure))]
+    public void ASaveTheStoreCutsShortRaisesWithTheEntriesBeforeTheCutNewAndTheRestAsTheyWere(int writes)
+    {
+        var memory = new MemoryKeyValueStore();
+        var credentials = new MemoryCredentialStore();
+        var before = FullUser();
+        new LocalStorage(memory, credentials).saveUsers(before);
+        new LocalStorage(memory, credentials).saveNetMessage("yes");
+        var after = FullUser();
+        foreach (var field in typeof(PlayerModel).GetFields())
+        {
+            field.SetValue(after, field.GetValue(before) + "-new");
+        }
+
+        var storage = new LocalStorage(new StoreFailingAfter(memory, writes), credentials);
+
+        Assert.Throws<IOException>(() => storage.saveUsers(after));
         Assert.Throws<IOException>(() => storage.saveNetMessage("no"));
+
+        // The entries go in the record's order; the password goes to the credential store once the entries before it are in.
+        var plainKeys = UserKeys.Where(key => key != "password").ToList();
+        var read = storage.getUsers();
+        foreach (var key in UserKeys)
+        {
+            var written = key == "password" ? writes >= Array.IndexOf(UserKeys, "password") : plainKeys.IndexOf(key) < writes;
+            var field = typeof(PlayerModel).GetField(key)!;
+            Assert.Equal(field.GetValue(written ? after : before), field.GetValue(read));
+        }
+
         Assert.True(storage.getNetMessage());
     }
 
@@ -299,5 +322,32 @@ public sealed class LocalStorageTests : IDisposable
         }
 
         return Encoding.UTF8.GetString([.. bytes]);
+    }
+
+    /// <summary>A store that takes a given number of writes and refuses every one after them, as a disk that fills up.</summary>
+    private sealed class StoreFailingAfter(MemoryKeyValueStore store, int writes) : IKeyValueStore
+    {
+        private int _left = writes;
+
+        public bool HasKey(string key) => store.HasKey(key);
+
+        public string GetString(string key) => store.GetString(key);
+
+        public int GetInt(string key) => store.GetInt(key);
+
+        public void SetString(string key, string value) => Write(() => store.SetString(key, value));
+
+        public void SetInt(string key, int value) => Write(() => store.SetInt(key, value));
+
+        public void DeleteKey(string key) => Write(() => store.DeleteKey(key));
+
+        public void DeleteAll() => Write(store.DeleteAll);
+
+        private void Write(Action write)
+        {
+            store.RefuseWrites = _left == 0;
+            _left = Math.Max(0, _left - 1);
+            write();
+        }
     }
 }

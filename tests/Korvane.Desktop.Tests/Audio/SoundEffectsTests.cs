@@ -10,8 +10,8 @@ public class SoundEffectsTests
     [Fact]
     public void ThereAreTwelveMonoClipsAtTheOneSampleRate()
     {
-        Assert.Equal(SoundEffects.Count, Clips.Count);
-        Assert.All(Clips, clip => Assert.Equal(SoundEffects.SampleRate, clip.SampleRate));
+        Assert.Equal(12, Clips.Count);
+        Assert.All(Clips, clip => Assert.Equal(44100, clip.SampleRate));
     }
 
     [Theory]
