@@ -184,6 +184,12 @@ public sealed partial class EngineIoSession
 
             foreach (var packet in packets)
             {
+                // Once the session has ended (a close packet, or a flood that got it dropped), the rest is not read.
+                if (!IsOpen)
+                {
+                    break;
+                }
+
                 if (packet is byte[] binary)
                 {
                     Deliver(binary);

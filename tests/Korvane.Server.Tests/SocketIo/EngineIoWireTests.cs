@@ -9,12 +9,13 @@ public sealed class EngineIoWireTests : IAsyncLifetime
 {
     private const string Sep = "\u001e";
     private readonly FakeTimeProvider _time = new();
+    private readonly EndpointLog _logs = new();
     private TestSocketIoHost _host = null!;
     private PollingClient _client = null!;
 
     public async Task InitializeAsync()
     {
-        _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time);
+        _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time, _logs);
         _client = new PollingClient(_host.Url);
     }
 
@@ -293,6 +294,18 @@ public sealed class EngineIoWireTests : IAsyncLifetime
         Assert.True(await big.ClosedByServerAsync());
         await other.SendTextAsync("4fine");
         Assert.Equal("4fine", await other.ReceiveTextAsync());
+    }
+
+    [Fact]
+    public async Task A_polling_body_that_floods_drops_the_session_with_one_log_line()
+    {
+        var (sid, _) = await _client.HandshakeAsync();
+
+        var post = await _client.PostAsync(sid, string.Join(Sep, Enumerable.Repeat("4x", 2000)));
+
+        Assert.Equal(HttpStatusCode.OK, post.Status);
+        Assert.Single(_logs.Lines, line => line.Text.Contains("packets in a second", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
     }
 
     [Fact]
