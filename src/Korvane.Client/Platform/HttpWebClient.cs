@@ -9,26 +9,35 @@ namespace Korvane.Client.Platform;
 /// <summary>
 /// The web-service client: one <see cref="HttpClient"/> for the life of the app. Each post runs on the thread pool
 /// and its outcome reaches the main thread through <see cref="IMainThread"/>. A request carries the form body and
-/// its Content-Type, nothing of ours besides: no cookies, no credentials, no Accept or Expect headers, and no time
-/// limit. TLS is validated normally; a <see cref="CertificatePin"/> may add one trusted certificate for one host.
+/// its Content-Type, nothing of ours besides: no cookies, no credentials, no Accept or Expect headers. A post is never
+/// redirected (a redirect would turn it into a GET without its form): any reply but 2xx is a failure with its status
+/// line. Each request, reply body included, has a time limit (<see cref="DefaultTimeLimit"/>), past which it is a
+/// failure too. TLS is validated normally; a <see cref="CertificatePin"/> may add one trusted certificate for one host.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    /// <summary>Replies are small records; a body beyond this is a failure rather than memory taken without bound.</summary>
-    public const int MaxReplyBytes = 16 * 1024 * 1024;
+    /// <summary>Replies are small records, read up to <see cref="RecordJson.MaxTextLength"/> characters; a longer body is a failure rather than memory taken without bound.</summary>
+    public const int MaxReplyBytes = 256 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>How long a request may take, from sending it to the last byte of its reply.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(30);
+
     private readonly IMainThread _mainThread;
     private readonly HttpClient _http;
+    private readonly TimeSpan _timeLimit;
 
-    public HttpWebClient(IMainThread mainThread, CertificatePin? pin = null)
+    /// <param name="timeLimit">How long a request may take; <see cref="DefaultTimeLimit"/> when null.</param>
+    public HttpWebClient(IMainThread mainThread, CertificatePin? pin = null, TimeSpan? timeLimit = null)
     {
         _mainThread = mainThread;
+        _timeLimit = timeLimit ?? DefaultTimeLimit;
         var certificates = pin ?? CertificatePin.None;
         var handler = new SocketsHttpHandler
         {
             UseCookies = false,
+            AllowAutoRedirect = false,
             Credentials = null,
             PreAuthenticate = false,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
@@ -72,24 +81,30 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private async Task<WebOutcome> Send(string url, byte[] body)
     {
+        using var limit = new CancellationTokenSource(_timeLimit);
         try
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(FormUrlEncoding.ContentType);
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
-            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var code = (int)response.StatusCode;
                 return WebOutcome.Failure(string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", code, HttpReasonPhrase.For(code)));
             }
 
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             return WebOutcome.Reply(DecodeUtf8(bytes));
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return WebOutcome.Failure(string.Format(
+                CultureInfo.InvariantCulture, "The server did not answer within {0:0.###} s.", _timeLimit.TotalSeconds));
         }
         catch (Exception failure)
         {
-            return WebOutcome.Failure(Describe(failure));
+            return WebOutcome.Failure(LogPayload.Cut(Describe(failure)));
         }
     }
 

@@ -17,6 +17,8 @@ public sealed class LobbyManager : Component
 
     private static readonly ClassReference<LobbyManager> Shared = new();
 
+    private readonly LoginWatch loginWatch = new();
+
     public Variables variables = null!;
     public LocalStorage localStorage = null!;
     public Label balanceText = null!;
@@ -103,11 +105,11 @@ public sealed class LobbyManager : Component
         Screens.Quit();
     }
 
-    /// <summary>The login check, at once and every 7 s.</summary>
+    /// <summary>The login check, at once and every 7 s; none while the last still waits for its answer.</summary>
     public void FunctionToCall()
     {
         Logger.LogInformation("Function called!");
-        StartRoutine(checkUserExist());
+        loginWatch.Start(this, webForm, localStorage);
     }
 
     /// <summary>Any answer but "success" means another device holds the login: back to the login screen.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Korvane.Client.Layouts;
 using Korvane.Engine;
 
@@ -148,6 +149,24 @@ public sealed class KorvaneDrawCycleTests : IDisposable
 
         Assert.Equal("", _game.Status);
         Assert.False(_game.Manager.isGameStart);
+    }
+
+    [Theory]
+    [InlineData("Timer", "slote_id")]
+    [InlineData("Timer", "data")]
+    [InlineData("GameStart", "draw_time")]
+    [InlineData("GameResult", "data")]
+    [InlineData("GameResult", "result_color")]
+    public void Announcements_with_a_field_beyond_its_bound_are_dropped(string eventName, string member)
+    {
+        var announcement = JsonNode.Parse(eventName == "GameResult" ? KorvaneGame.Result("7") : KorvaneGame.Announcement("45", "Korvane"))!.AsObject();
+        announcement[member] = new string('7', RecordJson.MaxFieldLength + 1);
+        var gameId = Host.LabelText("gameIdText");
+
+        _game.Raise(eventName, announcement.ToJsonString());
+
+        Assert.Equal(("", false, gameId), (_game.Status, _game.Manager.isGameStart, Host.LabelText("gameIdText")));
+        Assert.Null(_game.Manager.spinWheelCorutine);
     }
 
     [Fact]

@@ -80,7 +80,9 @@ internal sealed class KorvaneGame : IDisposable
 
     public void GameStart() => Raise("GameStart", Announcement("60", "Korvane"));
 
-    public void GameResult(string number, string ex = "0") => Raise("GameResult", RecordJson.Write(new GameResultResponse
+    public void GameResult(string number, string ex = "0") => Raise("GameResult", Result(number, ex));
+
+    public static string Result(string number, string ex = "0") => RecordJson.Write(new GameResultResponse
     {
         roomId = "Korvane",
         slote_id = Slot,
@@ -89,7 +91,7 @@ internal sealed class KorvaneGame : IDisposable
         result_no = number,
         result_color = "red",
         ex = ex,
-    }));
+    });
 
     /// <summary>Opens betting as the server does at the start of a draw.</summary>
     public void OpenBetting()

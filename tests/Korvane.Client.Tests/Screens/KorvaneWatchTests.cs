@@ -19,6 +19,7 @@ public sealed class KorvaneWatchTests : IDisposable
     [InlineData("<html>", KorvaneScreens.WheelGame)]
     public void The_login_check_runs_every_seven_seconds_and_any_code_but_success_signs_out_to_a_filled_form(string reply, string screen)
     {
+        _game.Answer("checkUserLoginInfo/", KorvaneGame.Code("success"));
         Host.StepSeconds(7);
         var checks = _game.Web.To("checkUserLoginInfo/");
         Assert.Equal(2, checks.Count);

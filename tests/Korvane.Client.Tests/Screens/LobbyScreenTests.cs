@@ -80,9 +80,12 @@ public sealed class LobbyScreenTests : IDisposable
     {
         _app.Start("Dashboard");
         var started = Host.Clock.Seconds;
+        Answer("checkUserLoginInfo/", """{"code":"success"}""");
 
-        Host.StepSeconds(7 - (2 * HeadlessHost.FrameSeconds));
+        Host.StepSeconds(7 - (3 * HeadlessHost.FrameSeconds));
         Assert.Single(_app.Web.To("checkUserLoginInfo/"));
+        Host.StepSeconds(started + 7 + HeadlessHost.FrameSeconds - Host.Clock.Seconds);
+        Answer("checkUserLoginInfo/", """{"code":"success"}""");
         Host.StepSeconds(started + 14 + HeadlessHost.FrameSeconds - Host.Clock.Seconds);
 
         var checks = _app.Web.To("checkUserLoginInfo/");
@@ -183,6 +186,7 @@ public sealed class LobbyScreenTests : IDisposable
     {
         _app.Store.SetString("net", "yes");
         _app.Start("Dashboard");
+        Answer("checkUserLoginInfo/", """{"code":"success"}""");
         Host.Click("btnOk");
         Host.StepSeconds(6);
 

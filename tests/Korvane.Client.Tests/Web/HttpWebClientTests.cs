@@ -20,6 +20,15 @@ public sealed class HttpWebClientTests : IDisposable
         _server.Dispose();
     }
 
+    private static int ClosedPort()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        return port;
+    }
+
     private static KeyValuePair<string, string>[] Fields(params (string Name, string Value)[] fields) =>
         Array.ConvertAll(fields, f => KeyValuePair.Create(f.Name, f.Value));
 
@@ -95,15 +104,41 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal(error, outcome.Error);
     }
 
+    [Theory]
+    [InlineData("301 Moved Permanently", "HTTP/1.1 301 Moved Permanently")]
+    [InlineData("302 Found", "HTTP/1.1 302 Found")]
+    [InlineData("303 See Other", "HTTP/1.1 303 See Other")]
+    [InlineData("307 Temporary Redirect", "HTTP/1.1 307 Temporary Redirect")]
+    [InlineData("308 Moved", "HTTP/1.1 308 Permanent Redirect")]
+    public async Task A_redirect_is_not_followed_but_a_failure_with_its_status_line(string statusLine, string error)
+    {
+        // Were it followed, the post would go to a closed port and fail as a refused connection.
+        var redirect = RawHttpServer.Response(statusLine, [], headers: $"Location: http://127.0.0.1:{ClosedPort()}/elsewhere\r\n");
+
+        var (outcome, _) = await Exchange(redirect);
+
+        Assert.False(outcome.IsSuccess);
+        Assert.Equal(error, outcome.Error);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{\"code\"")]
+    public async Task A_server_that_stops_answering_fails_the_request_at_the_time_limit(string start)
+    {
+        using var client = new HttpWebClient(_mainThread, timeLimit: TimeSpan.FromMilliseconds(200));
+        _ = _server.HoldOne(Encoding.ASCII.GetBytes(start));
+
+        var outcome = await _mainThread.Complete(client.PostForm(_server.Url("/"), Fields(("a", "b"))));
+
+        Assert.False(outcome.IsSuccess);
+        Assert.Equal("The server did not answer within 0.2 s.", outcome.Error);
+    }
+
     [Fact]
     public async Task Refused_connection_is_a_failure_with_the_platforms_description()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-
-        var outcome = await _mainThread.Complete(_client.PostForm($"http://127.0.0.1:{port}/", Fields(("a", "b"))));
+        var outcome = await _mainThread.Complete(_client.PostForm($"http://127.0.0.1:{ClosedPort()}/", Fields(("a", "b"))));
 
         Assert.False(outcome.IsSuccess);
         Assert.Contains("refused", outcome.Error, StringComparison.OrdinalIgnoreCase);

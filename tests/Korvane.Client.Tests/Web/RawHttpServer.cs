@@ -20,6 +20,7 @@ internal sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2? _certificate;
+    private readonly CancellationTokenSource _stopped = new();
 
     public RawHttpServer(X509Certificate2? certificate = null)
     {
@@ -33,7 +34,28 @@ internal sealed class RawHttpServer : IDisposable
         $"{(_certificate is null ? "http" : "https")}://{host}:{Port}{path}";
 
     /// <summary>Accepts one connection, reads one request, writes the response and closes.</summary>
-    public async Task<CapturedRequest> ServeOne(byte[] response)
+    public Task<CapturedRequest> ServeOne(byte[] response) => Serve(response, hold: false);
+
+    /// <summary>Like <see cref="ServeOne"/>, but after writing <paramref name="start"/> it keeps the connection open, silent, until disposed.</summary>
+    public Task<CapturedRequest> HoldOne(byte[] start) => Serve(start, hold: true);
+
+    public static byte[] Response(string statusLine, string body) => Response(statusLine, Encoding.UTF8.GetBytes(body));
+
+    public static byte[] Response(string statusLine, byte[] body, int? declaredLength = null, string headers = "")
+    {
+        var head = $"HTTP/1.1 {statusLine}\r\nContent-Type: text/html; charset=UTF-8\r\n{headers}" +
+            $"Content-Length: {declaredLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+        return [.. Encoding.ASCII.GetBytes(head), .. body];
+    }
+
+    public void Dispose()
+    {
+        _stopped.Cancel();
+        _listener.Stop();
+        _stopped.Dispose();
+    }
+
+    private async Task<CapturedRequest> Serve(byte[] response, bool hold)
     {
         using var client = await _listener.AcceptTcpClientAsync();
         Stream stream = client.GetStream();
@@ -49,20 +71,21 @@ internal sealed class RawHttpServer : IDisposable
             var request = await ReadRequest(stream);
             await stream.WriteAsync(response);
             await stream.FlushAsync();
+            if (hold)
+            {
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, _stopped.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Disposed: the connection closes.
+                }
+            }
+
             return request;
         }
     }
-
-    public static byte[] Response(string statusLine, string body) => Response(statusLine, Encoding.UTF8.GetBytes(body));
-
-    public static byte[] Response(string statusLine, byte[] body, int? declaredLength = null)
-    {
-        var head = $"HTTP/1.1 {statusLine}\r\nContent-Type: text/html; charset=UTF-8\r\n" +
-            $"Content-Length: {declaredLength ?? body.Length}\r\nConnection: close\r\n\r\n";
-        return [.. Encoding.ASCII.GetBytes(head), .. body];
-    }
-
-    public void Dispose() => _listener.Stop();
 
     private static async Task<CapturedRequest> ReadRequest(Stream stream)
     {

@@ -11,11 +11,13 @@ namespace Korvane.Client;
 /// </summary>
 public sealed partial class KorvaneManager
 {
-    /// <summary>The login check, at once and every 7 s.</summary>
+    private readonly LoginWatch loginWatch = new();
+
+    /// <summary>The login check, at once and every 7 s; none while the last still waits for its answer.</summary>
     public void FunctionToCall()
     {
         Logger.LogInformation("Function called!");
-        StartRoutine(checkUserExist());
+        loginWatch.Start(this, webForm, localStorage);
     }
 
     public IEnumerator checkUserExist() => LoginWatch.CheckUserExist(this, webForm, localStorage);
