@@ -19,6 +19,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
     private bool _anyPacket;
     private SocketIoPacket? _binaryPacket;
     private List<byte[]>? _binaryParts;
+    private long _binaryBytes;
 
     public SocketIoConnection(SocketIoServer server, EngineIoSession session, ILogger logger)
     {
@@ -63,13 +64,22 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
             return;
         }
 
+        // A binary packet's attachments together are held to the payload limit, as each websocket message is.
+        _binaryBytes += data.Length;
+        if (_binaryBytes > _server.Options.MaxPayload)
+        {
+            ForgetBinary();
+            _logger.LogInformation("Session {Sid} closed: binary attachments over {Max} bytes", Session.Id, _server.Options.MaxPayload);
+            Session.Abort("transport error");
+            return;
+        }
+
         _binaryParts.Add(data);
         if (_binaryParts.Count == _binaryPacket.Attachments)
         {
             var packet = _binaryPacket;
             var parts = _binaryParts;
-            _binaryPacket = null;
-            _binaryParts = null;
+            ForgetBinary();
             Handle(packet, parts);
         }
     }
@@ -77,6 +87,9 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
     public void OnClose(string reason)
     {
         _connectDeadline.Dispose();
+
+        // The session may outlive its end in someone's hands; what it was assembling need not.
+        ForgetBinary();
         SocketIoSocket[] sockets;
         lock (_gate)
         {
@@ -99,6 +112,13 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
                 _sockets.Remove(socket.Namespace.Name);
             }
         }
+    }
+
+    private void ForgetBinary()
+    {
+        _binaryPacket = null;
+        _binaryParts = null;
+        _binaryBytes = 0;
     }
 
     private void Handle(SocketIoPacket packet, IReadOnlyList<byte[]> attachments)

@@ -12,6 +12,7 @@ public sealed class SocketIoOptions
 
     public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Largest polling body or websocket message from a client, and largest total of one packet's binary attachments, in bytes.</summary>
     public int MaxPayload { get; set; } = 1_000_000;
 
     /// <summary>Bytes that may wait for one slow client before its session is dropped.</summary>

@@ -8,7 +8,10 @@ namespace Korvane.Server.SocketIo;
 /// </summary>
 internal sealed record SocketIoPacket(SocketIoPacketType Type, string Namespace, long? AckId, int Attachments, JsonElement? Data)
 {
-    /// <summary>More placeholders than this in one packet is taken as an attack, not a message.</summary>
+    /// <summary>
+    /// More placeholders than this in one packet is taken as an attack, not a message. The attachments'
+    /// total size is held to the payload limit as they arrive.
+    /// </summary>
     public const int MaxAttachments = 1000;
 
     private static readonly string[] ReservedEvents =

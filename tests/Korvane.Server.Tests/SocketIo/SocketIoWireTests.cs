@@ -73,6 +73,26 @@ public sealed class SocketIoWireTests : IAsyncLifetime
         Assert.Equal(new byte[] { 5, 6 }, second);
     }
 
+    [Theory]
+    [InlineData(500_000, 500_000, true)]
+    [InlineData(600_000, 400_001, false)]
+    public async Task A_binary_event_is_handled_only_while_its_attachments_together_stay_within_the_payload_limit(int first, int second, bool handled)
+    {
+        await using var ws = await ConnectedAsync();
+
+        await ws.SendTextAsync("452-[\"message\",{\"_placeholder\":true,\"num\":0},{\"_placeholder\":true,\"num\":1}]");
+        await ws.SendBinaryAsync(new byte[first]);
+        await ws.SendBinaryAsync(new byte[second]);
+
+        var back = await ws.ReceiveTextAsync();
+        Assert.Equal(handled, back is not null);
+        if (handled)
+        {
+            Assert.Equal(first, Assert.IsType<byte[]>(await ws.ReceiveAsync()).Length);
+            Assert.Equal(second, Assert.IsType<byte[]>(await ws.ReceiveAsync()).Length);
+        }
+    }
+
     [Fact]
     public async Task Event_arguments_come_back_with_their_exact_text()
     {
