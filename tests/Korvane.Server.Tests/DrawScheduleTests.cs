@@ -144,8 +144,8 @@ public sealed class DrawScheduleTests : IDisposable
     [Fact]
     public void A_step_that_fails_is_tried_again_a_second_later_and_the_schedule_goes_on()
     {
-        var log = new CountingLogger();
-        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log);
+        var log = new LogRecorder();
+        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
         schedule.Start();
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database.Path};Pooling=False"))
         {
@@ -159,7 +159,7 @@ public sealed class DrawScheduleTests : IDisposable
         Advance(7);
 
         Assert.Equal("11", LastTimerSec());
-        Assert.InRange(log.Errors, 2, 3);
+        Assert.InRange(log.Count(LogLevel.Error), 2, 3);
 
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database.Path};Pooling=False"))
         {
@@ -307,26 +307,6 @@ public sealed class DrawScheduleTests : IDisposable
             public void Dispose() => timer.Dispose();
 
             public ValueTask DisposeAsync() => timer.DisposeAsync();
-        }
-    }
-
-    private sealed class CountingLogger : ILogger<DrawSchedule>
-    {
-        private int _errors;
-
-        public int Errors => Volatile.Read(ref _errors);
-
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel >= LogLevel.Error)
-            {
-                Interlocked.Increment(ref _errors);
-            }
         }
     }
 

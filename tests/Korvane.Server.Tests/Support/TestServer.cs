@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Korvane.Server.Game;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Server.Tests.Support;
@@ -34,13 +35,14 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string DataDir => Options.DataDir;
 
-    public static async Task<TestServer> StartAsync(bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(
+        bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null)
     {
         var ownDir = dataDir is null ? new TempDir() : null;
         var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0 };
         configure?.Invoke(options);
         var time = fakeTime ? new FakeTimeProvider(Start) : null;
-        var host = new KorvaneServerHost(options, loggers: null, time: time);
+        var host = new KorvaneServerHost(options, loggers, time);
         await host.StartAsync();
         return new TestServer(host, options, time, ownDir);
     }
