@@ -111,7 +111,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         // Heartbeats run on real time even when the draws run on a test clock.
         _socketServer = new SocketIoServer(new SocketIoOptions(), _loggers, TimeProvider.System);
         var root = _socketServer.Of("/");
-        new GameChannel(Accounts, _loggers.CreateLogger<GameChannel>()).Attach(root);
+        new GameChannel(Accounts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
         var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korvane.Server.Accounts;
 using Korvane.Server.SocketIo;
 
@@ -7,18 +6,27 @@ namespace Korvane.Server.Realtime;
 /// <summary>
 /// The game's events on the Socket.IO endpoint: rooms joined and left by name, "KnockKnock" accepted, and the
 /// single-login notice "NewLogin" passed on to every other client, but only when the books say the device it
-/// names holds that user's login; otherwise any client could sign another player out.
+/// names holds that user's login; otherwise any client could sign another player out. What a client sends
+/// that the channel cannot use is dropped with a debug line at most.
 /// </summary>
 public sealed class GameChannel
 {
-    private const int MaxRoomIdLength = 64;
+    internal const int MaxRoomIdLength = 64;
+
+    /// <summary>The client sends one notice per sign-in; more than this a minute from one socket is a flood.</summary>
+    internal const int NoticesPerMinute = 3;
+
+    /// <summary>Failures of one socket's events logged with their stack trace at error level; later ones at debug.</summary>
+    private const int LoggedFailuresPerSocket = 3;
 
     private readonly AccountStore _accounts;
+    private readonly TimeProvider _time;
     private readonly ILogger _log;
 
-    public GameChannel(AccountStore accounts, ILogger<GameChannel> log)
+    public GameChannel(AccountStore accounts, TimeProvider time, ILogger<GameChannel> log)
     {
         _accounts = accounts;
+        _time = time;
         _log = log;
     }
 
@@ -27,83 +35,96 @@ public sealed class GameChannel
 
     private void OnConnection(SocketIoSocket socket)
     {
-        socket.On("KnockKnock", _ => { });
-        socket.On("joinRoom", message =>
+        // The socket's handlers run one at a time, so its state needs no lock.
+        var peer = new Peer();
+        On(socket, peer, "KnockKnock", _ => { });
+        On(socket, peer, "joinRoom", message =>
         {
             if (TryRoomId(message, out var roomId))
             {
                 socket.Join(roomId);
             }
         });
-        socket.On("leaveRoom", message =>
+        On(socket, peer, "leaveRoom", message =>
         {
             if (TryRoomId(message, out var roomId))
             {
                 socket.Leave(roomId);
             }
         });
-        socket.On("NewLogin", message => RelayNewLogin(socket, message));
+        On(socket, peer, "NewLogin", message => RelayNewLogin(socket, peer, message));
     }
 
-    private void RelayNewLogin(SocketIoSocket sender, SocketIoMessage message)
+    private void On(SocketIoSocket socket, Peer peer, string eventName, Action<SocketIoMessage> handle) =>
+        socket.On(eventName, message =>
+        {
+            try
+            {
+                handle(message);
+            }
+            catch (Exception error)
+            {
+                // A client that keeps causing failures must not be able to grow the log at will.
+                var level = ++peer.Failures <= LoggedFailuresPerSocket ? LogLevel.Error : LogLevel.Debug;
+                _log.Log(level, error, "{Event} from {Socket} failed", eventName, socket.Id);
+            }
+        });
+
+    private void RelayNewLogin(SocketIoSocket sender, Peer peer, SocketIoMessage message)
     {
-        if (!TryLoginNotice(message, out var userid, out var deviceId))
+        if (!peer.TryTakeNoticeTurn(_time.GetUtcNow()))
         {
-            _log.LogWarning("NewLogin from {Socket} dropped: not a login notice", sender.Id);
+            _log.LogDebug("NewLogin from {Socket} dropped: more than {Count} a minute", sender.Id, NoticesPerMinute);
             return;
         }
 
-        if (_accounts.CheckLogin(userid, deviceId) != AccountOutcome.Success)
+        if (!LoginNotice.TryRead(message.Arguments, out var notice))
         {
-            _log.LogWarning("NewLogin from {Socket} for {UserId} dropped: that device does not hold the login", sender.Id, userid);
+            _log.LogDebug("NewLogin from {Socket} dropped: not a login notice", sender.Id);
             return;
         }
 
-        // The argument goes on exactly as it came.
-        sender.BroadcastToOthers("NewLogin", message.Arguments[0]);
+        if (_accounts.CheckLogin(notice.UserId, notice.DeviceId) != AccountOutcome.Success)
+        {
+            _log.LogWarning("NewLogin from {Socket} for {UserId} dropped: that device does not hold the login", sender.Id, notice.UserId);
+            return;
+        }
+
+        sender.BroadcastToOthers("NewLogin", notice.ToArgument());
     }
 
     private static bool TryRoomId(SocketIoMessage message, out string roomId)
     {
         roomId = "";
-        if (message.Arguments.Count == 0 || !TryString(message.Arguments[0], "roomId", out roomId))
-        {
-            return false;
-        }
-
-        return roomId.Length is > 0 and <= MaxRoomIdLength;
+        return message.Arguments.Count > 0
+            && JsonMembers.TryGetString(message.Arguments[0], "roomId", out roomId)
+            && roomId.Length is > 0 and <= MaxRoomIdLength;
     }
 
-    /// <summary>{roomId, message}, where message is the JSON text of {code: user id, message: device id}.</summary>
-    private static bool TryLoginNotice(SocketIoMessage message, out string userid, out string deviceId)
+    /// <summary>What the channel keeps per socket.</summary>
+    private sealed class Peer
     {
-        userid = deviceId = "";
-        if (message.Arguments.Count == 0 || !TryString(message.Arguments[0], "message", out var inner))
-        {
-            return false;
-        }
+        private static readonly TimeSpan NoticeWindow = TimeSpan.FromMinutes(1);
 
-        try
-        {
-            using var notice = JsonDocument.Parse(inner, new JsonDocumentOptions { MaxDepth = 2 });
-            return TryString(notice.RootElement, "code", out userid) && TryString(notice.RootElement, "message", out deviceId)
-                && userid.Length > 0 && deviceId.Length > 0;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+        private readonly Queue<DateTimeOffset> _notices = new();
 
-    private static bool TryString(JsonElement element, string name, out string value)
-    {
-        value = "";
-        if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty(name, out var member) || member.ValueKind != JsonValueKind.String)
-        {
-            return false;
-        }
+        public int Failures { get; set; }
 
-        value = member.GetString()!;
-        return true;
+        /// <summary>Counts a notice; false when the socket already sent its share within the last minute.</summary>
+        public bool TryTakeNoticeTurn(DateTimeOffset now)
+        {
+            while (_notices.Count > 0 && now - _notices.Peek() >= NoticeWindow)
+            {
+                _notices.Dequeue();
+            }
+
+            if (_notices.Count >= NoticesPerMinute)
+            {
+                return false;
+            }
+
+            _notices.Enqueue(now);
+            return true;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Korvane.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.Tests.Realtime;
 
@@ -7,12 +8,16 @@ public sealed class GameChannelTests : IAsyncLifetime
 {
     private const string AppRoom = "QUILLMORAND01";
 
+    /// <summary>The notice of alice signing in on phone-a, as the client writes it.</summary>
+    private const string AliceOnPhoneA = """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":null}"}]""";
+
+    private readonly LogRecorder _log = new();
     private TestServer _server = null!;
     private GameClients _clients = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(loggers: _log);
         _server.AddUser("alice", 100, password: "alice-pw");
         var url = new Uri($"https://127.0.0.1:{_server.Host.SocketAddress.Port}/");
         _clients = await GameClients.StartAsync(url, _server.Host.CertificatePath);
@@ -96,9 +101,82 @@ public sealed class GameChannelTests : IAsyncLifetime
 
         await _clients.EmitAsync("phone-a", "NewLogin", notice);
 
-        const string Expected = """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":null}"}]""";
-        Assert.Equal(Expected, await _clients.NextEventAsync("phone-b", "NewLogin"));
-        Assert.Equal(Expected, await _clients.NextEventAsync("tablet", "NewLogin"));
+        Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("phone-b", "NewLogin"));
+        Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("tablet", "NewLogin"));
+    }
+
+    public static TheoryData<object> PaddedNotices => new()
+    {
+        new { roomId = AppRoom, message = """{"code":"alice","message":"phone-a","extaData":null}""", padding = "x" },
+        new { roomId = AppRoom, message = """ { "message" : "phone-a", "code" : "alice", "padding" : [1, 2] } """ },
+        new { message = """{"code":"alice","message":"phone-a","extaData":null}""", roomId = AppRoom },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaddedNotices))]
+    public async Task NewLogin_goes_on_in_the_clients_own_form_whatever_was_added_to_it(object notice)
+    {
+        await _clients.ConnectAsync("watcher");
+        await _clients.ConnectAsync("phone-a");
+        await SignInAsync("alice", "phone-a");
+
+        await _clients.EmitAsync("phone-a", "NewLogin", notice);
+
+        Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("watcher", "NewLogin"));
+    }
+
+    [Fact]
+    public async Task Each_socket_gets_a_few_notices_relayed_a_minute()
+    {
+        _server.AddUser("bob", 100, password: "demo1234");
+        await _clients.ConnectAsync("watcher");
+        await _clients.ConnectAsync("sender");
+        await SignInAsync("alice", "phone-a");
+        await SignInAsync("bob", "phone-b");
+        for (var i = 0; i < 4; i++)
+        {
+            await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
+        }
+
+        // The sender's events are handled in order: once it is in the room, all four notices were seen.
+        await JoinAsync("sender", "marker");
+        _server.AdvanceSeconds(60);
+        await _clients.EmitAsync("sender", "NewLogin", Notice("bob", "phone-b"));
+
+        var relayed = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            relayed.Add(await _clients.NextEventAsync("watcher", "NewLogin"));
+        }
+
+        Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
+        Assert.Contains("phone-b", relayed[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>Arguments as JSON text, so an escaped lone surrogate reaches the client as one.</summary>
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        { "joinRoom", """[{"roomId":"Korvane\ud800","message":"m"}]""" },
+        { "leaveRoom", """[{"roomId":"\udc00","message":"m"}]""" },
+        { "NewLogin", """[{"roomId":"\ud800","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":null}"}]""" },
+        { "NewLogin", """[{"roomId":"QUILLMORAND01","message":"\ud800"}]""" },
+        { "NewLogin", """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"\\ud800\",\"message\":\"phone-a\",\"extaData\":null}"}]""" },
+        { "NewLogin", """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":\"\\udfff\"}"}]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task An_event_with_a_lone_surrogate_is_dropped_without_a_stack_trace(string eventName, string argsJson)
+    {
+        await _clients.ConnectAsync("player");
+        await _clients.ConnectAsync("watcher");
+        await SignInAsync("alice", "phone-a");
+
+        await _clients.EmitJsonAsync("player", eventName, argsJson);
+        await _clients.EmitAsync("player", "NewLogin", Notice("alice", "phone-a"));
+
+        Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("watcher", "NewLogin"));
+        Assert.DoesNotContain(_log.Entries, entry => entry.Exception is not null || entry.Level >= LogLevel.Warning);
     }
 
     public static TheoryData<object[]> ForgedNotices => new()
@@ -107,6 +185,10 @@ public sealed class GameChannelTests : IAsyncLifetime
         new object[] { Notice("nobody", "phone-a") },
         new object[] { new { roomId = AppRoom, message = "not json" } },
         new object[] { new { roomId = AppRoom } },
+        new object[] { new { message = """{"code":"alice","message":"phone-a","extaData":null}""" } },
+        new object[] { new { roomId = AppRoom, message = """{"code":"alice","message":"phone-a","extaData":7}""" } },
+        new object[] { new { roomId = AppRoom, message = """{"code":"alice","message":"phone-a","extaData":null}""", padding = new string('x', 2000) } },
+        new object[] { new { roomId = AppRoom, message = "{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":\"" + new string('x', 2000) + "\"}" } },
         new object[] { "alice" },
         Array.Empty<object>(),
     };
@@ -123,10 +205,35 @@ public sealed class GameChannelTests : IAsyncLifetime
         await _clients.EmitAsync("attacker", "NewLogin", Notice("alice", "phone-a"));
 
         // Events from one sender arrive in order, so the valid notice coming first proves the forged one was dropped.
-        var (name, received) = await _clients.NextEventAsync("victim");
-        Assert.Equal("NewLogin", name);
-        Assert.Contains("phone-a", received, StringComparison.Ordinal);
-        Assert.DoesNotContain("phone-x", received, StringComparison.Ordinal);
+        Assert.Equal(("NewLogin", AliceOnPhoneA), await _clients.NextEventAsync("victim"));
+    }
+
+    [Fact]
+    public async Task A_socket_that_keeps_causing_failures_has_only_its_first_few_logged_as_errors()
+    {
+        await _clients.ConnectAsync("sender");
+        await SignInAsync("alice", "phone-a");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE logins";
+            drop.ExecuteNonQuery();
+        }
+
+        for (var minute = 0; minute < 2; minute++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
+            }
+
+            await JoinAsync("sender", "marker" + minute);
+            _server.AdvanceSeconds(60);
+        }
+
+        var failures = _log.Entries.Where(entry => entry.Exception is Microsoft.Data.Sqlite.SqliteException).ToList();
+        Assert.Equal([LogLevel.Error, LogLevel.Error, LogLevel.Error, LogLevel.Debug, LogLevel.Debug, LogLevel.Debug], failures.Select(entry => entry.Level));
     }
 
     [Fact]

@@ -43,6 +43,10 @@ internal sealed class GameClients : IAsyncDisposable
     public Task EmitAsync(string name, string eventName, params object[] args) =>
         SendAsync(new { op = "emit", name, @event = eventName, args });
 
+    /// <summary>Emits arguments given as JSON text, which may hold what .NET text cannot (an escaped lone surrogate).</summary>
+    public Task EmitJsonAsync(string name, string eventName, string argsJson) =>
+        SendAsync(new { op = "emit", name, @event = eventName, argsJson });
+
     /// <summary>The next event that <paramref name="name"/> received, with its arguments as the client's JSON text (events of other connections stay queued).</summary>
     public async Task<(string Event, string Args)> NextEventAsync(string name)
     {

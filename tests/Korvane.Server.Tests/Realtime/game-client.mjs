@@ -1,6 +1,7 @@
 // Players' real-time channels for the server tests: the official socket.io-client, driven by JSON lines.
 // Usage: node game-client.mjs URL CA_PEM CONFORMANCE_DIR
-// Commands on stdin: {"op":"connect","name":N,"transports":[...]}, {"op":"emit","name":N,"event":E,"args":[...]},
+// Commands on stdin: {"op":"connect","name":N,"transports":[...]}, {"op":"emit","name":N,"event":E,"args":[...]} (or
+// "argsJson": the arguments as JSON text),
 // {"op":"exit"}. Reports on stdout: {name,type:"connect"}, {name,type:"event",event,args} (args as JSON text), {name,type:"disconnect",reason},
 // {name,type:"connect_error",message}, and {type:"ready"} at start.
 import { createRequire } from "node:module";
@@ -29,7 +30,7 @@ createInterface({ input: process.stdin }).on("line", (line) => {
   if (!line.trim()) return;
   const command = JSON.parse(line);
   if (command.op === "connect") connect(command);
-  else if (command.op === "emit") sockets.get(command.name).emit(command.event, ...(command.args ?? []));
+  else if (command.op === "emit") sockets.get(command.name).emit(command.event, ...(command.argsJson ? JSON.parse(command.argsJson) : command.args ?? []));
   else if (command.op === "exit") {
     for (const socket of sockets.values()) socket.disconnect();
     process.exit(0);
