@@ -1,3 +1,4 @@
+using Korvane.Client.Platform;
 using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
@@ -116,6 +117,27 @@ public sealed class GameSocketTests : IDisposable
         Assert.Equal(emits, Client.Emits.Count);
         Assert.Equal(ScreenHost.UserId, _app.Storage.getUsers().userid);
         Assert.Contains("Timer: " + """{"roomId":"Korvane","sec":"9","slote_id":"5","draw_date":"2026-12-23","draw_time":"09:00"}""", SocketLog());
+    }
+
+    [Theory]
+    [InlineData("Timer")]
+    [InlineData("GameStart")]
+    [InlineData("GameEnd")]
+    [InlineData("GameResult")]
+    [InlineData("NewLogin")]
+    [InlineData("joinRoom")]
+    [InlineData("testData")]
+    [InlineData("error")]
+    [InlineData("connect_error")]
+    public void A_long_payload_is_logged_cut_at_a_kilobyte_with_its_whole_length(string eventName)
+    {
+        var payload = new string('x', 100_000);
+
+        Client.Raise(eventName, "\"" + payload + "\"");
+
+        var line = Assert.Single(SocketLog(), l => l.Contains("xxx", StringComparison.Ordinal));
+        Assert.InRange(line.Length, LogPayload.MaxLength, LogPayload.MaxLength + 64);
+        Assert.Matches(@"… \(10000[02] characters in all\)$", line);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -162,6 +163,21 @@ public sealed class KorvaneBetsTests : IDisposable
 
         Assert.Equal(("1500", "FUN" + ScreenHost.UserId), (_game.Balance, Host.LabelText("useridText")));
         Assert.Equal(RecordJson.Write(ScreenHost.User("1500")), RecordJson.Write(_game.App.Storage.getUsers()));
+    }
+
+    [Theory]
+    [InlineData("playGameNows")]
+    [InlineData("drawClaimAll/")]
+    public void A_long_reply_is_logged_cut_at_a_kilobyte_with_its_whole_length(string endpoint)
+    {
+        StakeTenOnThreeAndTwentyOnSeven();
+        Host.Click(endpoint == "playGameNows" ? "btnBetOk" : "btnClaim");
+
+        _game.Answer(endpoint, new string('x', 100_000));
+
+        var line = Assert.Single(_game.App.LogMessages, l => l.Contains("xxx", StringComparison.Ordinal));
+        Assert.InRange(line.Length, LogPayload.MaxLength, LogPayload.MaxLength + 64);
+        Assert.EndsWith("… (100000 characters in all)", line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -52,6 +52,57 @@ public class FileLoggerProviderTests
         Assert.Single(ReadShared(Path.Combine(dir.Path, "korvane-2026-12-24.log")));
     }
 
+    [Theory]
+    [InlineData(2048)]
+    [InlineData(50_000)]
+    public void ADaysFileStopsAtItsCapWithOneLineSayingSoAndTheNextDayStartsAfresh(long cap)
+    {
+        using var dir = new TempDirectory();
+        using var provider = new FileLoggerProvider(dir.Path, _time, maxBytesPerDay: cap);
+        var logger = provider.CreateLogger("c");
+
+        for (var i = 0; i < 1000; i++)
+        {
+            logger.LogDebug("{Text}", new string('x', 100));
+        }
+
+        var today = provider.CurrentPath;
+        Assert.InRange(new FileInfo(today).Length, cap - 512, cap);
+        var lines = ReadShared(today);
+        Assert.Single(lines, l => l.Contains("cap", StringComparison.Ordinal));
+        Assert.Contains($"has reached the day's cap of {cap} bytes", lines[^1], StringComparison.Ordinal);
+
+        _time.Advance(TimeSpan.FromDays(1));
+        logger.LogDebug("next day");
+        Assert.Equal(["next day"], ReadShared(provider.CurrentPath).Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
+    }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(5, true, true)]
+    [InlineData(6, true, false)]
+    [InlineData(7, false, false)]
+    [InlineData(400, false, false)]
+    public void TheLastWeeksFilesAreKeptAndOlderOnesDeletedAtStartAndAtANewDay(int daysAgo, bool keptAtStart, bool keptADayLater)
+    {
+        using var dir = new TempDirectory();
+        var old = Path.Combine(dir.Path, $"korvane-{_time.GetLocalNow().AddDays(-daysAgo):yyyy-MM-dd}.log");
+        var other = Path.Combine(dir.Path, "korvane-notes.log");
+        File.WriteAllText(old, "old\n");
+        File.WriteAllText(other, "not a day's file\n");
+
+        using var provider = new FileLoggerProvider(dir.Path, _time);
+        Assert.Equal(keptAtStart, File.Exists(old));
+
+        File.AppendAllText(old, "old\n");
+        provider.CreateLogger("c").LogInformation("today");
+        _time.Advance(TimeSpan.FromDays(1));
+        provider.CreateLogger("c").LogInformation("tomorrow");
+
+        Assert.Equal(keptADayLater, File.Exists(old));
+        Assert.True(File.Exists(other));
+    }
+
     private static string[] ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -52,7 +53,7 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        Logger.LogInformation("{Reply}", reply);
+        Logger.LogInformation("{Reply}", LogPayload.Cut(reply));
         if (!RecordJson.TryRead<Response>(reply, out var response) || response.code != "success")
         {
             ShowNotice(BetFailedNotice);
@@ -84,7 +85,7 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        Logger.LogInformation("Win Text:- {Code}", response.code);
+        Logger.LogInformation("Win Text:- {Code}", LogPayload.Cut(response.code));
         totalWinText.Text = response.code ?? "";
         StartRoutine(getUserInfo());
     }
@@ -103,7 +104,7 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        Logger.LogInformation("All Draw Info: {Reply}", reply);
+        Logger.LogInformation("All Draw Info: {Reply}", LogPayload.Cut(reply));
         if (!RecordJson.TryRead<Response>(reply, out var response) || response.code != "success")
         {
             ShowNotice(ClaimFailedNotice);

@@ -216,7 +216,7 @@ public sealed class SocketIoClient : ISocketClient
             failure = ex.GetBaseException().Message;
             if (connection.EndReason == SocketIoReasons.TransportError)
             {
-                _logger.LogInformation("Socket.IO transport error: {Error}", failure);
+                _logger.LogInformation("Socket.IO transport error: {Error}", LogPayload.Cut(failure));
             }
         }
         finally
@@ -237,7 +237,7 @@ public sealed class SocketIoClient : ISocketClient
         if (!refused && !_disposed)
         {
             var message = reason == SocketIoReasons.TransportError && failure is not null ? failure : reason;
-            _logger.LogWarning("Socket.IO connection failed: {Reason}", message);
+            _logger.LogWarning("Socket.IO connection failed: {Reason}", LogPayload.Cut(message));
             Raise("connect_error", [JsonSerializer.Serialize(new ConnectErrorBody(message))]);
         }
 
@@ -286,7 +286,7 @@ public sealed class SocketIoClient : ISocketClient
 
         if (packet.Namespace != "/")
         {
-            _logger.LogDebug("Socket.IO packet for namespace {Namespace} ignored", packet.Namespace);
+            _logger.LogDebug("Socket.IO packet for namespace {Namespace} ignored", LogPayload.Cut(packet.Namespace));
             return Step.Continue;
         }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Client.Platform;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
@@ -35,7 +36,7 @@ public sealed class GameSocket : Component
         io.On("connect_error", e => Logger.LogError("[SIO] connect_error: {Payload}", SafePayloadToString(e)));
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
-        io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", FirstArgumentText(e) ?? ""));
+        io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
         io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
         io.On("Timer", e => Announcement<GameResponse>(
             e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "")));
@@ -53,7 +54,7 @@ public sealed class GameSocket : Component
         ArgumentNullException.ThrowIfNull(data);
         var text = RecordJson.Write(data);
         Client.Emit(events, text);
-        Logger.LogInformation("Event is:-{Event} data is:-{Data}", events, text);
+        Logger.LogInformation("Event is:-{Event} data is:-{Data}", events, LogPayload.Cut(text));
     }
 
     /// <summary>Joins the live game screen's room.</summary>
@@ -65,13 +66,13 @@ public sealed class GameSocket : Component
         Client.Emit("joinRoom", payload);
     }
 
-    /// <summary>An incoming event's first argument as text, for the error log; never fails.</summary>
+    /// <summary>An incoming event's first argument as text for the log, cut at <see cref="LogPayload.MaxLength"/>; never fails.</summary>
     public static string SafePayloadToString(SocketEvent? e)
     {
         const string None = "(no payload)";
         try
         {
-            return e is { Arguments.Count: > 0 } ? FirstArgumentText(e) ?? None : None;
+            return e is { Arguments.Count: > 0 } ? LogPayload.Cut(FirstArgumentText(e) ?? None) : None;
         }
 #pragma warning disable CA1031 // It only feeds a log line: whatever the argument is, the line is written.
         catch (Exception)
@@ -111,11 +112,11 @@ public sealed class GameSocket : Component
 
     private void OnDisconnected() => KorvaneManager.gm?.openInternetPoup();
 
-    /// <summary>A draw announcement: logged as received, then read, tested for the wheel game's room and handed to the live game screen.</summary>
+    /// <summary>A draw announcement: logged as received (cut), then read, tested for the wheel game's room and handed to the live game screen.</summary>
     private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received, Action<KorvaneManager, T> handle)
         where T : class, new()
     {
-        Logger.LogInformation("{Event}: {Payload}", e.Name, received ?? "");
+        Logger.LogInformation("{Event}: {Payload}", e.Name, LogPayload.Cut(received));
         if (!RecordJson.TryRead<T>(FirstArgumentText(e), out var record) || roomOf(record) != GameRoomId)
         {
             return;
@@ -129,7 +130,7 @@ public sealed class GameSocket : Component
 
     private void OnNewLogin(SocketEvent e)
     {
-        Logger.LogInformation("NewLogin: {Payload}", FirstArgumentText(e));
+        Logger.LogInformation("NewLogin: {Payload}", LogPayload.Cut(FirstArgumentText(e)));
         if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice) && KorvaneManager.gm is { } gm)
         {
             gm.logOut(notice.message ?? "");
