@@ -179,7 +179,7 @@ public sealed partial class EngineIoSession
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Session {Sid}: websocket receive failed", Id);
+            _logger.Log(FailureLevel(), e, "Session {Sid}: websocket receive failed", Id);
             Abort("transport error");
         }
         finally
@@ -262,7 +262,7 @@ public sealed partial class EngineIoSession
         {
             if (e is not (OperationCanceledException or WebSocketException or IOException or ObjectDisposedException))
             {
-                _logger.LogError(e, "Session {Sid}: websocket send failed", Id);
+                _logger.Log(FailureLevel(), e, "Session {Sid}: websocket send failed", Id);
             }
 
             lock (_gate)

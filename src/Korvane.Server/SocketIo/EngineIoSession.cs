@@ -16,6 +16,9 @@ namespace Korvane.Server.SocketIo;
 /// </remarks>
 public sealed partial class EngineIoSession : IThreadPoolWorkItem
 {
+    /// <summary>Failures a session sets off that are logged at error level, with their stack; later ones go to debug.</summary>
+    private const int FailuresAtErrorLevel = 3;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly EngineIoServer _server;
@@ -43,6 +46,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private ITimer? _drainDeadline;
     private long _floodWindowStart;
     private int _floodCount;
+    private int _failures;
 
     internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger)
     {
@@ -145,6 +149,21 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
 
     internal void Abort(string reason) => Shutdown(reason, abort: true);
 
+    /// <summary>
+    /// The level to log a failure at that this session set off (its input reached code that threw):
+    /// error for the first few, debug after them, so that no client can grow the log at will.
+    /// </summary>
+    internal LogLevel FailureLevel()
+    {
+        var count = Interlocked.Increment(ref _failures);
+        if (count == FailuresAtErrorLevel + 1)
+        {
+            _logger.LogWarning("Session {Sid}: more than {Count} failures; the rest are logged at debug level", Id, FailuresAtErrorLevel);
+        }
+
+        return count <= FailuresAtErrorLevel ? LogLevel.Error : LogLevel.Debug;
+    }
+
     private bool DropSlowClient()
     {
         _logger.LogWarning("Session {Sid} dropped: more than {Bytes} bytes waiting for the client", Id, Options.MaxBufferedBytes);
@@ -214,7 +233,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             }
             catch (Exception e)
             {
-                _logger.LogError(e, "Close handler of session {Sid} failed", Id);
+                _logger.Log(FailureLevel(), e, "Close handler of session {Sid} failed", Id);
             }
         }
     }
@@ -373,7 +392,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Session {Sid} closed: its message could not be handled", Id);
+            _logger.Log(FailureLevel(), e, "Session {Sid} closed: its message could not be handled", Id);
             Abort("transport error");
         }
     }

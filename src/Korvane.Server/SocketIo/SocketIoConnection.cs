@@ -176,7 +176,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
         }
 
         var handshake = new SocketIoHandshake(packet.Data ?? EmptyAuth, Session.Request);
-        var refusal = nsp.Authorize(handshake);
+        var refusal = nsp.Authorize(handshake, Session);
         if (refusal is not null)
         {
             Session.Send(SocketIoPacketWriter.ConnectError(nsp.Name, refusal));

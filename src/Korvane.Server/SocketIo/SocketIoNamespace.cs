@@ -83,7 +83,7 @@ public sealed class SocketIoNamespace
         }
     }
 
-    internal string? Authorize(SocketIoHandshake handshake)
+    internal string? Authorize(SocketIoHandshake handshake, EngineIoSession session)
     {
         var authorizer = _authorizer;
         if (authorizer is null)
@@ -97,7 +97,7 @@ public sealed class SocketIoNamespace
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "Authorizer of namespace {Namespace} failed", Name);
+            _logger.Log(session.FailureLevel(), e, "Authorizer of namespace {Namespace} failed", Name);
             return "Not authorized";
         }
     }
@@ -122,7 +122,7 @@ public sealed class SocketIoNamespace
             }
             catch (Exception e)
             {
-                _logger.LogError(e, "Connection handler of namespace {Namespace} failed", Name);
+                _logger.Log(socket.Session.FailureLevel(), e, "Connection handler of namespace {Namespace} failed", Name);
             }
         }
     }

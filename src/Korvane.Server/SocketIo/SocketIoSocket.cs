@@ -148,11 +148,13 @@ public sealed class SocketIoSocket
 
         if (closeTransport)
         {
-            _connection.Session.Close("forced close");
+            Session.Close("forced close");
         }
     }
 
-    internal void Send(IReadOnlyList<EngineIoFrame> frames) => _connection.Session.Send(frames);
+    internal EngineIoSession Session => _connection.Session;
+
+    internal void Send(IReadOnlyList<EngineIoFrame> frames) => Session.Send(frames);
 
     internal void Dispatch(SocketIoPacket packet, IReadOnlyList<byte[]> attachments)
     {
@@ -171,7 +173,7 @@ public sealed class SocketIoSocket
 
         if (!SocketIoPacket.TryGetText(data[0], out var eventName))
         {
-            _logger.LogDebug("Session {Sid}: dropped an event whose name is no valid text", _connection.Session.Id);
+            _logger.LogDebug("Session {Sid}: dropped an event whose name is no valid text", Session.Id);
             return;
         }
 
@@ -193,7 +195,7 @@ public sealed class SocketIoSocket
             }
             catch (Exception e)
             {
-                _logger.LogError(e, "Handler of {Event} on namespace {Namespace} failed", eventName, Namespace.Name);
+                _logger.Log(Session.FailureLevel(), e, "Handler of {Event} on namespace {Namespace} failed", eventName, Namespace.Name);
             }
         }
     }
@@ -243,7 +245,7 @@ public sealed class SocketIoSocket
             }
             catch (Exception e)
             {
-                _logger.LogError(e, "Disconnect handler on namespace {Namespace} failed", Namespace.Name);
+                _logger.Log(Session.FailureLevel(), e, "Disconnect handler on namespace {Namespace} failed", Namespace.Name);
             }
         }
     }
