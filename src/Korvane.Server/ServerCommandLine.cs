@@ -148,7 +148,17 @@ public static class ServerCommandLine
                 return 2;
             }
 
-            var change = accounts.SetUser(name, secret, pointsValue, result.GetValue(blocked));
+            UserChange change;
+            try
+            {
+                change = accounts.SetUser(name, secret, pointsValue, result.GetValue(blocked));
+            }
+            catch (ArgumentException error)
+            {
+                Console.Error.WriteLine(error.Message);
+                return 2;
+            }
+
             var player = accounts.FindPlayer(change.UrId);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,

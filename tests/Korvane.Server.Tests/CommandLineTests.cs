@@ -51,6 +51,26 @@ public sealed class CommandLineTests
         Assert.Contains("The password must have at most 256 characters.", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task User_add_refuses_a_balance_that_the_open_stakes_would_take_past_the_limit()
+    {
+        using var dir = new TempDir();
+        await using (var server = await TestServer.StartAsync(dataDir: dir.Path))
+        {
+            var alice = server.AddUser("alice", 1000);
+            var bet = await server.PostAsync("playGameNows", ("playData", TestServer.PlayData(TestServer.Line(alice, server.CurrentDraw.SlotId, "1", "100"))));
+            Assert.Equal("success", bet.Code);
+        }
+
+        var (refused, refusal) = await ServerProcess.RunAsync("", "user", "add", "--data-dir", dir.Path, "--userid", "alice", "--points", "2147483647");
+        var (taken, output) = await ServerProcess.RunAsync("", "user", "add", "--data-dir", dir.Path, "--userid", "alice", "--points", "2147483547");
+
+        Assert.Equal(2, refused);
+        Assert.Contains("the balance can be at most 2147483547", refusal, StringComparison.Ordinal);
+        Assert.True(taken == 0, output);
+        Assert.Equal(2147483547, Books.Number(Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName), "SELECT point FROM users WHERE userid = 'alice'"));
+    }
+
     [Theory]
     [InlineData("", "A new user needs a password.")]
     public async Task User_add_refuses_a_new_user_without_a_password(string input, string message)

@@ -261,6 +261,36 @@ public sealed class DrawScheduleTests : IDisposable
         Books.AssertConsistent(_database.Path);
     }
 
+    [Theory]
+    [InlineData(50, 50)]
+    [InlineData(0, 0)]
+    public async Task A_refund_that_would_pass_the_balance_limit_is_cut_to_fit_and_the_rest_noted(int room, int refunded)
+    {
+        var accounts = new AccountStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        using (var interrupted = NewSchedule())
+        {
+            interrupted.Start();
+            var slip = new BetSlip(urId, interrupted.Current!.SlotId, "1", [new BetLine(3, 100, "", "")]);
+            Assert.Equal(BetOutcome.Success, await new BetStore(_database, _time).PlaceAsync(slip));
+        }
+
+        // A claim while the draw was open can take the balance this close to the limit.
+        _database.Write((connection, transaction) => connection.Execute(
+            "UPDATE users SET point = point + $r WHERE ur_id = $u; INSERT INTO ledger (ur_id, amount, kind, at_ms) VALUES ($u, $r, 'adjust', 0)",
+            transaction,
+            ("$u", urId), ("$r", int.MaxValue - room - 900)));
+        var log = new LogRecorder();
+
+        using var restarted = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
+        restarted.Start();
+
+        Assert.Equal(int.MaxValue - room + refunded, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+        Assert.Equal(100 - refunded, Books.Number(_database.Path, "SELECT unbooked FROM ledger_notes"));
+        Assert.Contains(log.Entries, entry => entry.Level == LogLevel.Warning && entry.Message.Contains($"got back {refunded} of its 100", StringComparison.Ordinal));
+        Books.AssertConsistent(_database.Path);
+    }
+
     [Fact]
     public void Bonus_odds_follow_the_settings()
     {

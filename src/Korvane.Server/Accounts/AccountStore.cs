@@ -106,6 +106,8 @@ public sealed class AccountStore
     /// <summary>
     /// Adds a user, or changes an existing one: a new password when <paramref name="password"/> is given, the
     /// balance set to <paramref name="points"/> when given (booked as an adjustment), the block when given.
+    /// Throws <see cref="ArgumentException"/> (and changes nothing) for a new user without a password, or a balance
+    /// that the stakes of open draws, once given back, would take past its upper bound.
     /// </summary>
     public UserChange SetUser(string userid, string? password, int? points, bool? blocked)
     {
@@ -144,6 +146,18 @@ public sealed class AccountStore
 
             if (points is { } target && target != oldPoints)
             {
+                // Voiding an open draw gives its stakes back, and that must still fit the balance.
+                var openStakes = connection.Scalar(
+                    "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' AND b.ur_id = $u",
+                    transaction,
+                    ("$u", urId));
+                if (target + openStakes > int.MaxValue)
+                {
+                    throw new ArgumentException(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"The user has {openStakes} points staked in open draws, so the balance can be at most {int.MaxValue - openStakes}."));
+                }
+
                 connection.Execute("UPDATE users SET point = $p WHERE ur_id = $u", transaction, ("$p", target), ("$u", urId));
                 connection.AddLedger(transaction, urId, target - oldPoints, "adjust", null, nowMs);
             }

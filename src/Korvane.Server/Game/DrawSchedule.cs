@@ -58,10 +58,12 @@ public sealed class DrawSchedule : IDisposable
         {
             var now = _time.GetUtcNow();
             var voided = _draws.VoidUnfinished(now);
-            if (voided > 0)
+            if (voided.Count > 0)
             {
-                _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided);
+                _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided.Count);
             }
+
+            LogCapped(voided);
 
             _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             OpenDraw(now);
@@ -141,7 +143,7 @@ public sealed class DrawSchedule : IDisposable
         catch (Exception error)
         {
             _log.LogError(error, "Could not store the result of draw {SlotId}; voiding it", draw.SlotId);
-            _draws.VoidUnfinished(_time.GetUtcNow());
+            LogCapped(_draws.VoidUnfinished(_time.GetUtcNow()));
             settled = false;
         }
 
@@ -160,6 +162,19 @@ public sealed class DrawSchedule : IDisposable
             result_no: Text(result.Number),
             result_color: result.Color,
             ex: result.Ex));
+    }
+
+    private void LogCapped(VoidedDraws voided)
+    {
+        foreach (var refund in voided.Capped)
+        {
+            _log.LogWarning(
+                "Draw {SlotId}: ur_id {UrId} got back {Refunded} of its {Stakes} staked; the rest would pass the balance limit and is noted in ledger_notes",
+                refund.SlotId,
+                refund.UrId,
+                refund.Refunded,
+                refund.Stakes);
+        }
     }
 
     private void OpenDraw(DateTimeOffset opensAt)

@@ -12,9 +12,11 @@ public sealed class DrawStore
 
     /// <summary>
     /// Gives back the stakes of every draw that never got its result (the server stopped or crashed during it)
-    /// and marks those draws void; one transaction. Returns how many draws were voided.
+    /// and marks those draws void; one transaction. A refund never takes a balance past its upper bound (a claim
+    /// while the draw was open can leave too little room): what does not fit is noted in the ledger instead, so
+    /// the start never fails on it and no point goes unaccounted.
     /// </summary>
-    public int VoidUnfinished(DateTimeOffset now) => _database.Write((connection, transaction) =>
+    public VoidedDraws VoidUnfinished(DateTimeOffset now) => _database.Write((connection, transaction) =>
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
@@ -29,13 +31,24 @@ public sealed class DrawStore
             }
         }
 
+        var capped = new List<CappedRefund>();
         foreach (var (slotId, urId, amount) in refunds)
         {
-            connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", amount), ("$u", urId));
-            connection.AddLedger(transaction, urId, amount, "refund", slotId, nowMs);
+            var room = int.MaxValue - connection.Scalar("SELECT point FROM users WHERE ur_id = $u", transaction, ("$u", urId));
+            var refunded = Math.Min(amount, room);
+            connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", refunded), ("$u", urId));
+            var entryId = connection.AddLedger(transaction, urId, refunded, "refund", slotId, nowMs);
+            if (refunded < amount)
+            {
+                connection.Execute(
+                    "INSERT INTO ledger_notes (entry_id, unbooked, note) VALUES ($e, $n, 'refund capped at the balance limit')",
+                    transaction,
+                    ("$e", entryId), ("$n", amount - refunded));
+                capped.Add(new CappedRefund(slotId, urId, amount, refunded));
+            }
         }
 
-        return connection.Execute("UPDATE draws SET state = 'void' WHERE state = 'open'", transaction);
+        return new VoidedDraws(connection.Execute("UPDATE draws SET state = 'void' WHERE state = 'open'", transaction), capped);
     });
 
     /// <summary>Stores a new open draw; its slot id is larger than every earlier one, across restarts too.</summary>

@@ -2,7 +2,8 @@ namespace Korvane.Server.Storage;
 
 /// <summary>
 /// The database layout. Money lives in <c>users.point</c>; every change to it writes a <c>ledger</c> row in the
-/// same transaction, so a balance always equals the sum of its ledger.
+/// same transaction, so a balance always equals the sum of its ledger. A ledger row that could not move all it
+/// should have (a refund cut short by the balance limit) has a <c>ledger_notes</c> row with the points left unbooked.
 /// </summary>
 internal static class Schema
 {
@@ -92,5 +93,10 @@ internal static class Schema
             at_ms INTEGER NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger (ur_id);
+        CREATE TABLE IF NOT EXISTS ledger_notes (
+            entry_id INTEGER PRIMARY KEY REFERENCES ledger (entry_id),
+            unbooked INTEGER NOT NULL CHECK (unbooked > 0),
+            note TEXT NOT NULL
+        );
         """;
 }

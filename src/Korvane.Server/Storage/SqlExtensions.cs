@@ -31,10 +31,10 @@ internal static class SqlExtensions
         return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Writes one ledger row; every change of a balance goes with one.</summary>
-    public static void AddLedger(this SqliteConnection connection, SqliteTransaction transaction, long urId, long amount, string kind, long? refId, long atMs) =>
-        connection.Execute(
-            "INSERT INTO ledger (ur_id, amount, kind, ref_id, at_ms) VALUES ($u, $a, $k, $r, $t)",
+    /// <summary>Writes one ledger row, and returns its entry id; every change of a balance goes with one.</summary>
+    public static long AddLedger(this SqliteConnection connection, SqliteTransaction transaction, long urId, long amount, string kind, long? refId, long atMs) =>
+        connection.Scalar(
+            "INSERT INTO ledger (ur_id, amount, kind, ref_id, at_ms) VALUES ($u, $a, $k, $r, $t) RETURNING entry_id",
             transaction,
             ("$u", urId), ("$a", amount), ("$k", kind), ("$r", refId), ("$t", atMs));
 }

@@ -4,8 +4,9 @@ namespace Korvane.Server.Tests.Support;
 
 /// <summary>
 /// Reads the database file directly and checks the money rules: every balance equals the sum of its ledger,
-/// no balance is below 0, bets, claims and refunds in the ledger match the rows they stand for, and no
-/// user staked more than the limit on one number in one draw.
+/// no balance is below 0, bets, claims and refunds in the ledger match the rows they stand for (a refund cut
+/// short by the balance limit together with its note), and no user staked more than the limit on one number in
+/// one draw.
 /// </summary>
 internal static class Books
 {
@@ -31,7 +32,8 @@ internal static class Books
             Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE claim_id IS NOT NULL"));
         Assert.Equal(
             Number(connection, "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'void'"),
-            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'refund'"));
+            Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'refund'")
+                + Number(connection, "SELECT COALESCE(SUM(n.unbooked), 0) FROM ledger_notes n JOIN ledger l ON l.entry_id = n.entry_id WHERE l.kind = 'refund'"));
         Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM (SELECT SUM(point) s FROM bets GROUP BY slot_id, ur_id, pred_game) WHERE s > 5000"));
     }
 
