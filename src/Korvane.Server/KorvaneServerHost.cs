@@ -96,6 +96,13 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private async Task StartAllAsync(CancellationToken cancellationToken)
     {
         CreateDataDir(_options.DataDir);
+        if (DataDirAccess.OpenToOthers(_options.DataDir) is { } mode)
+        {
+            _log.LogWarning(
+                "The data dir {Path} (mode {Mode}) lets other users in; it holds the private key and the password hashes: chmod 700 it",
+                _options.DataDir,
+                mode);
+        }
 
         _database = Database.Open(DatabasePath);
         Accounts = new AccountStore(_database, _time);

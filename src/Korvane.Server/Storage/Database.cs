@@ -27,9 +27,10 @@ public sealed class Database : IDisposable
     /// <summary>The database file.</summary>
     public string Path { get; }
 
-    /// <summary>Opens (and on first use creates) the database file and its tables.</summary>
+    /// <summary>Opens (and on first use creates, readable by its owner only) the database file and its tables.</summary>
     public static Database Open(string path)
     {
+        CreateOwnerOnly(path);
         var database = new Database(path);
         using var connection = database.OpenConnection();
         using (var wal = connection.CreateCommand())
@@ -43,6 +44,25 @@ public sealed class Database : IDisposable
         create.CommandText = Schema.Create;
         create.ExecuteNonQuery();
         return database;
+    }
+
+    /// <summary>
+    /// SQLite would make a new file readable by everyone less the umask, and gives the -wal and -shm files the
+    /// mode of the database file; an empty file made owner-only first keeps all three to the owner.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+
+        using var file = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.Write,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
     }
 
     /// <summary>A connection for reading; the caller disposes it.</summary>

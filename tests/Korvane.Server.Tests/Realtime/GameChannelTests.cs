@@ -176,7 +176,7 @@ public sealed class GameChannelTests : IAsyncLifetime
         await _clients.EmitAsync("player", "NewLogin", Notice("alice", "phone-a"));
 
         Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("watcher", "NewLogin"));
-        Assert.DoesNotContain(_log.Entries, entry => entry.Exception is not null || entry.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(_log.Entries, entry => IsRealtime(entry) && (entry.Exception is not null || entry.Level >= LogLevel.Warning));
     }
 
     public static TheoryData<object[]> ForgedNotices => new()
@@ -249,6 +249,9 @@ public sealed class GameChannelTests : IAsyncLifetime
 
         Assert.Contains("phone-b", await _clients.NextEventAsync("watcher", "NewLogin"), StringComparison.Ordinal);
     }
+
+    private static bool IsRealtime(LogEntry entry) =>
+        entry.Category.StartsWith("Korvane.Server.Realtime.", StringComparison.Ordinal) || entry.Category.StartsWith("Korvane.Server.SocketIo.", StringComparison.Ordinal);
 
     private static object Notice(string userid, string deviceId) => new
     {

@@ -1,0 +1,45 @@
+using Korvane.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Server.Tests;
+
+/// <summary>Who may read what the server keeps: the database holds password hashes and balances.</summary>
+public sealed class DataDirTests
+{
+    [Fact]
+    public async Task A_new_database_and_its_wal_and_shm_files_are_for_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        await using var server = await TestServer.StartAsync();
+
+        // WAL mode keeps both side files while the server runs.
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.Host.DatabasePath + suffix));
+        }
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, false)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute, true)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute, true)]
+    public async Task The_start_warns_when_other_users_can_get_into_the_data_dir(UnixFileMode mode, bool warns)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        File.SetUnixFileMode(dir.Path, mode);
+        var log = new LogRecorder();
+
+        await using var server = await TestServer.StartAsync(dataDir: dir.Path, loggers: log);
+
+        Assert.Equal(warns, log.Entries.Any(entry => entry.Level == LogLevel.Warning && entry.Message.Contains(dir.Path, StringComparison.Ordinal)));
+    }
+}
