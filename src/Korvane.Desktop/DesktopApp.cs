@@ -65,12 +65,13 @@ internal static class DesktopApp
     private static void RunWith(GameServer server, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
     {
         using var store = new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName));
-        var credentials = CredentialStores.Open(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!));
-
         var mainThread = new MainThreadQueue();
         using var web = new HttpWebClient(mainThread, server.Pin);
         using (var window = new GameWindow(loggers))
         {
+            // The window is up before the keyring is asked, which may take up to its time limit.
+            var credentials = CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!))
+                .GetAwaiter().GetResult();
             var services = new EngineServices
             {
                 MainThread = mainThread,

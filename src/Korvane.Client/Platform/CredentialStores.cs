@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
@@ -6,26 +7,41 @@ namespace Korvane.Client.Platform;
 /// <summary>Chooses where the password lives: the platform's keyring, or else our owner-only file.</summary>
 public static class CredentialStores
 {
-    /// <summary>The keyring store when the platform offers one; else the file store, with one warning.</summary>
-    public static ICredentialStore Open(string dataDirectory, ILogger logger) =>
-        Open(dataDirectory, logger, () => KeyringCredentialStore.Open(dataDirectory));
+    /// <summary>How long the keyring may take to answer the start-up check.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(3);
 
-    internal static ICredentialStore Open(string dataDirectory, ILogger logger, Func<ICredentialStore> openKeyring)
+    /// <summary>
+    /// The keyring store when the platform offers one that answers within <see cref="DefaultTimeLimit"/> without
+    /// asking the user anything; else the file store, with one warning that says why.
+    /// </summary>
+    public static Task<ICredentialStore> OpenAsync(string dataDirectory, ILogger logger) =>
+        OpenAsync(dataDirectory, logger, () => KeyringCredentialStore.Open(dataDirectory), DefaultTimeLimit, TimeProvider.System);
+
+    internal static async Task<ICredentialStore> OpenAsync(
+        string dataDirectory, ILogger logger, Func<ICredentialStore> openKeyring, TimeSpan timeLimit, TimeProvider time)
     {
+        string reason;
         try
         {
-            return openKeyring();
+            // On its own thread: a keyring that hangs is left behind, not waited for.
+            return await Task.Run(openKeyring).WaitAsync(timeLimit, time).ConfigureAwait(false);
         }
-#pragma warning disable CA1031 // Any failure to reach the keyring (missing library, no D-Bus, no daemon) means the fallback.
+        catch (TimeoutException)
+        {
+            reason = string.Format(CultureInfo.InvariantCulture, "the keyring did not answer within {0:0.###} s", timeLimit.TotalSeconds);
+        }
+#pragma warning disable CA1031 // Any failure to reach the keyring (missing library, no D-Bus, no daemon, locked) means the fallback.
         catch (Exception error)
 #pragma warning restore CA1031
         {
-            var fallback = new FileCredentialStore(dataDirectory);
-            logger.LogWarning(
-                "No keyring is available ({Reason}); the password is kept in {Folder}, readable only by this account but not encrypted.",
-                error.Message,
-                fallback.Folder);
-            return fallback;
+            reason = LogPayload.Cut(error.Message);
         }
+
+        var fallback = new FileCredentialStore(dataDirectory);
+        logger.LogWarning(
+            "No keyring is available ({Reason}); the password is kept in {Folder}, readable only by this account but not encrypted.",
+            reason,
+            fallback.Folder);
+        return fallback;
     }
 }

@@ -22,10 +22,16 @@ public sealed class KeyringCredentialStore : ICredentialStore
 
     /// <summary>
     /// The keyring store, after one write-read-clear round trip through the keyring; throws where the
-    /// platform has no usable keyring (no libsecret, no D-Bus session, no keyring daemon).
+    /// platform has no usable keyring (no libsecret, no D-Bus session, no keyring daemon), and on Linux, before
+    /// any write, where the keyring would have to ask the user for a password (no default collection, or a locked one).
     /// </summary>
     public static KeyringCredentialStore Open(string dataDirectory)
     {
+        if (OperatingSystem.IsLinux())
+        {
+            SecretServiceCheck.RequireUnlockedDefaultCollection();
+        }
+
         var store = new KeyringCredentialStore(dataDirectory);
         store.EntryFor(CredentialKey.Check("verify")).VerifyPersistence();
         return store;

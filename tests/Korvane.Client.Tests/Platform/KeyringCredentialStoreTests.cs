@@ -2,33 +2,44 @@ using Korvane.Client.Platform;
 
 namespace Korvane.Client.Tests.Platform;
 
-// The keyring itself is not reached here (tests run without one); these check which entry a data directory names.
-public class KeyringCredentialStoreTests
+/// <summary>The store against a real keyring daemon on a session bus of its own.</summary>
+public sealed class KeyringCredentialStoreTests
 {
-    [Fact]
-    public void EachDataDirectoryNamesItsOwnKeyringEntry()
+    [KeyringFact]
+    public void A_keyring_that_would_ask_for_a_password_is_refused_at_once_and_an_unlocked_one_keeps_each_data_dirs_own_secret()
     {
-        var first = KeyringCredentialStore.PropertiesFor("/home/ann/.local/share/Korvane", "password");
-        var second = KeyringCredentialStore.PropertiesFor("/tmp/second-window", "password");
+        using var session = new KeyringSession();
+        using var first = new TempDirectory();
+        using var second = new TempDirectory();
 
-        Assert.NotEqual(
-            (first.KeyringAttribute1, first.KeyringAttribute2),
-            (second.KeyringAttribute1, second.KeyringAttribute2));
-        Assert.Equal(first.MacKeyChainServiceName, second.MacKeyChainServiceName);
-        Assert.NotEqual(first.MacKeyChainAccountName, second.MacKeyChainAccountName);
-        Assert.NotEqual(first.CacheFilePath, second.CacheFilePath);
+        var refused = Assert.Throws<InvalidOperationException>(() => KeyringCredentialStore.Open(first.Path));
+        Assert.Equal("the keyring has no default collection, and making one would ask for a password", refused.Message);
+
+        session.Unlock();
+        var one = KeyringCredentialStore.Open(first.Path);
+        var two = KeyringCredentialStore.Open(second.Path);
+        one.Write("password", "first-secret");
+        two.Write("password", "second-secret");
+        one.Write("other", "first-other");
+        one.Delete("other");
+
+        Assert.Equal(("first-secret", "second-secret"), (one.Read("password"), two.Read("password")));
+        Assert.Equal("first-secret", KeyringCredentialStore.Open(first.Path).Read("password"));
+        Assert.Null(one.Read("other"));
+        Assert.DoesNotContain(
+            Directory.EnumerateFiles(first.Path, "*", SearchOption.AllDirectories),
+            file => File.ReadAllText(file).Contains("first-secret", StringComparison.Ordinal));
     }
+}
 
-    [Fact]
-    public void EachKeyNamesItsOwnKeyringEntry()
+/// <summary>A fact that needs a keyring daemon and a session bus it can start; skipped where they are not installed.</summary>
+internal sealed class KeyringFactAttribute : FactAttribute
+{
+    public KeyringFactAttribute()
     {
-        var password = KeyringCredentialStore.PropertiesFor("/data", "password");
-        var verify = KeyringCredentialStore.PropertiesFor("/data", "verify");
-
-        Assert.NotEqual(
-            (password.KeyringAttribute1, password.KeyringAttribute2),
-            (verify.KeyringAttribute1, verify.KeyringAttribute2));
-        Assert.NotEqual(password.MacKeyChainAccountName, verify.MacKeyChainAccountName);
-        Assert.StartsWith("/data", password.CacheFilePath, StringComparison.Ordinal);
+        if (KeyringSession.Missing is { } missing)
+        {
+            Skip = missing;
+        }
     }
 }
