@@ -120,7 +120,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         var root = _socketServer.Of("/");
         new GameChannel(Accounts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
-        var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _loggers.CreateLogger<WebService>());
+        var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));
         _socketApp = BuildApp(_options.SocketPort, app =>
         {

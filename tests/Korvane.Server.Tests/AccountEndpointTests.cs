@@ -6,11 +6,12 @@ namespace Korvane.Server.Tests;
 
 public sealed class AccountEndpointTests : IAsyncLifetime
 {
+    private readonly LogRecorder _log = new();
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(loggers: _log);
         _server.AddUser("alice", 500, password: "alice-pw");
         _server.Host.Accounts.SetUser("mallory", "mallory-pw", 100, blocked: true);
     }
@@ -30,6 +31,29 @@ public sealed class AccountEndpointTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal(code, reply.Code);
+    }
+
+    [Fact]
+    public async Task Repeated_wrong_passwords_slow_the_next_sign_in_without_changing_its_answer()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("not_match", (await SignIn("alice", "guess-" + i)).Code);
+        }
+
+        var right = SignIn("alice", "alice-pw");
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        {
+            while (!_log.Entries.Any(entry => entry.Message.StartsWith("Sign-in of alice", StringComparison.Ordinal)))
+            {
+                await Task.Delay(10, patience.Token);
+            }
+        }
+
+        // The server's clock has not moved, so the slowed attempt cannot have been answered yet.
+        Assert.False(right.IsCompleted);
+        _server.AdvanceSeconds(1);
+        Assert.Equal("success", (await right).Code);
     }
 
     [Fact]
@@ -162,6 +186,9 @@ public sealed class AccountEndpointTests : IAsyncLifetime
             ("userid", "demo"), ("password", "wrong"), ("device_id", "d"));
         Assert.Equal("not_match", late.Code);
     }
+
+    private Task<WebReply> SignIn(string userid, string password) =>
+        _server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", "device-1"));
 
     private Task<WebReply> CheckLogin(string userid, string deviceId) =>
         _server.PostAsync("checkUserLoginInfo/", ("userid", userid), ("device_id", deviceId));

@@ -1,17 +1,19 @@
 using System.Net;
 using Korvane.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 using static Korvane.Server.Tests.Support.TestServer;
 
 namespace Korvane.Server.Tests;
 
 public sealed class MalformedRequestTests : IAsyncLifetime
 {
+    private readonly LogRecorder _log = new();
     private TestServer _server = null!;
     private string _alice = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(configure: options => options.MaxRequestBodyBytes = 64 * 1024);
+        _server = await TestServer.StartAsync(configure: options => options.MaxRequestBodyBytes = 64 * 1024, loggers: _log);
         _alice = _server.AddUser("alice", 1000);
     }
 
@@ -169,5 +171,31 @@ public sealed class MalformedRequestTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "error"), (check.Status, check.Code));
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "error"), (claim.Status, claim.Code));
         Assert.Equal(1000, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_client_that_keeps_causing_failures_has_only_a_few_logged_as_errors_every_ten_minutes()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE wins";
+            drop.ExecuteNonQuery();
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                await _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"));
+            }
+
+            _server.Time!.Advance(TimeSpan.FromMinutes(10));
+        }
+
+        var failures = _log.Entries.Where(entry => entry.Category == typeof(Web.WebService).FullName && entry.Exception is not null).Select(entry => entry.Level);
+        LogLevel[] window = [LogLevel.Error, LogLevel.Error, LogLevel.Error, LogLevel.Debug, LogLevel.Debug];
+        Assert.Equal([.. window, .. window], failures);
     }
 }

@@ -8,7 +8,8 @@ namespace Korvane.Server.Web;
 
 /// <summary>
 /// The web service under /fga/WebServiceModule/: form posts in, JSON out. Each endpoint reads the last
-/// occurrence of its fields; a request it cannot read gets 400 {"code":"invalid"} and changes nothing.
+/// occurrence of its fields; a request it cannot read gets 400 {"code":"invalid"} and changes nothing. Sign-ins
+/// that keep failing are slowed (<see cref="SignInThrottle"/>), never answered differently.
 /// </summary>
 public sealed class WebService
 {
@@ -22,29 +23,35 @@ public sealed class WebService
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
 
     private readonly AccountStore _accounts;
+    private readonly SignInThrottle _signIns;
     private readonly BetStore _bets;
     private readonly DrawStore _draws;
     private readonly long _maxBodyBytes;
+    private readonly ErrorLogBudget _errorLog;
+    private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private readonly Dictionary<string, Func<FormFields, CancellationToken, Task<Reply>>> _endpoints;
+    private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
-    public WebService(AccountStore accounts, BetStore bets, DrawStore draws, long maxBodyBytes, ILogger<WebService> log)
+    public WebService(AccountStore accounts, BetStore bets, DrawStore draws, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
     {
         _accounts = accounts;
+        _signIns = new SignInThrottle(time);
         _bets = bets;
         _draws = draws;
         _maxBodyBytes = maxBodyBytes;
+        _errorLog = new ErrorLogBudget(time);
+        _time = time;
         _log = log;
         _endpoints = new(StringComparer.Ordinal)
         {
             ["authenticateUser/"] = AuthenticateAsync,
             ["getUserByUserid/"] = (form, _) => Task.FromResult(GetUser(form)),
             ["checkUserLoginInfo/"] = (form, _) => Task.FromResult(CheckLogin(form)),
-            ["userInfoUpdate/"] = UpdatePresenceAsync,
+            ["userInfoUpdate/"] = (form, context) => UpdatePresenceAsync(form, context.RequestAborted),
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
             ["checkWin/"] = (form, _) => Task.FromResult(CheckWin(form)),
-            ["playGameNows"] = PlayAsync,
-            ["drawClaimAll/"] = ClaimAllAsync,
+            ["playGameNows"] = (form, context) => PlayAsync(form, context.RequestAborted),
+            ["drawClaimAll/"] = (form, context) => ClaimAllAsync(form, context.RequestAborted),
         };
     }
 
@@ -66,7 +73,7 @@ public sealed class WebService
         }
         catch (Exception error)
         {
-            _log.LogError(error, "Request to {Path} failed", context.Request.Path);
+            _log.Log(_errorLog.LevelFor(ClientOf(context)), error, "Request to {Path} failed", context.Request.Path);
             reply = new Reply(StatusCodes.Status503ServiceUnavailable, new CodeReply("error"));
         }
 
@@ -112,19 +119,30 @@ public sealed class WebService
             return TooLarge;
         }
 
-        return await endpoint(FormFields.Parse(body), context.RequestAborted).ConfigureAwait(false);
+        return await endpoint(FormFields.Parse(body), context).ConfigureAwait(false);
     }
+
+    private static string ClientOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     private static Reply TooLarge { get; } = new(StatusCodes.Status413PayloadTooLarge, new CodeReply("too_large"));
 
-    private async Task<Reply> AuthenticateAsync(FormFields form, CancellationToken cancellationToken)
+    private async Task<Reply> AuthenticateAsync(FormFields form, HttpContext context)
     {
         if (!TryId(form["userid"], out var userid) || !TrySecret(form["password"], out var password) || !TrySecret(form["device_id"], out var deviceId))
         {
             return Reply.Invalid;
         }
 
-        var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, cancellationToken).ConfigureAwait(false);
+        var client = ClientOf(context);
+        var wait = _signIns.TakeTurn(userid, client);
+        if (wait > TimeSpan.Zero)
+        {
+            _log.LogDebug("Sign-in of {UserId} from {Client} waits {Wait} after repeated failures", userid, client, wait);
+            await Task.Delay(wait, _time, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
+        _signIns.Report(userid, client, outcome);
         if (outcome == AccountOutcome.Success)
         {
             _log.LogInformation("User {UserId} signed in", userid);
