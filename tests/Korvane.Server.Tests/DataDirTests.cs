@@ -16,7 +16,10 @@ public sealed class DataDirTests
 
         await using var server = await TestServer.StartAsync();
 
-        // WAL mode keeps both side files while the server runs.
+        // A reader in WAL mode keeps both side files (another test clearing the shared pools may have closed the server's).
+        using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.Host.DatabasePath};Pooling=False");
+        reader.Open();
+        Assert.True(Books.Number(reader, "SELECT COUNT(*) FROM users") > 0);
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.Host.DatabasePath + suffix));
