@@ -38,7 +38,8 @@ internal sealed class GameWindow : IDisposable
             throw new InvalidOperationException(problem);
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: pictures are smoothed once, when they are rasterised (the renderer's picture cache).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -56,7 +57,7 @@ internal sealed class GameWindow : IDisposable
         Audio = new RaylibAudioOutput(Raylib.IsAudioDeviceReady(), loggers.CreateLogger<RaylibAudioOutput>());
 
         _fonts = new FontCache(FontFiles.Find(_logger));
-        _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime);
+        _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime, Letterbox);
         Input = new RaylibInput(() => Viewport);
 
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -83,7 +84,8 @@ internal sealed class GameWindow : IDisposable
     public void Draw(ScreenObject root)
     {
         var viewport = Viewport;
-        _renderer.Draw(root, viewport);
+        var (width, height) = Size;
+        _renderer.Draw(root, viewport, width, height);
         CoverBars(viewport);
     }
 
@@ -103,7 +105,12 @@ internal sealed class GameWindow : IDisposable
             state.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), loop);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Letterbox);
+            // The renderer covers every pixel from its frame texture; a frame without a screen shows the letterbox.
+            if (loop.ActiveRoot is null)
+            {
+                Raylib.ClearBackground(Letterbox);
+            }
+
             loop.RunFrame();
             UpdateCursor(loop);
             Audio.Update();

@@ -1,166 +1,402 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
 using Raylib_cs;
 using Color = Korvane.Engine.Color;
 using Image = Korvane.Engine.Image;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace Korvane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the active screen: its objects depth first in child order (later on top), each object's images, then
-/// its labels, then its input fields, then its children. Hidden objects and everything under them are skipped.
-/// Holds no game state; every frame is drawn from the objects as they are.
+/// its labels, then its input fields, then its children; hidden objects and everything under them are skipped.
+/// The screen is drawn into a frame texture that is shown every frame; only what changed since the last frame is
+/// drawn again (the objects whose stamps moved, clipped to where they were and are now), and a still screen is
+/// shown again without walking its drawing. Holds no game state.
 /// </summary>
-internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : IDisposable
+internal sealed class ScreenRenderer : IDisposable
 {
     public const float FieldPadding = 16;
 
+    /// <summary>Above this share of the window, a change redraws the whole frame (cheaper than many clipped passes).</summary>
+    private const double WholeFrameShare = 0.5;
+
+    private const int MaxRegions = 6;
+
     private static readonly Color FocusRing = Color.FromHex("#F5C542");
 
-    private readonly PicturePainter _pictures = new(text);
-    private readonly RenderTargets _radialTargets = new();
+    private readonly TextPainter _text;
+    private readonly Func<double> _seconds;
+    private readonly Raylib_cs.Color _background;
+    private readonly PictureCache _pictures;
     private readonly CaretBlink _carets = new();
+    private readonly ScissorStack _clips = new();
+    private readonly ConditionalWeakTable<ScreenObject, Drawn> _drawn = [];
+    private readonly List<PixelRect> _dirty = [];
+    private RenderTexture2D _frame;
+    private ScreenObject? _lastRoot;
+    private CanvasViewport _lastViewport;
+    private double _now;
 
-    public void Draw(ScreenObject root, CanvasViewport viewport)
+    /// <param name="background">What shows where the screen draws nothing.</param>
+    public ScreenRenderer(TextPainter text, Func<double> seconds, Raylib_cs.Color background)
     {
-        // Mirrored objects (negative scale) turn their triangles around; nothing here is meant to be culled.
-        Rlgl.DisableBackfaceCulling();
-        DrawObject(root, ButtonLook.None, viewport);
+        _text = text;
+        _seconds = seconds;
+        _background = background;
+        _pictures = new PictureCache(new PicturePainter(text));
     }
 
-    private void DrawObject(ScreenObject obj, ButtonLook look, CanvasViewport viewport)
+    /// <summary>What the last frame cost: the regions drawn again (none when the frame was shown as it was).</summary>
+    public IReadOnlyList<PixelRect> LastRegions { get; private set; } = [];
+
+    /// <summary>Rasters made so far; a picture drawn again from its texture does not count.</summary>
+    public int PicturesRasterised => _pictures.Rasterised;
+
+    /// <summary>Draws the screen into the window's current frame (the whole window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>).</summary>
+    public void Draw(ScreenObject root, CanvasViewport viewport, int windowWidth, int windowHeight)
     {
-        if (!obj.Active)
+        _now = _seconds();
+        var window = new PixelRect(0, 0, windowWidth, windowHeight);
+        var whole = EnsureFrame(windowWidth, windowHeight) || root != _lastRoot || viewport != _lastViewport;
+        _lastRoot = root;
+        _lastViewport = viewport;
+
+        _dirty.Clear();
+        Measure(root, viewport, ButtonLook.None, covered: whole);
+        List<PixelRect> regions = whole ? [window] : Regions(window);
+        LastRegions = regions;
+
+        if (regions.Count > 0)
         {
-            return;
+            foreach (var region in regions)
+            {
+                Prepare(root, region);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(_frame);
+            Rlgl.DisableBackfaceCulling();
+            foreach (var region in regions)
+            {
+                _clips.Push(region);
+                Raylib.ClearBackground(_background);
+                DrawObject(root, viewport, region);
+                _clips.Pop();
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            _pictures.Trim();
         }
 
+        Present(windowWidth, windowHeight);
+    }
+
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        if (_frame.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_frame);
+            _frame = default;
+        }
+    }
+
+    /// <summary>(Re)makes the frame texture for the window's size; true when it is new and must be drawn whole.</summary>
+    private bool EnsureFrame(int width, int height)
+    {
+        if (_frame.Id != 0 && _frame.Texture.Width == width && _frame.Texture.Height == height)
+        {
+            return false;
+        }
+
+        if (_frame.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadRenderTexture(_frame);
+        }
+
+        _frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        return true;
+    }
+
+    private void Present(int width, int height)
+    {
+        Blending.Copy();
+        // A render texture lies upside down.
+        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Blending.Straight();
+    }
+
+    /// <summary>
+    /// Finds where each object lands in the window, and what changed since the last frame: an object whose own stamp
+    /// moved is redrawn over where its subtree was and is; a subtree whose stamps did not move is not walked.
+    /// </summary>
+    private PixelRect Measure(ScreenObject obj, CanvasViewport viewport, ButtonLook inherited, bool covered)
+    {
+        var drawn = _drawn.GetOrCreateValue(obj);
+        if (!obj.Active)
+        {
+            if (!covered && drawn.Version != obj.Version && !drawn.Subtree.IsEmpty)
+            {
+                _dirty.Add(drawn.Subtree);
+            }
+
+            drawn.Forget(obj);
+            return PixelRect.Empty;
+        }
+
+        var caret = CaretOf(obj);
+        if (!covered && !drawn.Fresh && drawn.Version == obj.Version && drawn.SubtreeVersion == obj.SubtreeVersion
+            && drawn.Look == inherited && drawn.CaretShown == caret && !drawn.HasCaretBelow)
+        {
+            return drawn.Subtree;
+        }
+
+        var changed = covered || drawn.Fresh || drawn.Version != obj.Version || drawn.Look != inherited || drawn.CaretShown != caret;
+        var before = drawn.Subtree;
+        var look = inherited;
         if (obj.Get<Button>() is { } button)
         {
             look = look.Then(ButtonLook.Of(button));
         }
 
-        var transform = obj.CanvasTransform;
-        var toWindow = transform.LocalToCanvas * Matrix3x2.CreateTranslation(0, look.ShiftY) * viewport.CanvasToWindow;
-        var size = transform.Size;
-
-        foreach (var image in obj.Components.OfType<Image>())
+        var toWindow = obj.CanvasTransform.LocalToCanvas * Matrix3x2.CreateTranslation(0, look.ShiftY) * viewport.CanvasToWindow;
+        drawn.ToWindow = toWindow;
+        drawn.DrawLook = look;
+        drawn.Own = OwnBounds(obj, toWindow);
+        var subtree = drawn.Own;
+        // A subtree with the focused field is walked every frame: its caret blinks though nothing in it is stamped.
+        drawn.HasCaretBelow = caret is not null;
+        foreach (var child in obj.Children)
         {
-            DrawImage(image, size, toWindow, look);
+            subtree = subtree.Union(Measure(child, viewport, look, covered || changed));
+            drawn.HasCaretBelow |= _drawn.TryGetValue(child, out var below) && below.HasCaretBelow;
         }
 
-        foreach (var label in obj.Components.OfType<Label>())
+        if (changed && !covered)
         {
-            using (Transformed(toWindow))
+            _dirty.Add(before.Union(subtree));
+        }
+
+        drawn.Subtree = subtree;
+        drawn.Version = obj.Version;
+        drawn.SubtreeVersion = obj.SubtreeVersion;
+        drawn.Look = inherited;
+        drawn.CaretShown = caret;
+        drawn.Fresh = false;
+        return subtree;
+    }
+
+    /// <summary>Whether the object's focused field shows its caret now; null without a focused field.</summary>
+    private bool? CaretOf(ScreenObject obj) =>
+        obj.Get<InputField>() is { IsFocused: true } field ? _carets.IsShown(field, _now) : null;
+
+    private PixelRect OwnBounds(ScreenObject obj, Matrix3x2 toWindow)
+    {
+        var size = obj.CanvasTransform.Size;
+        var box = new Rect(0, 0, size.X, size.Y);
+        foreach (var component in obj.Components)
+        {
+            switch (component)
             {
-                text.Draw(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, look.Apply(label.Color), label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow));
+                case Image { Picture: { Width: > 0, Height: > 0 } picture }:
+                    var area = PictureBounds.Of(picture);
+                    var sx = size.X / picture.Width;
+                    var sy = size.Y / picture.Height;
+                    box = Union(box, new Rect(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy));
+                    break;
+                case Label { Text.Length: > 0 } label:
+                    box = Union(box, _text.Extent(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow)));
+                    break;
+                case InputField:
+                    // The focus ring sits just outside the field.
+                    box = Union(box, new Rect(-4, -4, size.X + 8, size.Y + 8));
+                    break;
             }
         }
 
-        foreach (var field in obj.Components.OfType<InputField>())
+        return PixelRect.Of(box, toWindow, margin: 2);
+    }
+
+    /// <summary>The changed places, merged where they overlap; one region for the whole window when they cover much of it.</summary>
+    private List<PixelRect> Regions(PixelRect window)
+    {
+        var regions = new List<PixelRect>();
+        foreach (var rect in _dirty.Select(r => r.Intersect(window)).Where(r => !r.IsEmpty))
         {
-            DrawField(field, size, toWindow, look);
+            var merged = rect;
+            for (var i = regions.Count - 1; i >= 0; i--)
+            {
+                if (regions[i].Intersects(merged))
+                {
+                    merged = merged.Union(regions[i]);
+                    regions.RemoveAt(i);
+                }
+            }
+
+            regions.Add(merged);
+        }
+
+        if (regions.Count > MaxRegions || regions.Sum(r => r.Area) > window.Area * WholeFrameShare)
+        {
+            return [window];
+        }
+
+        return regions;
+    }
+
+    /// <summary>Makes the rasters a region will draw before the frame texture is bound (rasterising binds textures of its own).</summary>
+    private void Prepare(ScreenObject obj, PixelRect region)
+    {
+        if (!obj.Active || !_drawn.TryGetValue(obj, out var drawn) || !drawn.Subtree.Intersects(region))
+        {
+            return;
+        }
+
+        if (drawn.Own.Intersects(region))
+        {
+            foreach (var image in obj.Components.OfType<Image>())
+            {
+                if (image.Picture is { Width: > 0, Height: > 0 } picture && image.FillAmount > 0)
+                {
+                    Raster(image, picture, obj.CanvasTransform.Size, drawn);
+                }
+            }
         }
 
         foreach (var child in obj.Children)
         {
-            DrawObject(child, look, viewport);
+            Prepare(child, region);
         }
     }
 
-    private void DrawImage(Image image, Vector2 size, Matrix3x2 toWindow, ButtonLook look)
+    private void DrawObject(ScreenObject obj, CanvasViewport viewport, PixelRect region)
+    {
+        if (!obj.Active || !_drawn.TryGetValue(obj, out var drawn) || !drawn.Subtree.Intersects(region))
+        {
+            return;
+        }
+
+        if (drawn.Own.Intersects(region))
+        {
+            var size = obj.CanvasTransform.Size;
+            var toWindow = drawn.ToWindow;
+            var look = drawn.DrawLook;
+            foreach (var image in obj.Components.OfType<Image>())
+            {
+                DrawImage(image, size, toWindow, drawn);
+            }
+
+            foreach (var label in obj.Components.OfType<Label>())
+            {
+                Blending.Straight();
+                using (Transformed(toWindow))
+                {
+                    _text.Draw(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, look.Apply(label.Color), label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow));
+                }
+            }
+
+            foreach (var field in obj.Components.OfType<InputField>())
+            {
+                DrawField(field, size, toWindow, look, drawn.CaretShown == true);
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            DrawObject(child, viewport, region);
+        }
+    }
+
+    private (Texture2D Texture, Rect Area) Raster(Image image, Picture picture, Vector2 size, Drawn drawn)
+    {
+        var pictureToWindow = Matrix3x2.CreateScale(size.X / picture.Width, size.Y / picture.Height) * drawn.ToWindow;
+        var scaleX = new Vector2(pictureToWindow.M11, pictureToWindow.M12).Length();
+        var scaleY = new Vector2(pictureToWindow.M21, pictureToWindow.M22).Length();
+        return _pictures.Get(picture, scaleX, scaleY, image.Tint, drawn.DrawLook);
+    }
+
+    private void DrawImage(Image image, Vector2 size, Matrix3x2 toWindow, Drawn drawn)
     {
         if (image.Picture is not { Width: > 0, Height: > 0 } picture || image.FillAmount <= 0)
         {
             return;
         }
 
-        if (image.FillAmount < 1 && image.FillMethod == FillMethod.Radial)
-        {
-            DrawRadial(image, picture, size, toWindow, look);
-            return;
-        }
-
+        var (texture, area) = Raster(image, picture, size, drawn);
         var pictureToWindow = Matrix3x2.CreateScale(size.X / picture.Width, size.Y / picture.Height) * toWindow;
-        var clip = image.FillAmount < 1 ? FillClip(image, size, toWindow) : null;
-        if (clip is { } c)
-        {
-            Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
-        }
-
+        Blending.Premultiplied();
         using (Transformed(pictureToWindow))
         {
-            _pictures.Draw(picture, color => look.Apply(color.Multiply(image.Tint)), PixelScale(pictureToWindow));
-        }
-
-        if (clip is not null)
-        {
-            Raylib.EndScissorMode();
-        }
-    }
-
-    /// <summary>
-    /// A radial fill cannot be cut with a scissor: the picture is drawn into a texture at its size on screen, and
-    /// the shown sector of that texture is drawn as a fan of triangles.
-    /// </summary>
-    private void DrawRadial(Image image, Picture picture, Vector2 size, Matrix3x2 toWindow, ButtonLook look)
-    {
-        var pixelScale = PixelScale(toWindow);
-        var width = Math.Clamp((int)MathF.Ceiling(size.X * pixelScale), 1, 4096);
-        var height = Math.Clamp((int)MathF.Ceiling(size.Y * pixelScale), 1, 4096);
-        var texture = _radialTargets.Get(width, height);
-
-        Raylib.BeginTextureMode(texture);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        using (Transformed(Matrix3x2.CreateScale(width / picture.Width, height / picture.Height)))
-        {
-            _pictures.Draw(picture, color => look.Apply(color.Multiply(image.Tint)), pixelScale);
-        }
-
-        Raylib.EndTextureMode();
-
-        var fan = RadialFill.Fan(size.X, size.Y, image.FillAmount);
-        using (Transformed(toWindow))
-        {
-            // rlgl ties a texture to its current draw call and resets it when the draw mode changes: start from an
-            // empty batch, bind after Begin, and send the fan on its own so no later shape inherits the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texture.Texture.Id);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            for (var i = 1; i < fan.Count - 1; i++)
+            if (image.FillAmount < 1 && image.FillMethod == FillMethod.Radial)
             {
-                // A render texture is stored upside down.
-                foreach (var point in new[] { fan[0], fan[i], fan[i + 1] })
-                {
-                    Rlgl.TexCoord2f(point.X / size.X, 1 - (point.Y / size.Y));
-                    Rlgl.Vertex2f(point.X, point.Y);
-                }
+                DrawRadial(texture, area, new Vector2(picture.Width, picture.Height), image.FillAmount);
+                return;
             }
 
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(0);
+            var shown = image.FillAmount >= 1 ? area : Intersect(area, image.FillMethod == FillMethod.Vertical
+                ? new Rect(area.X, picture.Height * (1 - image.FillAmount), area.Width, area.Y + area.Height - (picture.Height * (1 - image.FillAmount)))
+                : new Rect(area.X, area.Y, (picture.Width * image.FillAmount) - area.X, area.Height));
+            if (shown.Width <= 0 || shown.Height <= 0)
+            {
+                return;
+            }
+
+            // The part of the raster under the shown box; the raster lies upside down, read with a flipped source.
+            var u = (shown.X - area.X) / area.Width * texture.Width;
+            var v = (shown.Y - area.Y) / area.Height * texture.Height;
+            var w = shown.Width / area.Width * texture.Width;
+            var h = shown.Height / area.Height * texture.Height;
+            var source = new Rectangle(u, texture.Height - v - h, w, -h);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(shown.X, shown.Y, shown.Width, shown.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
     }
 
-    private void DrawField(InputField field, Vector2 size, Matrix3x2 toWindow, ButtonLook look)
+    /// <summary>The shown sector of a radial fill: a fan of triangles over the picture's raster.</summary>
+    private static void DrawRadial(Texture2D texture, Rect area, Vector2 size, float fraction)
     {
+        var fan = RadialFill.Fan(size.X, size.Y, fraction);
+        // rlgl ties a texture to its current draw call: start from an empty batch, bind after Begin, and send the
+        // fan on its own so no later shape inherits the texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var i = 1; i < fan.Count - 1; i++)
+        {
+            foreach (var point in new[] { fan[0], fan[i], fan[i + 1] })
+            {
+                Rlgl.TexCoord2f((point.X - area.X) / area.Width, 1 - ((point.Y - area.Y) / area.Height));
+                Rlgl.Vertex2f(point.X, point.Y);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawField(InputField field, Vector2 size, Matrix3x2 toWindow, ButtonLook look, bool caretShown)
+    {
+        Blending.Straight();
         var pixelScale = PixelScale(toWindow);
         var shown = field.Text.Length > 0 ? field.DisplayText : field.Placeholder;
         var color = look.Apply(field.Text.Length > 0 ? field.TextColor : field.PlaceholderColor);
         var inner = new Rect(FieldPadding, 0, Math.Max(0, size.X - (2 * FieldPadding)), size.Y);
-        var width = field.Text.Length > 0 ? text.MeasureWidth(shown, field.FontSize, false, pixelScale) : 0;
+        var width = field.Text.Length > 0 ? _text.MeasureWidth(shown, field.FontSize, false, pixelScale) : 0;
         // A text longer than the field scrolls left so its end, where the caret is, stays in view.
         var scroll = Math.Max(0, width - inner.Width);
 
-        var clip = WindowBounds(new Rect(0, 0, size.X, size.Y), toWindow);
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        _clips.Push(PixelRect.Of(new Rect(0, 0, size.X, size.Y), toWindow));
         using (Transformed(toWindow))
         {
             var textArea = inner with { X = inner.X - scroll, Width = Math.Max(inner.Width, width) };
-            text.Draw(shown, textArea, field.FontSize, color, TextAlign.Left, TextVerticalAlign.Middle, false, pixelScale);
-            if (field.IsFocused && _carets.IsShown(field, seconds()))
+            _text.Draw(shown, textArea, field.FontSize, color, TextAlign.Left, TextVerticalAlign.Middle, false, pixelScale);
+            if (field.IsFocused && caretShown)
             {
                 var x = inner.X + width - scroll + 2;
                 var half = field.FontSize * 0.6f;
@@ -168,7 +404,8 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : I
             }
         }
 
-        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        _clips.Pop();
 
         if (field.IsFocused)
         {
@@ -179,34 +416,23 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : I
         }
     }
 
-    public void Dispose() => _radialTargets.Dispose();
-
-    /// <summary>The window pixels an image keeps when partly filled: left to right, or bottom up.</summary>
-    private static (int X, int Y, int Width, int Height)? FillClip(Image image, Vector2 size, Matrix3x2 toWindow)
+    private static Rect Union(Rect a, Rect b)
     {
-        var shown = image.FillMethod switch
+        if (b.Width <= 0 || b.Height <= 0)
         {
-            FillMethod.Horizontal => new Rect(0, 0, size.X * image.FillAmount, size.Y),
-            FillMethod.Vertical => new Rect(0, size.Y * (1 - image.FillAmount), size.X, size.Y * image.FillAmount),
-            _ => (Rect?)null,
-        };
-        return shown is { } r ? WindowBounds(r, toWindow) : null;
+            return a;
+        }
+
+        var left = Math.Min(a.X, b.X);
+        var top = Math.Min(a.Y, b.Y);
+        return new Rect(left, top, Math.Max(a.X + a.Width, b.X + b.Width) - left, Math.Max(a.Y + a.Height, b.Y + b.Height) - top);
     }
 
-    private static (int X, int Y, int Width, int Height) WindowBounds(Rect local, Matrix3x2 toWindow)
+    private static Rect Intersect(Rect a, Rect b)
     {
-        Vector2[] corners =
-        [
-            Vector2.Transform(local.Position, toWindow),
-            Vector2.Transform(new Vector2(local.X + local.Width, local.Y), toWindow),
-            Vector2.Transform(new Vector2(local.X, local.Y + local.Height), toWindow),
-            Vector2.Transform(local.Position + local.Size, toWindow),
-        ];
-        var min = corners.Aggregate(Vector2.Min);
-        var max = corners.Aggregate(Vector2.Max);
-        var x = (int)MathF.Floor(min.X);
-        var y = (int)MathF.Floor(min.Y);
-        return (x, y, Math.Max(0, (int)MathF.Ceiling(max.X) - x), Math.Max(0, (int)MathF.Ceiling(max.Y) - y));
+        var left = Math.Max(a.X, b.X);
+        var top = Math.Max(a.Y, b.Y);
+        return new Rect(left, top, Math.Min(a.X + a.Width, b.X + b.Width) - left, Math.Min(a.Y + a.Height, b.Y + b.Height) - top);
     }
 
     /// <summary>Window pixels per local unit (the geometric mean of the two axes' scales).</summary>
@@ -223,5 +449,40 @@ internal sealed class ScreenRenderer(TextPainter text, Func<double> seconds) : I
     private readonly struct MatrixScope : IDisposable
     {
         public void Dispose() => Rlgl.PopMatrix();
+    }
+
+    /// <summary>What the last frame drew of one object: the stamps it saw, where it drew, and how.</summary>
+    private sealed class Drawn
+    {
+        public bool Fresh { get; set; } = true;
+
+        public long Version { get; set; } = -1;
+
+        public long SubtreeVersion { get; set; } = -1;
+
+        public ButtonLook Look { get; set; }
+
+        public ButtonLook DrawLook { get; set; }
+
+        public Matrix3x2 ToWindow { get; set; }
+
+        public PixelRect Own { get; set; }
+
+        public PixelRect Subtree { get; set; }
+
+        public bool? CaretShown { get; set; }
+
+        public bool HasCaretBelow { get; set; }
+
+        /// <summary>A hidden object draws nothing; its stamps are kept so showing it again counts as a change.</summary>
+        public void Forget(ScreenObject obj)
+        {
+            Version = obj.Version;
+            SubtreeVersion = -1;
+            Own = PixelRect.Empty;
+            Subtree = PixelRect.Empty;
+            HasCaretBelow = false;
+            Fresh = false;
+        }
     }
 }

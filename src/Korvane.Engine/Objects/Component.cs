@@ -141,6 +141,16 @@ public abstract class Component
 
     internal void Bind(ScreenObject owner) => screenObject = owner;
 
+    /// <summary>Sets a drawn property of a widget, stamping its object when the value changes.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            screenObject?.MarkChanged();
+        }
+    }
+
     internal void Create(FrameLoop liveLoop)
     {
         if (loop is not null || !IsAlive)

@@ -9,28 +9,44 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class ScreenObject
 {
+    private static long s_lastStamp;
+
     private readonly List<ScreenObject> children = [];
     private readonly List<Component> components = [];
+    private bool active = true;
+    private Vector3 localScale = Vector3.One;
+    private float rotationZ;
+    private Rect rect;
 
     public ScreenObject(string name, Rect rect = default)
     {
         Name = name;
-        Rect = rect;
+        this.rect = rect;
+        MarkChanged();
     }
 
     public string Name { get; set; }
 
     /// <summary>Shown (true) or hidden.</summary>
-    public bool Active { get; set; } = true;
+    public bool Active { get => active; set => Change(ref active, value); }
 
     /// <summary>Local scale (x, y, z); x and y scale the object about its rect's centre, z is kept for the game's sake.</summary>
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale { get => localScale; set => Change(ref localScale, value); }
 
     /// <summary>Rotation about z in degrees, counter-clockwise on screen, about the rect's centre.</summary>
-    public float RotationZ { get; set; }
+    public float RotationZ { get => rotationZ; set => Change(ref rotationZ, value); }
 
     /// <summary>Position and size in layout units of the 1280 x 720 canvas, relative to the parent's rect origin.</summary>
-    public Rect Rect { get; set; }
+    public Rect Rect { get => rect; set => Change(ref rect, value); }
+
+    /// <summary>
+    /// When what this object itself shows last changed: its placement, visibility, children, components or what its
+    /// widgets show. A stamp from one process-wide rising count, so stamps of different objects compare.
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>The newest <see cref="Version"/> of this object and everything below it: unchanged means nothing below changed.</summary>
+    public long SubtreeVersion { get; private set; }
 
     /// <summary>
     /// Whether the object takes pointer input even without a pointer handler or a button
@@ -99,6 +115,7 @@ public sealed class ScreenObject
         var component = new T();
         component.Bind(this);
         components.Add(component);
+        MarkChanged();
         (component as StackLayout)?.Arrange();
         if (Loop is not null)
         {
@@ -241,7 +258,31 @@ public sealed class ScreenObject
         }
     }
 
-    private void ChildrenChanged() => Get<StackLayout>()?.Arrange();
+    /// <summary>Stamps this object and its ancestors: what it shows changed (the renderer reads the stamps).</summary>
+    public void MarkChanged()
+    {
+        var stamp = Interlocked.Increment(ref s_lastStamp);
+        Version = stamp;
+        for (var obj = this; obj is not null; obj = obj.Parent)
+        {
+            obj.SubtreeVersion = stamp;
+        }
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
+    private void ChildrenChanged()
+    {
+        MarkChanged();
+        Get<StackLayout>()?.Arrange();
+    }
 
     public override string ToString() => Path;
 }

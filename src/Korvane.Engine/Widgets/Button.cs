@@ -7,13 +7,16 @@ namespace Korvane.Engine;
 public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandler, IPointerLeaveHandler
 {
     private readonly List<Action> handlers = [];
+    private bool interactable = true;
+    private bool isHovered;
+    private bool isPressed;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
 
-    public bool IsHovered { get; private set; }
+    public bool IsHovered { get => isHovered; private set => SetDrawn(ref isHovered, value); }
 
     /// <summary>Held down by the left pointer button.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed { get => isPressed; internal set => SetDrawn(ref isPressed, value); }
 
     /// <summary>The tint the renderer multiplies into the object's image for the button's state.</summary>
     public Color StateTint => !Interactable ? new Color(200, 200, 200, 128)

@@ -13,22 +13,25 @@ public enum FillMethod
     Radial,
 }
 
-/// <summary>Draws a <see cref="Picture"/> stretched to its object's rect, tinted, and cut to <see cref="FillAmount"/>.</summary>
+/// <summary>Draws a <see cref="Picture"/> stretched to its object's rect, tinted, and cut to <see cref="FillAmount"/>; a change stamps the object.</summary>
 public sealed class Image : Component
 {
     private float fillAmount = 1;
+    private Picture? picture;
+    private Color tint = Color.White;
+    private FillMethod fillMethod = FillMethod.Horizontal;
 
     /// <summary>The picture drawn; null draws nothing.</summary>
-    public Picture? Picture { get; set; }
+    public Picture? Picture { get => picture; set => SetDrawn(ref picture, value); }
 
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint { get => tint; set => SetDrawn(ref tint, value); }
 
     /// <summary>The shown fraction, 0 (nothing) to 1 (whole); values outside are clamped.</summary>
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+        set => SetDrawn(ref fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
     }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod { get => fillMethod; set => SetDrawn(ref fillMethod, value); }
 }

@@ -6,31 +6,41 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class InputField : Component
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+    private bool masked;
+    private char maskCharacter = '*';
+    private string placeholder = "";
+    private bool interactable = true;
+    private float fontSize = 24;
+    private Color textColor = Color.Black;
+    private Color placeholderColor = new(128, 128, 128);
+    private bool isFocused;
+
+    public string Text { get => text; set => SetDrawn(ref text, value ?? ""); }
 
     /// <summary>Shown as <see cref="MaskCharacter"/>s (a password).</summary>
-    public bool Masked { get; set; }
+    public bool Masked { get => masked; set => SetDrawn(ref masked, value); }
 
-    public char MaskCharacter { get; set; } = '*';
+    public char MaskCharacter { get => maskCharacter; set => SetDrawn(ref maskCharacter, value); }
 
     /// <summary>Shown (dimmed) while the text is empty.</summary>
-    public string Placeholder { get; set; } = "";
+    public string Placeholder { get => placeholder; set => SetDrawn(ref placeholder, value ?? ""); }
 
     /// <summary>The most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
 
     /// <summary>The button Enter presses while this field has the focus.</summary>
     public Button? SubmitButton { get; set; }
 
-    public float FontSize { get; set; } = 24;
+    public float FontSize { get => fontSize; set => SetDrawn(ref fontSize, value); }
 
-    public Color TextColor { get; set; } = Color.Black;
+    public Color TextColor { get => textColor; set => SetDrawn(ref textColor, value); }
 
-    public Color PlaceholderColor { get; set; } = new(128, 128, 128);
+    public Color PlaceholderColor { get => placeholderColor; set => SetDrawn(ref placeholderColor, value); }
 
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get => isFocused; internal set => SetDrawn(ref isFocused, value); }
 
     /// <summary>Where the caret stands in <see cref="DisplayText"/>: typing always goes to the end.</summary>
     public int CaretIndex => Text.Length;

@@ -1,18 +1,25 @@
 namespace Korvane.Engine;
 
-/// <summary>A text label drawn in its object's rect. Everything here is what the renderer reads.</summary>
+/// <summary>A text label drawn in its object's rect. Everything here is what the renderer reads; a change stamps the object.</summary>
 public sealed class Label : Component
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+    private float fontSize = 24;
+    private Color color = Color.White;
+    private TextAlign align = TextAlign.Center;
+    private TextVerticalAlign verticalAlign = TextVerticalAlign.Middle;
+    private bool bold;
+
+    public string Text { get => text; set => SetDrawn(ref text, value ?? ""); }
 
     /// <summary>Font size in layout units (the text's line height).</summary>
-    public float FontSize { get; set; } = 24;
+    public float FontSize { get => fontSize; set => SetDrawn(ref fontSize, value); }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => color; set => SetDrawn(ref color, value); }
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextAlign Align { get => align; set => SetDrawn(ref align, value); }
 
-    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
+    public TextVerticalAlign VerticalAlign { get => verticalAlign; set => SetDrawn(ref verticalAlign, value); }
 
-    public bool Bold { get; set; }
+    public bool Bold { get => bold; set => SetDrawn(ref bold, value); }
 }

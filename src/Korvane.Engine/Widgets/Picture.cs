@@ -18,6 +18,9 @@ public sealed class Picture(string name, float width, float height)
 
     public IReadOnlyList<PictureShape> Shapes => shapes;
 
+    /// <summary>How many shapes were added: a drawing made from an earlier count is out of date.</summary>
+    public int Version => shapes.Count;
+
     public Picture Add(PictureShape shape)
     {
         ArgumentNullException.ThrowIfNull(shape);

@@ -40,10 +40,16 @@ public sealed partial class RenderWindow : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitWindow(1280, 720, "render test");
             _fonts = new FontCache(FontFiles.Find(NullLogger.Instance));
-            _renderer = new ScreenRenderer(new TextPainter(_fonts), () => 0);
+            _renderer = new ScreenRenderer(new TextPainter(_fonts), () => Seconds, Background);
             return 0;
         });
     }
+
+    /// <summary>The clock the renderer reads (the caret's blink); tests set it.</summary>
+    public double Seconds { get; set; }
+
+    /// <summary>The renderer's account of the last frame: the regions it drew again, and the rasters made so far.</summary>
+    internal (IReadOnlyList<PixelRect> Regions, int Rasterised) LastFrame => Run(() => (_renderer!.LastRegions, _renderer.PicturesRasterised));
 
     /// <summary>Draws the tree once into a window of the given size and returns the pixels.</summary>
     public Picture Render(ScreenObject root, int width = 1280, int height = 720) => Run(() =>
@@ -60,8 +66,7 @@ public sealed partial class RenderWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
-        _renderer!.Draw(root, CanvasViewport.Fit(width, height));
+        _renderer!.Draw(root, CanvasViewport.Fit(width, height), width, height);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Korvane.Engine;
+using Raylib_cs;
+using Color = Korvane.Engine.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Korvane.Desktop.Rendering;
+
+/// <summary>
+/// Each picture rasterised once per size on screen and per look (tint, hover, press, grey) into a texture, so a
+/// frame draws it as one textured quad however many shapes it has, and a turning wheel costs one quad. Shapes are
+/// drawn at twice the size and filtered down, which smooths their edges without multisampling the whole window.
+/// Textures are premultiplied; the least recently used go once they pass <see cref="BudgetBytes"/> (<see cref="Trim"/>).
+/// </summary>
+internal sealed class PictureCache(PicturePainter painter) : IDisposable
+{
+    /// <summary>Texture memory the cache keeps at most (a screen's pictures at 1280 x 720 take a fraction of it).</summary>
+    public const long BudgetBytes = 48L << 20;
+
+    private const int Supersample = 2;
+    private const int MaxSide = 4096;
+
+    private readonly Dictionary<Key, Entry> _entries = [];
+    private RenderTexture2D _scratch;
+    private long _bytes;
+    private long _uses;
+
+    /// <summary>How many rasters were made so far (a test tells a cached draw from a fresh one by it).</summary>
+    public int Rasterised { get; private set; }
+
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The picture's raster for a picture-to-window scale of (<paramref name="scaleX"/>, <paramref name="scaleY"/>)
+    /// pixels per picture unit, painted through <paramref name="tint"/> and <paramref name="look"/>; with the box of
+    /// picture coordinates it covers.
+    /// </summary>
+    public (Texture2D Texture, Rect Area) Get(Picture picture, float scaleX, float scaleY, Color tint, ButtonLook look)
+    {
+        var key = new Key(picture, picture.Version, Quantise(picture.Width * scaleX), Quantise(picture.Height * scaleY), tint, look.Brightness, look.Greyed);
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            entry = Rasterise(picture, key, color => look.Apply(color.Multiply(tint)));
+            _entries[key] = entry;
+            _bytes += entry.Bytes;
+            Rasterised++;
+        }
+
+        entry.LastUse = ++_uses;
+        return (entry.Target.Texture, entry.Area);
+    }
+
+    public void Dispose()
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var entry in _entries.Values)
+        {
+            Raylib.UnloadRenderTexture(entry.Target);
+        }
+
+        _entries.Clear();
+        _bytes = 0;
+        if (_scratch.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_scratch);
+            _scratch = default;
+        }
+    }
+
+    // Sizes on screen to whole pixels, so a scale that wobbles in the last digits keeps its raster.
+    private static int Quantise(float pixels) => Math.Clamp((int)MathF.Round(pixels), 1, MaxSide);
+
+    private Entry Rasterise(Picture picture, Key key, Func<Color, Color> paint)
+    {
+        var sx = key.PixelWidth / picture.Width;
+        var sy = key.PixelHeight / picture.Height;
+        // Two pixels of room on every side for the edges' smoothing.
+        var shapes = PictureBounds.Of(picture);
+        var area = new Rect(shapes.X - (2 / sx), shapes.Y - (2 / sy), shapes.Width + (4 / sx), shapes.Height + (4 / sy));
+        var width = Math.Clamp((int)MathF.Ceiling(area.Width * sx), 1, MaxSide);
+        var height = Math.Clamp((int)MathF.Ceiling(area.Height * sy), 1, MaxSide);
+        var factor = Math.Max(1, Math.Min(Supersample, MaxSide / Math.Max(width, height)));
+        var big = Scratch(width * factor, height * factor);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(big);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Blending.Straight();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(
+            Matrix3x2.CreateTranslation(-area.X, -area.Y) * Matrix3x2.CreateScale(width * factor / area.Width, height * factor / area.Height))));
+        painter.Draw(picture, paint, MathF.Sqrt(sx * sy) * factor);
+        Rlgl.PopMatrix();
+        Raylib.EndTextureMode();
+
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Blending.Copy();
+        // Halving with bilinear filtering averages each 2 x 2 block. A render texture lies upside down: the
+        // drawn corner sits at the top of the scratch, read with a flipped source rect.
+        var drawn = new Rectangle(0, big.Texture.Height - (height * factor), width * factor, -(height * factor));
+        Raylib.DrawTexturePro(big.Texture, drawn, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
+        Blending.Reset();
+        return new Entry(target, area, (long)width * height * 4);
+    }
+
+    private RenderTexture2D Scratch(int width, int height)
+    {
+        if (_scratch.Id != 0 && _scratch.Texture.Width >= width && _scratch.Texture.Height >= height)
+        {
+            return _scratch;
+        }
+
+        var newWidth = Math.Max(width, _scratch.Texture.Width);
+        var newHeight = Math.Max(height, _scratch.Texture.Height);
+        if (_scratch.Id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadRenderTexture(_scratch);
+        }
+
+        _scratch = Raylib.LoadRenderTexture(newWidth, newHeight);
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        return _scratch;
+    }
+
+    /// <summary>
+    /// After a frame: lets the least recently used rasters go while the cache is over its budget (never during a
+    /// frame, whose draws may still need what it prepared).
+    /// </summary>
+    public void Trim()
+    {
+        if (_bytes <= BudgetBytes)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (key, entry) in _entries.OrderBy(e => e.Value.LastUse).ToList())
+        {
+            if (_bytes <= BudgetBytes * 3 / 4)
+            {
+                break;
+            }
+
+            Raylib.UnloadRenderTexture(entry.Target);
+            _entries.Remove(key);
+            _bytes -= entry.Bytes;
+        }
+    }
+
+    private readonly record struct Key(Picture Picture, int Version, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
+
+    private sealed class Entry(RenderTexture2D target, Rect area, long bytes)
+    {
+        public RenderTexture2D Target { get; } = target;
+
+        public Rect Area { get; } = area;
+
+        public long Bytes { get; } = bytes;
+
+        public long LastUse { get; set; }
+    }
+}
