@@ -19,6 +19,11 @@ internal sealed class GameWindow : IDisposable
     public const int StartHeight = 720;
     public const string Title = "Korvane";
 
+    /// <summary>How often a still frame is shown again all the same.</summary>
+    public const double RefreshSeconds = 0.5;
+
+    private const double FrameSeconds = 1.0 / 60;
+
     private static readonly Raylib_cs.Color Letterbox = new(5, 8, 20, 255);
 
     private readonly ILogger _logger;
@@ -27,6 +32,8 @@ internal sealed class GameWindow : IDisposable
     private readonly List<PosixSignalRegistration> _signals = [];
     private volatile bool _quitSignalled;
     private CursorKind _cursor = CursorKind.Default;
+    private bool _drawing;
+    private double _lastShown = double.NegativeInfinity;
 
     public GameWindow(ILoggerFactory loggers)
     {
@@ -80,12 +87,25 @@ internal sealed class GameWindow : IDisposable
 
     public CanvasViewport Viewport => CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>The engine's draw callback: the active screen into the letterboxed canvas.</summary>
+    /// <summary>
+    /// The engine's draw callback: the active screen into the letterboxed canvas. A frame in which nothing changed
+    /// is not shown again, except every <see cref="RefreshSeconds"/> so whatever covered the window heals.
+    /// </summary>
     public void Draw(ScreenObject root)
     {
         var viewport = Viewport;
         var (width, height) = Size;
-        _renderer.Draw(root, viewport, width, height);
+        var changed = _renderer.Update(root, viewport, width, height);
+        var now = Raylib.GetTime();
+        if (!changed && now - _lastShown < RefreshSeconds)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        _drawing = true;
+        _lastShown = now;
+        _renderer.Present(width, height);
         CoverBars(viewport);
     }
 
@@ -104,17 +124,22 @@ internal sealed class GameWindow : IDisposable
 
             state.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), loop);
 
-            Raylib.BeginDrawing();
-            // The renderer covers every pixel from its frame texture; a frame without a screen shows the letterbox.
-            if (loop.ActiveRoot is null)
-            {
-                Raylib.ClearBackground(Letterbox);
-            }
-
+            _drawing = false;
+            var started = Raylib.GetTime();
             loop.RunFrame();
             UpdateCursor(loop);
             Audio.Update();
-            Raylib.EndDrawing();
+            if (_drawing)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // Nothing shown this frame: take the input raylib would have taken and keep the frame's pace.
+                Raylib.PollInputEvents();
+                WaitUntil(started + FrameSeconds);
+            }
+
             labels.AfterFrame(loop.IsQuit ? null : loop.Screens.ActiveName, loop.ActiveRoot);
         }
     }
@@ -149,6 +174,15 @@ internal sealed class GameWindow : IDisposable
         Raylib.DrawRectangle(0, bottom, width, height - bottom, Letterbox);
         Raylib.DrawRectangle(0, 0, left, height, Letterbox);
         Raylib.DrawRectangle(right, 0, width - right, height, Letterbox);
+    }
+
+    private static void WaitUntil(double time)
+    {
+        var left = time - Raylib.GetTime();
+        if (left > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
     }
 
     private void UpdateCursor(FrameLoop loop)

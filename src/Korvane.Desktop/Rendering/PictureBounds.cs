@@ -24,6 +24,48 @@ internal static class PictureBounds
         return entry.Bounds;
     }
 
+    /// <summary>
+    /// How far the shapes reach from the picture's centre when they are all round (circles, rings, sectors,
+    /// and lines or text within them), so the picture stays inside that circle however it is turned; null otherwise.
+    /// </summary>
+    public static float? Reach(Picture picture)
+    {
+        var entry = Known.GetValue(picture, _ => new Entry());
+        if (entry.ReachVersion != picture.Version)
+        {
+            entry.Reach = MeasureReach(picture);
+            entry.ReachVersion = picture.Version;
+        }
+
+        return entry.Reach;
+    }
+
+    private static float? MeasureReach(Picture picture)
+    {
+        var centre = new Vector2(picture.Width / 2, picture.Height / 2);
+        var reach = 0f;
+        foreach (var shape in picture.Shapes)
+        {
+            float? far = shape switch
+            {
+                Circle c => Vector2.Distance(c.Center, centre) + c.Radius,
+                Ring r => Vector2.Distance(r.Center, centre) + r.OuterRadius,
+                PieSector p => Vector2.Distance(p.Center, centre) + p.Radius,
+                Line l => Math.Max(Vector2.Distance(l.From, centre), Vector2.Distance(l.To, centre)) + l.Thickness,
+                TextShape t => Vector2.Distance(t.Area.Position + (t.Area.Size / 2), centre) + (t.Area.Size.Length() / 2) + (t.FontSize / 2),
+                _ => null,
+            };
+            if (far is null)
+            {
+                return null;
+            }
+
+            reach = Math.Max(reach, far.Value);
+        }
+
+        return reach;
+    }
+
     private static Rect Measure(Picture picture)
     {
         var min = new Vector2(float.MaxValue);
@@ -60,5 +102,9 @@ internal static class PictureBounds
         public int Version { get; set; } = -1;
 
         public Rect Bounds { get; set; }
+
+        public int ReachVersion { get; set; } = -1;
+
+        public float? Reach { get; set; }
     }
 }

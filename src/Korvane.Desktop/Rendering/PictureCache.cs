@@ -20,6 +20,9 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     private const int Supersample = 2;
     private const int MaxSide = 4096;
 
+    /// <summary>Pictures up to this many pixels on screen are drawn twice as large and filtered down.</summary>
+    private const long MaxSmoothedPixels = 512 * 512;
+
     private readonly Dictionary<Key, Entry> _entries = [];
     private RenderTexture2D _scratch;
     private long _bytes;
@@ -47,25 +50,35 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         }
 
         entry.LastUse = ++_uses;
-        return (entry.Target.Texture, entry.Area);
+        return (entry.Texture, entry.Area);
     }
 
-    public void Dispose()
+    /// <summary>Lets every raster go: a new screen brings pictures of its own.</summary>
+    public void Clear()
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var entry in _entries.Values)
         {
-            Raylib.UnloadRenderTexture(entry.Target);
+            Raylib.UnloadTexture(entry.Texture);
         }
 
         _entries.Clear();
         _bytes = 0;
+        ReleaseScratch();
+    }
+
+    /// <summary>The double-size canvas is needed only while new pictures are rasterised.</summary>
+    public void ReleaseScratch()
+    {
         if (_scratch.Id != 0)
         {
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadRenderTexture(_scratch);
             _scratch = default;
         }
     }
+
+    public void Dispose() => Clear();
 
     // Sizes on screen to whole pixels, so a scale that wobbles in the last digits keeps its raster.
     private static int Quantise(float pixels) => Math.Clamp((int)MathF.Round(pixels), 1, MaxSide);
@@ -79,33 +92,51 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         var area = new Rect(shapes.X - (2 / sx), shapes.Y - (2 / sy), shapes.Width + (4 / sx), shapes.Height + (4 / sy));
         var width = Math.Clamp((int)MathF.Ceiling(area.Width * sx), 1, MaxSide);
         var height = Math.Clamp((int)MathF.Ceiling(area.Height * sy), 1, MaxSide);
-        var factor = Math.Max(1, Math.Min(Supersample, MaxSide / Math.Max(width, height)));
-        var big = Scratch(width * factor, height * factor);
+        // A picture as large as a screen's background is a gradient and soft glows: it needs no smoothing, and
+        // drawing it twice as large would cost four times its memory.
+        var factor = (long)width * height <= MaxSmoothedPixels ? Supersample : 1;
 
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (factor == 1)
+        {
+            Paint(target, picture, paint, area, width, height, MathF.Sqrt(sx * sy));
+        }
+        else
+        {
+            var big = Scratch(width * factor, height * factor);
+            Paint(big, picture, paint, area, width * factor, height * factor, MathF.Sqrt(sx * sy) * factor);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Blending.Copy();
+            // Halving with bilinear filtering averages each 2 x 2 block. A render texture lies upside down: the
+            // drawn corner sits at the top of the scratch, read with a flipped source rect.
+            var drawn = new Rectangle(0, big.Texture.Height - (height * factor), width * factor, -(height * factor));
+            Raylib.DrawTexturePro(big.Texture, drawn, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+        }
+
+        Blending.Reset();
+        // Only the colour is kept: the framebuffer and its depth buffer would double the memory for nothing.
+        Rlgl.UnloadFramebuffer(target.Id);
+        var texture = target.Texture;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new Entry(texture, area, (long)width * height * 4);
+    }
+
+    /// <summary>Draws the picture's shapes, <paramref name="area"/> of its coordinates filling <paramref name="width"/> x <paramref name="height"/> pixels of the target.</summary>
+    private void Paint(RenderTexture2D target, Picture picture, Func<Color, Color> paint, Rect area, int width, int height, float pixelScale)
+    {
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(big);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Blending.Straight();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(
-            Matrix3x2.CreateTranslation(-area.X, -area.Y) * Matrix3x2.CreateScale(width * factor / area.Width, height * factor / area.Height))));
-        painter.Draw(picture, paint, MathF.Sqrt(sx * sy) * factor);
+            Matrix3x2.CreateTranslation(-area.X, -area.Y) * Matrix3x2.CreateScale(width / area.Width, height / area.Height))));
+        painter.Draw(picture, paint, pixelScale);
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
-
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Blending.Copy();
-        // Halving with bilinear filtering averages each 2 x 2 block. A render texture lies upside down: the
-        // drawn corner sits at the top of the scratch, read with a flipped source rect.
-        var drawn = new Rectangle(0, big.Texture.Height - (height * factor), width * factor, -(height * factor));
-        Raylib.DrawTexturePro(big.Texture, drawn, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib.EndTextureMode();
-        Blending.Reset();
-        return new Entry(target, area, (long)width * height * 4);
     }
 
     private RenderTexture2D Scratch(int width, int height)
@@ -147,7 +178,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
                 break;
             }
 
-            Raylib.UnloadRenderTexture(entry.Target);
+            Raylib.UnloadTexture(entry.Texture);
             _entries.Remove(key);
             _bytes -= entry.Bytes;
         }
@@ -155,9 +186,9 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
 
     private readonly record struct Key(Picture Picture, int Version, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
 
-    private sealed class Entry(RenderTexture2D target, Rect area, long bytes)
+    private sealed class Entry(Texture2D texture, Rect area, long bytes)
     {
-        public RenderTexture2D Target { get; } = target;
+        public Texture2D Texture { get; } = texture;
 
         public Rect Area { get; } = area;
 

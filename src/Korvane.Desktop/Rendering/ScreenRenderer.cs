@@ -11,9 +11,9 @@ namespace Korvane.Desktop.Rendering;
 /// <summary>
 /// Draws the active screen: its objects depth first in child order (later on top), each object's images, then
 /// its labels, then its input fields, then its children; hidden objects and everything under them are skipped.
-/// The screen is drawn into a frame texture that is shown every frame; only what changed since the last frame is
-/// drawn again (the objects whose stamps moved, clipped to where they were and are now), and a still screen is
-/// shown again without walking its drawing. Holds no game state.
+/// The screen is drawn into a frame texture; only what changed since the last frame is drawn again (the objects
+/// whose stamps moved, clipped to where they were and are now), and a still screen needs no drawing at all: the
+/// window may keep showing its last frame. Holds no game state.
 /// </summary>
 internal sealed class ScreenRenderer : IDisposable
 {
@@ -54,12 +54,28 @@ internal sealed class ScreenRenderer : IDisposable
     /// <summary>Rasters made so far; a picture drawn again from its texture does not count.</summary>
     public int PicturesRasterised => _pictures.Rasterised;
 
-    /// <summary>Draws the screen into the window's current frame (the whole window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>).</summary>
+    /// <summary>Brings the frame up to date and shows it in the window's current frame (the whole window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>).</summary>
     public void Draw(ScreenObject root, CanvasViewport viewport, int windowWidth, int windowHeight)
+    {
+        Update(root, viewport, windowWidth, windowHeight);
+        Present(windowWidth, windowHeight);
+    }
+
+    /// <summary>
+    /// Brings the frame texture up to date with the screen: draws again what changed since the last call. Returns
+    /// false when nothing changed, so the frame on screen can stay as it is. Call it outside the window's drawing
+    /// (before BeginDrawing): rasterising pictures switches the drawing target.
+    /// </summary>
+    public bool Update(ScreenObject root, CanvasViewport viewport, int windowWidth, int windowHeight)
     {
         _now = _seconds();
         var window = new PixelRect(0, 0, windowWidth, windowHeight);
         var whole = EnsureFrame(windowWidth, windowHeight) || root != _lastRoot || viewport != _lastViewport;
+        if (root != _lastRoot)
+        {
+            _pictures.Clear();
+        }
+
         _lastRoot = root;
         _lastViewport = viewport;
 
@@ -74,6 +90,8 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 Prepare(root, region);
             }
+
+            _pictures.ReleaseScratch();
 
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_frame);
@@ -91,7 +109,19 @@ internal sealed class ScreenRenderer : IDisposable
             _pictures.Trim();
         }
 
-        Present(windowWidth, windowHeight);
+        return regions.Count > 0;
+    }
+
+    /// <summary>Shows the frame texture in the window's current frame.</summary>
+    public void Present(int width, int height)
+    {
+        // A plain copy: with blending off the software rasteriser takes its fastest path.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // A render texture lies upside down.
+        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
@@ -120,15 +150,6 @@ internal sealed class ScreenRenderer : IDisposable
 
         _frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         return true;
-    }
-
-    private void Present(int width, int height)
-    {
-        Blending.Copy();
-        // A render texture lies upside down.
-        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Blending.Straight();
     }
 
     /// <summary>
@@ -219,7 +240,39 @@ internal sealed class ScreenRenderer : IDisposable
             }
         }
 
-        return PixelRect.Of(box, toWindow, margin: 2);
+        var bounds = PixelRect.Of(box, toWindow, margin: 2);
+        if (obj.CanvasTransform.Rotation % 90 != 0 && TurnRadius(obj, size) is { } radius)
+        {
+            // A turned round picture (the wheel) stays inside its circle, well inside its turned rect's box.
+            var centre = Vector2.Transform(size / 2, toWindow);
+            var reach = radius * PixelScale(toWindow);
+            bounds = bounds.Intersect(PixelRect.Covering(centre - new Vector2(reach), centre + new Vector2(reach), margin: 2));
+        }
+
+        return bounds;
+    }
+
+    /// <summary>How far from the object's centre its drawing reaches, in local units, when that is all it draws; null otherwise.</summary>
+    private static float? TurnRadius(ScreenObject obj, Vector2 size)
+    {
+        float? reach = null;
+        foreach (var component in obj.Components)
+        {
+            if (component is not Image { Picture: { Width: > 0, Height: > 0 } picture })
+            {
+                return component is Label or InputField ? null : reach;
+            }
+
+            var scale = new Vector2(size.X / picture.Width, size.Y / picture.Height);
+            if (scale.X != scale.Y || PictureBounds.Reach(picture) is not { } pictureReach)
+            {
+                return null;
+            }
+
+            reach = Math.Max(reach ?? 0, pictureReach * scale.X);
+        }
+
+        return reach;
     }
 
     /// <summary>The changed places, merged where they overlap; one region for the whole window when they cover much of it.</summary>

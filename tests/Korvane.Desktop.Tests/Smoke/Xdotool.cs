@@ -2,10 +2,9 @@ namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
 /// Synthetic input on a display. raylib reads input once a frame, and a press released within the same frame is
-/// missed: 50 ms is enough at 60 frames a second, but under Xvfb the app renders in software, at about 17 frames a
-/// second on an idle machine and fewer on a CI machine busy with other tests. So every press is held for 400 ms
-/// (below the X server's 660 ms key repeat). Typed text goes through raylib's character queue and needs no hold;
-/// each step then waits a moment so the app has taken it before the next one comes.
+/// missed. The app holds 60 frames a second under Xvfb too (a still screen costs it next to nothing), so a press
+/// is held for 80 ms, as long as a person's keypress lasts. Typed text goes through raylib's character queue and
+/// needs no hold; each step then waits a moment so the app has taken it before the next one comes.
 /// </summary>
 internal sealed class Xdotool(string display)
 {
@@ -30,10 +29,10 @@ internal sealed class Xdotool(string display)
     public void Click(string window, int x, int y)
     {
         MoveTo(window, x, y);
-        Run("mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.5");
+        Run("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3");
     }
 
-    public void Press(string key) => Run("keydown", key, "sleep", "0.4", "keyup", key, "sleep", "0.5");
+    public void Press(string key) => Run("keydown", key, "sleep", "0.08", "keyup", key, "sleep", "0.3");
 
     private string Run(params string[] arguments) => Tools.Run("xdotool", arguments, _environment, Timeout);
 }
