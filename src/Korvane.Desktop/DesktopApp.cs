@@ -69,9 +69,10 @@ internal static class DesktopApp
         using var web = new HttpWebClient(mainThread, server.Pin);
         using (var window = new GameWindow(loggers))
         {
-            // The window is up before the keyring is asked, which may take up to its time limit.
-            var credentials = CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!))
-                .GetAwaiter().GetResult();
+            // The window is up before the keyring is asked, which may take up to its time limit; the splash screen
+            // shows meanwhile, and the login screen takes the store when it is ready.
+            var credentials = new PendingCredentialStore(
+                CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!)));
             var services = new EngineServices
             {
                 MainThread = mainThread,

@@ -6,22 +6,30 @@ namespace Korvane.Desktop.Audio;
 
 /// <summary>
 /// The game's one audio output on raylib: a new clip cuts the one playing. Each clip becomes a raylib sound once
-/// and is kept. Without an audio device every call is a no-op, reported once in the log.
+/// and is kept. Without an audio device (or before it is open) every call is a no-op; no device is reported once in the log.
 /// Raylib sounds have no loop flag, so <see cref="Update"/> (once a frame) restarts a looping clip when it ends.
 /// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = [];
-    private readonly bool _deviceReady;
+    private readonly ILogger _logger;
+    private bool _deviceReady;
     private Sound? _current;
     private bool _loop;
 
+    /// <summary>An output that stays silent until <see cref="Opened"/> says how opening the device went.</summary>
+    public RaylibAudioOutput(ILogger logger) => _logger = logger;
+
     public RaylibAudioOutput(bool deviceReady, ILogger logger)
+        : this(logger) => Opened(deviceReady);
+
+    /// <summary>The audio device was opened (after the first frame is shown, since opening it takes a moment), or could not be.</summary>
+    public void Opened(bool deviceReady)
     {
         _deviceReady = deviceReady;
         if (!deviceReady)
         {
-            logger.LogWarning("No audio device: the game runs silent.");
+            _logger.LogWarning("No audio device: the game runs silent.");
         }
     }
 

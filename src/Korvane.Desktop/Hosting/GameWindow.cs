@@ -33,6 +33,7 @@ internal sealed class GameWindow : IDisposable
     private volatile bool _quitSignalled;
     private CursorKind _cursor = CursorKind.Default;
     private bool _drawing;
+    private bool _audioOpened;
     private double _lastShown = double.NegativeInfinity;
 
     public GameWindow(ILoggerFactory loggers)
@@ -59,9 +60,8 @@ internal sealed class GameWindow : IDisposable
         // Escape is no quit key here: the game quits through its own buttons or the window's close box.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        AlsaMessages.Silence();
-        Raylib.InitAudioDevice();
-        Audio = new RaylibAudioOutput(Raylib.IsAudioDeviceReady(), loggers.CreateLogger<RaylibAudioOutput>());
+        // The audio device opens once the first frame is shown: opening it takes a moment the window need not wait.
+        Audio = new RaylibAudioOutput(loggers.CreateLogger<RaylibAudioOutput>());
 
         _fonts = new FontCache(FontFiles.Find(_logger));
         _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime, Letterbox);
@@ -132,6 +132,7 @@ internal sealed class GameWindow : IDisposable
             if (_drawing)
             {
                 Raylib.EndDrawing();
+                OpenAudioOnce();
             }
             else
             {
@@ -174,6 +175,19 @@ internal sealed class GameWindow : IDisposable
         Raylib.DrawRectangle(0, bottom, width, height - bottom, Letterbox);
         Raylib.DrawRectangle(0, 0, left, height, Letterbox);
         Raylib.DrawRectangle(right, 0, width - right, height, Letterbox);
+    }
+
+    private void OpenAudioOnce()
+    {
+        if (_audioOpened)
+        {
+            return;
+        }
+
+        _audioOpened = true;
+        AlsaMessages.Silence();
+        Raylib.InitAudioDevice();
+        Audio.Opened(Raylib.IsAudioDeviceReady());
     }
 
     private static void WaitUntil(double time)
