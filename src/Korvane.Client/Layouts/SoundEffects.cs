@@ -9,7 +9,6 @@ namespace Korvane.Client.Layouts;
 public static class SoundEffects
 {
     public const int SampleRate = 44100;
-    public const int Count = 12;
 
     private const double FadeInSeconds = 0.005;
     private const double FadeOutSeconds = 0.010;

@@ -48,8 +48,8 @@ public sealed partial class KorvaneManager
             currentTime += Time.DeltaTime;
             var travelled = travel * curve.Evaluate(currentTime / timeRotate);
             SpinObj.RotationZ = startAngle + travelled;
-            Logger.LogDebug("Current Angle:- {Angle}", travelled);
-            Logger.LogDebug("Current Time:- {Time}", currentTime);
+            Logger.LogTrace("Current Angle:- {Angle}", travelled);
+            Logger.LogTrace("Current Time:- {Time}", currentTime);
         }
 
         spinWheelAnimation.Active = false;
