@@ -132,7 +132,6 @@ internal sealed class GameWindow : IDisposable
             if (_drawing)
             {
                 Raylib.EndDrawing();
-                OpenAudioOnce();
             }
             else
             {
@@ -142,6 +141,10 @@ internal sealed class GameWindow : IDisposable
             }
 
             labels.AfterFrame(loop.IsQuit ? null : loop.Screens.ActiveName, loop.ActiveRoot);
+            if (_drawing)
+            {
+                OpenAudioOnce();
+            }
         }
     }
 
