@@ -37,7 +37,7 @@ public class FrameReuseTests(RenderWindow window)
 
         var region = Assert.Single(window.LastFrame.Regions);
         Assert.True(region.X >= 80 && region.Right <= 720 && region.Y >= 480 && region.Bottom <= 580, $"redrawn {region}");
-        Assert.True(Ink(frame, 100, 500, 700, 560) > 0);
+        Assert.True(frame.Ink(100, 500, 700, 560) > 0);
         Assert.Equal(rasters, window.LastFrame.Rasterised);
         AssertColour(Red, frame.At(150, 150));
     }
@@ -124,7 +124,7 @@ public class FrameReuseTests(RenderWindow window)
         var off = window.Render(host.Root!);
 
         Assert.Single(window.LastFrame.Regions);
-        Assert.True(Ink(on, 110, 110, 140, 150) > Ink(off, 110, 110, 140, 150), "the caret did not go off");
+        Assert.True(on.Ink(110, 110, 140, 150) > off.Ink(110, 110, 140, 150), "the caret did not go off");
     }
 
     private static ScreenObject Scene(out Label label, out Image block)
@@ -138,20 +138,6 @@ public class FrameReuseTests(RenderWindow window)
         label.Align = TextAlign.Left;
         label.Color = Color.White;
         return root;
-    }
-
-    private static int Ink(RenderWindow.Picture frame, int left, int top, int right, int bottom)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                count += frame.At(x, y).R > 128 ? 1 : 0;
-            }
-        }
-
-        return count;
     }
 
     private static void AssertColour(Color expected, Raylib_cs.Color pixel) =>

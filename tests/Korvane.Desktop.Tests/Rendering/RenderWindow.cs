@@ -140,5 +140,20 @@ public sealed partial class RenderWindow : IDisposable
     public sealed record Picture(int Width, int Height, Raylib_cs.Color[] Pixels)
     {
         public Raylib_cs.Color At(int x, int y) => Pixels[(y * Width) + x];
+
+        /// <summary>How many pixels of the box from (left, top) up to (right, bottom) are bright (text or a caret drawn there).</summary>
+        public int Ink(int left, int top, int right, int bottom)
+        {
+            var count = 0;
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = left; x < right; x++)
+                {
+                    count += At(x, y).R > 128 ? 1 : 0;
+                }
+            }
+
+            return count;
+        }
     }
 }

@@ -128,8 +128,8 @@ public class ScreenRendererTests(RenderWindow window)
 
         var frame = window.Render(root);
 
-        Assert.True(Ink(frame, 100, 100, 200, 160) > 0, "no text at the left");
-        Assert.Equal(0, Ink(frame, 400, 100, 700, 160));
+        Assert.True(frame.Ink(100, 100, 200, 160) > 0, "no text at the left");
+        Assert.Equal(0, frame.Ink(400, 100, 700, 160));
     }
 
     private static ScreenObject Root() => new("root", new Rect(0, 0, 1280, 720));
@@ -139,20 +139,6 @@ public class ScreenRendererTests(RenderWindow window)
         var image = parent.AddChild($"block@{rect.X}", rect).Add<Image>();
         image.Picture = new Picture("block", 10, 10).Rect(new Rect(0, 0, 10, 10), Red);
         return image;
-    }
-
-    private static int Ink(RenderWindow.Picture frame, int left, int top, int right, int bottom)
-    {
-        var count = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                count += frame.At(x, y).R > 128 ? 1 : 0;
-            }
-        }
-
-        return count;
     }
 
     private static void AssertRed(RaylibColor pixel) =>
