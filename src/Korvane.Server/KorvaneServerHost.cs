@@ -29,6 +29,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private WebApplication? _webApp;
     private WebApplication? _socketApp;
     private SocketIoServer? _socketServer;
+    private RoomBroadcasts? _broadcasts;
     private DrawSchedule? _schedule;
     private Database? _database;
     private X509Certificate2? _certificate;
@@ -118,7 +119,10 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         // Heartbeats run on real time even when the draws run on a test clock.
         _socketServer = new SocketIoServer(new SocketIoOptions(), _loggers, TimeProvider.System);
         var root = _socketServer.Of("/");
-        new GameChannel(Accounts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
+        _broadcasts = string.IsNullOrEmpty(_options.Redis)
+            ? new RoomBroadcasts(root)
+            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
+        new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
         var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));
@@ -137,7 +141,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         WebBaseAddress = new Uri(AddressOf(_webApp), "/fga/");
         SocketAddress = AddressOf(_socketApp);
 
-        _schedule = new DrawSchedule(Draws, _picker, new RoomAnnouncer(root), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
+        _schedule = new DrawSchedule(Draws, _picker, new RoomAnnouncer(_broadcasts), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
         _schedule.Start();
 
         _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));
@@ -179,6 +183,12 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         {
             await _webApp.DisposeAsync().ConfigureAwait(false);
             _webApp = null;
+        }
+
+        if (_broadcasts is not null)
+        {
+            await _broadcasts.DisposeAsync().ConfigureAwait(false);
+            _broadcasts = null;
         }
 
         _database?.Dispose();

@@ -18,6 +18,12 @@ public sealed class KorvaneServerOptions
     /// <summary>Port of the Socket.IO endpoint; 0 takes any free port.</summary>
     public int SocketPort { get; set; } = 3002;
 
+    /// <summary>
+    /// A Redis configuration string (StackExchange.Redis): every instance that names the same Redis passes its
+    /// broadcasts to the others' sockets. Empty: one instance, no backplane.
+    /// </summary>
+    public string? Redis { get; set; }
+
     /// <summary>Length of one draw; betting closes when 10 seconds are left.</summary>
     public int DrawSeconds { get; set; } = 60;
 

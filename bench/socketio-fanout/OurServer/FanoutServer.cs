@@ -64,7 +64,7 @@ public static class FanoutServer
         var address = new Uri(app.Urls.First());
         Print(new { type = "listening", port = address.Port, pid = Environment.ProcessId, now = MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture) });
 
-        var announcer = new RoomAnnouncer(root);
+        var announcer = new RoomAnnouncer(new RoomBroadcasts(root));
         while (await Console.In.ReadLineAsync() is { } line)
         {
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

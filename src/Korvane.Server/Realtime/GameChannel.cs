@@ -5,7 +5,7 @@ namespace Korvane.Server.Realtime;
 
 /// <summary>
 /// The game's events on the Socket.IO endpoint: rooms joined and left by name, "KnockKnock" accepted, and the
-/// single-login notice "NewLogin" passed on to every other client, but only when the books say the device it
+/// single-login notice "NewLogin" passed on to every other client (on every instance), but only when the books say the device it
 /// names holds that user's login; otherwise any client could sign another player out. What a client sends
 /// that the channel cannot use is dropped with a debug line at most.
 /// </summary>
@@ -20,12 +20,14 @@ public sealed class GameChannel
     private const int LoggedFailuresPerSocket = 3;
 
     private readonly AccountStore _accounts;
+    private readonly RoomBroadcasts _broadcasts;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
-    public GameChannel(AccountStore accounts, TimeProvider time, ILogger<GameChannel> log)
+    public GameChannel(AccountStore accounts, RoomBroadcasts broadcasts, TimeProvider time, ILogger<GameChannel> log)
     {
         _accounts = accounts;
+        _broadcasts = broadcasts;
         _time = time;
         _log = log;
     }
@@ -90,7 +92,7 @@ public sealed class GameChannel
             return;
         }
 
-        sender.BroadcastToOthers("NewLogin", notice.ToArgument());
+        _broadcasts.ToOthers(sender, "NewLogin", notice.ToArgument());
     }
 
     private static bool TryRoomId(SocketIoMessage message, out string roomId)

@@ -50,7 +50,8 @@ internal sealed record LoginNotice(string RoomId, string UserId, string DeviceId
     }
 
     /// <summary>The argument to pass on: the client's room record around its reply record, as the client writes both.</summary>
-    public object ToArgument() => new RoomData(RoomId, JsonSerializer.Serialize(new Body(UserId, DeviceId, ExtaData), Json));
+    public JsonElement ToArgument() =>
+        JsonSerializer.SerializeToElement(new RoomData(RoomId, JsonSerializer.Serialize(new Body(UserId, DeviceId, ExtaData), Json)), Json);
 
     /// <summary>extaData is text or null (the client writes null); a missing member counts as null.</summary>
     private static bool TryExtaData(JsonElement root, out string? extaData)

@@ -1,18 +1,17 @@
 using System.Text.Json;
 using Korvane.Server.Game;
-using Korvane.Server.SocketIo;
 
 namespace Korvane.Server.Realtime;
 
-/// <summary>Sends the draw announcements to the game's room on the Socket.IO endpoint.</summary>
+/// <summary>Sends the draw announcements to the game's room on the Socket.IO endpoint, on every instance.</summary>
 public sealed class RoomAnnouncer : IDrawAnnouncer
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
 
-    private readonly SocketIoNamespace _space;
+    private readonly RoomBroadcasts _broadcasts;
 
-    public RoomAnnouncer(SocketIoNamespace space) => _space = space;
+    public RoomAnnouncer(RoomBroadcasts broadcasts) => _broadcasts = broadcasts;
 
     public void Announce(string eventName, object payload) =>
-        _space.EmitToRoom(GameRules.RoomId, eventName, JsonSerializer.SerializeToElement(payload, payload.GetType(), Json));
+        _broadcasts.ToRoom(GameRules.RoomId, eventName, JsonSerializer.SerializeToElement(payload, payload.GetType(), Json));
 }

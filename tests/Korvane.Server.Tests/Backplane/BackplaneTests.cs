@@ -1,0 +1,135 @@
+using Korvane.Server.Tests.Realtime;
+using Korvane.Server.Tests.Support;
+
+namespace Korvane.Server.Tests.Backplane;
+
+/// <summary>Two server instances, each with its own books, passing their broadcasts through a real redis-server.</summary>
+public sealed class BackplaneTests : IAsyncLifetime
+{
+    private const string AliceOnPhoneA = """[{"roomId":"QUILLMORAND01","message":"{\"code\":\"alice\",\"message\":\"phone-a\",\"extaData\":null}"}]""";
+
+    private readonly LogRecorder _log = new();
+    private RedisServer _redis = null!;
+    private TestServer _a = null!;
+    private TestServer _b = null!;
+    private GameClients _onA = null!;
+    private GameClients _onB = null!;
+
+    public async Task InitializeAsync()
+    {
+        _redis = await RedisServer.StartAsync();
+        _a = await TestServer.StartAsync(configure: options => options.Redis = _redis.Configuration, loggers: _log);
+        _b = await TestServer.StartAsync(configure: options => options.Redis = _redis.Configuration, loggers: _log);
+        _onA = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_a.Host.SocketAddress.Port}/"), _a.Host.CertificatePath);
+        _onB = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_b.Host.SocketAddress.Port}/"), _b.Host.CertificatePath);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _onA.DisposeAsync();
+        await _onB.DisposeAsync();
+        await _a.DisposeAsync();
+        await _b.DisposeAsync();
+        _redis.Dispose();
+    }
+
+    [Fact]
+    public async Task A_draw_announced_on_one_instance_reaches_the_game_room_on_both_once_each_in_order()
+    {
+        await _onA.ConnectAsync("near");
+        await _onB.ConnectAsync("far", "polling");
+        await _onB.ConnectAsync("outside");
+        await JoinAsync(_a, _onA, "near", "Korvane");
+        await JoinAsync(_b, _onB, "far", "Korvane");
+
+        // Only A's clock moves: every announcement comes from A's schedule.
+        _a.AdvanceSeconds(61);
+
+        var near = await EventsAsync(_onA, "near", 64);
+        var far = await EventsAsync(_onB, "far", 64);
+        Assert.Equal(["Timer", .. Enumerable.Repeat("Timer", 59), "GameEnd", "GameResult", "GameStart", "Timer"], near.Select(received => received.Event));
+        Assert.Equal(near, far);
+
+        // Room membership stays with each instance: B's client outside the room hears only the next notice.
+        await SignInAsync(_a, "alice", "phone-a");
+        await _onA.ConnectAsync("phone-a");
+        await _onA.EmitAsync("phone-a", "NewLogin", Notice("alice", "phone-a"));
+        Assert.Equal(("NewLogin", AliceOnPhoneA), await _onB.NextEventAsync("outside"));
+    }
+
+    [Fact]
+    public async Task NewLogin_sent_on_one_instance_reaches_every_other_client_on_both_once_each_in_order()
+    {
+        _a.AddUser("bob", 100, password: "bob-pw");
+        await _onA.ConnectAsync("phone-a");
+        await _onA.ConnectAsync("phone-b");
+        await _onA.ConnectAsync("watcher");
+        await _onB.ConnectAsync("tablet");
+        await _onB.ConnectAsync("laptop", "polling");
+        await SignInAsync(_a, "alice", "phone-a");
+        await SignInAsync(_a, "bob", "phone-b");
+
+        await _onA.EmitAsync("phone-a", "NewLogin", Notice("alice", "phone-a"));
+        Assert.Equal(AliceOnPhoneA, await _onA.NextEventAsync("watcher", "NewLogin"));
+        await _onA.EmitAsync("phone-b", "NewLogin", Notice("bob", "phone-b"));
+
+        var bobOnPhoneB = await _onA.NextEventAsync("watcher", "NewLogin");
+        Assert.Contains("phone-b", bobOnPhoneB, StringComparison.Ordinal);
+        foreach (var client in new[] { "tablet", "laptop" })
+        {
+            Assert.Equal(("NewLogin", AliceOnPhoneA), await _onB.NextEventAsync(client));
+            Assert.Equal(("NewLogin", bobOnPhoneB), await _onB.NextEventAsync(client));
+        }
+
+        // The sender hears the other's notice, never its own.
+        Assert.Equal(("NewLogin", bobOnPhoneB), await _onA.NextEventAsync("phone-a"));
+    }
+
+    [Fact]
+    public void The_redis_password_never_reaches_the_log()
+    {
+        Assert.Contains(_log.Entries, entry => entry.Message.Contains($"127.0.0.1:{_redis.Port}", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, entry => entry.Message.Contains(_redis.Password, StringComparison.Ordinal)
+            || entry.Exception?.ToString().Contains(_redis.Password, StringComparison.Ordinal) == true);
+    }
+
+    private static object Notice(string userid, string deviceId) => new
+    {
+        roomId = "QUILLMORAND01",
+        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
+    };
+
+    private static async Task<List<(string Event, string Args)>> EventsAsync(GameClients clients, string name, int count)
+    {
+        var events = new List<(string Event, string Args)>();
+        for (var i = 0; i < count; i++)
+        {
+            events.Add(await clients.NextEventAsync(name));
+        }
+
+        return events;
+    }
+
+    private static async Task SignInAsync(TestServer server, string userid, string deviceId)
+    {
+        var password = userid + "-pw";
+        if (userid == "alice")
+        {
+            server.AddUser("alice", 100, password: password);
+        }
+
+        Assert.Equal("success", (await server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId))).Code);
+    }
+
+    private static async Task JoinAsync(TestServer server, GameClients clients, string name, string room)
+    {
+        var sockets = server.Host.SocketServer.Of("/").Sockets;
+        var before = sockets.Count(socket => socket.Rooms.Contains(room));
+        await clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) <= before)
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+}
