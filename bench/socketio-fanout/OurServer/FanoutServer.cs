@@ -56,8 +56,6 @@ public static class FanoutServer
 
             message.Ack("ok");
         }));
-        // Engine.IO pings on its own; a websocket keep-alive timer per client would only repeat it.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapSocketIo(sockets);
         await app.StartAsync();
 

@@ -3,8 +3,8 @@ using System.Text;
 namespace Korvane.Server.SocketIo;
 
 /// <summary>
-/// One Engine.IO packet encoded for the wire. A frame is immutable, so a broadcast encodes it once
-/// and hands the same bytes to every session.
+/// One Engine.IO packet encoded for the wire. A frame is immutable, so a broadcast encodes it once,
+/// frames it for a websocket once, and hands the same bytes to every session.
 /// </summary>
 public sealed class EngineIoFrame
 {
@@ -13,6 +13,7 @@ public sealed class EngineIoFrame
     internal static readonly EngineIoFrame Noop = FromPacket("6");
 
     private byte[]? _pollingBytes;
+    private byte[]? _webSocketBytes;
 
     private EngineIoFrame(ReadOnlyMemory<byte> data, bool isBinary)
     {
@@ -35,6 +36,12 @@ public sealed class EngineIoFrame
     public static EngineIoFrame Binary(ReadOnlyMemory<byte> data) => new(data, true);
 
     internal static EngineIoFrame FromPacket(string packet) => new(Encoding.UTF8.GetBytes(packet), false);
+
+    /// <summary>A websocket control frame (a pong) that takes its turn among the session's frames.</summary>
+    internal static EngineIoFrame WebSocketControl(byte[] frame) => new(ReadOnlyMemory<byte>.Empty, false) { _webSocketBytes = frame };
+
+    /// <summary>The whole websocket frame, header included, made on first use and shared from then on.</summary>
+    internal ReadOnlyMemory<byte> WebSocketBytes => _webSocketBytes ??= EngineIoWebSocket.Frame(IsBinary, Data.Span);
 
     /// <summary>The frame as it travels in a polling body: text as is, binary as "b" and base64.</summary>
     internal ReadOnlyMemory<byte> PollingBytes => IsBinary ? _pollingBytes ??= EncodeBase64() : Data;

@@ -133,7 +133,7 @@ public sealed class EngineIoServer
 
     private async Task HandleWebSocketAsync(HttpContext context, EngineIoSession? session)
     {
-        if (!context.WebSockets.IsWebSocketRequest)
+        if (!EngineIoWebSocket.IsRequest(context))
         {
             await RespondErrorAsync(context, EngineIoError.BadRequest);
             return;
@@ -141,7 +141,7 @@ public sealed class EngineIoServer
 
         if (session is null)
         {
-            using var webSocket = await context.WebSockets.AcceptWebSocketAsync();
+            var webSocket = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
             session = Open(context);
             session.Send(EngineIoFrame.FromPacket(OpenPacket(session, [])));
             await session.RunWebSocketAsync(webSocket);
@@ -156,15 +156,12 @@ public sealed class EngineIoServer
             case UpgradeClaim.Taken:
                 // As the official server does: the handshake completes and this socket is closed at
                 // once, so its client sees the upgrade fail while the session's own websocket carries on.
-                using (var refused = await context.WebSockets.AcceptWebSocketAsync())
-                {
-                    await EngineIoSession.CloseWebSocketQuietlyAsync(refused, WebSocketCloseStatus.Empty);
-                }
-
+                var refused = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
+                await EngineIoSession.CloseWebSocketQuietlyAsync(refused, WebSocketCloseStatus.Empty);
                 return;
         }
 
-        using var upgrading = await context.WebSockets.AcceptWebSocketAsync();
+        var upgrading = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
         await session.RunUpgradeAsync(upgrading);
     }
 

@@ -7,8 +7,11 @@ namespace Korvane.Server.SocketIo;
 /// <summary>The websocket transport of a session, from the start or after an upgrade from polling.</summary>
 public sealed partial class EngineIoSession
 {
+    private static readonly EngineIoFrame ProbeAnswer = EngineIoFrame.FromPacket("3probe");
+    private static readonly byte[] NormalClosure = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.NormalClosure);
+
     /// <summary>Runs a websocket that carries the session from its start.</summary>
-    internal async Task RunWebSocketAsync(WebSocket webSocket)
+    internal async Task RunWebSocketAsync(EngineIoWebSocket webSocket)
     {
         bool startWriting;
         lock (_gate)
@@ -43,26 +46,32 @@ public sealed partial class EngineIoSession
     }
 
     /// <summary>Runs the probe exchange on a websocket that asks to take over a polling session.</summary>
-    internal async Task RunUpgradeAsync(WebSocket webSocket)
+    internal async Task RunUpgradeAsync(EngineIoWebSocket webSocket)
     {
         var upgraded = false;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_aborted.Token);
         using var timer = _server.Time.CreateTimer(_ => TryCancel(deadline), null, Options.UpgradeTimeout, Timeout.InfiniteTimeSpan);
-        var buffer = new MessageBuffer(Options.MaxPayload);
         try
         {
             while (!upgraded)
             {
-                var message = await buffer.ReceiveAsync(webSocket, deadline.Token);
-                if (message is not { IsText: true })
+                // Nothing else writes to this websocket before the upgrade, so a ping is answered at once.
+                var pongs = new List<byte[]>();
+                var message = await webSocket.ReceiveAsync(pongs.Add, deadline.Token);
+                foreach (var pong in pongs)
+                {
+                    await webSocket.WriteAsync(pong, deadline.Token);
+                }
+
+                if (message is not true)
                 {
                     break;
                 }
 
-                var packet = Encoding.UTF8.GetString(buffer.Written);
+                var packet = Encoding.UTF8.GetString(webSocket.Written);
                 if (packet == "2probe")
                 {
-                    await webSocket.SendAsync("3probe"u8.ToArray(), WebSocketMessageType.Text, true, deadline.Token);
+                    await webSocket.WriteAsync(ProbeAnswer.WebSocketBytes, deadline.Token);
                     PausePolling();
                 }
                 else if (packet == "5")
@@ -78,10 +87,6 @@ public sealed partial class EngineIoSession
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or PayloadTooLargeException)
         {
             // Timed out or broke during the probe: polling goes on.
-        }
-        finally
-        {
-            buffer.Dispose();
         }
 
         if (!upgraded)
@@ -112,7 +117,7 @@ public sealed partial class EngineIoSession
         }
     }
 
-    private bool CompleteUpgrade(WebSocket webSocket)
+    private bool CompleteUpgrade(EngineIoWebSocket webSocket)
     {
         bool startWriting;
         lock (_gate)
@@ -137,14 +142,13 @@ public sealed partial class EngineIoSession
 
     // The websocket loops take no cancellation token (a registration per read costs memory on
     // every idle connection): aborting the session aborts the websocket, which ends both.
-    private async Task ReceiveLoopAsync(WebSocket webSocket)
+    private async Task ReceiveLoopAsync(EngineIoWebSocket webSocket)
     {
-        var buffer = new MessageBuffer(Options.MaxPayload);
         try
         {
             while (true)
             {
-                var message = await buffer.ReceiveAsync(webSocket, CancellationToken.None);
+                var message = await webSocket.ReceiveAsync(QueuePong, CancellationToken.None);
                 if (message is null)
                 {
                     // The writer answers the client's close once what is queued has gone out.
@@ -152,9 +156,9 @@ public sealed partial class EngineIoSession
                     return;
                 }
 
-                if (message.Value.IsText)
+                if (message.Value)
                 {
-                    if (!HandleTextPacket(Encoding.UTF8.GetString(buffer.Written)))
+                    if (!HandleTextPacket(StrictUtf8.GetString(webSocket.Written)))
                     {
                         ReportParseError("packet");
                         return;
@@ -162,7 +166,7 @@ public sealed partial class EngineIoSession
                 }
                 else
                 {
-                    Deliver(buffer.Written.ToArray());
+                    Deliver(webSocket.Written.ToArray());
                 }
             }
         }
@@ -172,9 +176,9 @@ public sealed partial class EngineIoSession
             await CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.MessageTooBig);
             Abort("transport error");
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or DecoderFallbackException)
         {
-            // The connection dropped, or the session was aborted (then this changes nothing).
+            // The connection dropped or broke the rules, or the session was aborted (then this changes nothing).
             Abort("transport close");
         }
         catch (Exception e)
@@ -182,11 +186,9 @@ public sealed partial class EngineIoSession
             _logger.Log(FailureLevel(), e, "Session {Sid}: websocket receive failed", Id);
             Abort("transport error");
         }
-        finally
-        {
-            buffer.Dispose();
-        }
     }
+
+    private void QueuePong(byte[] frame) => Send(EngineIoFrame.WebSocketControl(frame));
 
     /// <summary>
     /// Under <c>_gate</c>: whether the caller must start the writer, because a websocket carries the
@@ -227,7 +229,7 @@ public sealed partial class EngineIoSession
         {
             while (true)
             {
-                WebSocket webSocket;
+                EngineIoWebSocket webSocket;
                 EngineIoFrame? frame = null;
                 lock (_gate)
                 {
@@ -250,12 +252,11 @@ public sealed partial class EngineIoSession
                 if (frame is null)
                 {
                     _drainDeadline?.Dispose();
-                    await webSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    await webSocket.WriteAsync(NormalClosure);
                     return;
                 }
 
-                var type = frame.IsBinary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
-                await webSocket.SendAsync(frame.Data, type, true, CancellationToken.None);
+                await webSocket.WriteAsync(frame.WebSocketBytes);
             }
         }
         catch (Exception e)
@@ -304,14 +305,14 @@ public sealed partial class EngineIoSession
         }
     }
 
-    internal static async Task CloseWebSocketQuietlyAsync(WebSocket webSocket, WebSocketCloseStatus status)
+    internal static async Task CloseWebSocketQuietlyAsync(EngineIoWebSocket webSocket, WebSocketCloseStatus status)
     {
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            await webSocket.CloseOutputAsync(status, null, timeout.Token);
+            await webSocket.WriteAsync(EngineIoWebSocket.CloseFrame(status), timeout.Token);
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or InvalidOperationException)
         {
             // Already gone.
         }

@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
@@ -38,7 +37,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private int _pollGetActive;
     private int _pollPostActive;
     private CancellationTokenSource? _pollRelease;
-    private WebSocket? _webSocket;
+    private EngineIoWebSocket? _webSocket;
     private bool _upgrading;
     private bool _probed;
     private bool _closedByClient;
@@ -173,7 +172,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
 
     private void Shutdown(string reason, bool abort)
     {
-        WebSocket? webSocket;
+        EngineIoWebSocket? webSocket;
         bool first;
         var startWriting = false;
         TaskCompletionSource? pollData;

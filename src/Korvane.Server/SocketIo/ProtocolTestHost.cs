@@ -54,7 +54,6 @@ public static class ProtocolTestHost
             });
         }
 
-        app.UseWebSockets();
         app.MapEngineIo(engine);
         app.MapSocketIo(sockets);
         return (engine, sockets);

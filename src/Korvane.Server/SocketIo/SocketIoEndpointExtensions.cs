@@ -5,7 +5,7 @@ using Microsoft.Extensions.Hosting;
 
 namespace Korvane.Server.SocketIo;
 
-/// <summary>Maps the endpoints on an ASP.NET Core app (which must call UseWebSockets first).</summary>
+/// <summary>Maps the endpoints on an ASP.NET Core app; they answer websocket upgrades themselves.</summary>
 public static class SocketIoEndpointExtensions
 {
     /// <summary>Serves the Socket.IO endpoint at its path and closes its sessions when the app stops.</summary>

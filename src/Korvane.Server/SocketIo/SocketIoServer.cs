@@ -16,7 +16,6 @@ namespace Korvane.Server.SocketIo;
 ///     socket.On("joinRoom", message => socket.Join(message.Arguments[0].GetProperty("roomId").GetString()!));
 ///     socket.On("echo", message => message.Ack(message.ResolveArguments()));
 /// });
-/// app.UseWebSockets();
 /// app.MapSocketIo(server);
 /// server.Of("/").EmitToRoom("Korvane", "Timer", new { sec = 10 });
 /// </code>
@@ -53,7 +52,7 @@ public sealed class SocketIoServer
         return _namespaces.GetOrAdd(name, n => new SocketIoNamespace(n, _logger));
     }
 
-    /// <summary>Answers one HTTP request to the endpoint's path (websocket requests need UseWebSockets).</summary>
+    /// <summary>Answers one HTTP request to the endpoint's path, websocket upgrades included.</summary>
     public Task HandleAsync(HttpContext context) => _engine.HandleAsync(context);
 
     /// <summary>Closes every session (at shutdown).</summary>

@@ -48,7 +48,6 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
             {
                 var server = new SocketIoServer(options, app.Services.GetRequiredService<ILoggerFactory>(), time);
                 configure(server);
-                app.UseWebSockets();
                 app.MapSocketIo(server);
             },
             logs);

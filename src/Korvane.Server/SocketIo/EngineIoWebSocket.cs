@@ -1,0 +1,334 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Korvane.Server.SocketIo;
+
+/// <summary>
+/// The server side of one RFC 6455 websocket, read and written straight on the upgraded
+/// connection's pipes. What is sent arrives framed already (a broadcast is framed once for every
+/// session); what is received is unmasked into a pooled buffer, one message at a time, and an idle
+/// websocket holds no buffer.
+/// </summary>
+internal sealed class EngineIoWebSocket
+{
+    private const byte Continuation = 0;
+    private const byte TextOpcode = 1;
+    private const byte BinaryOpcode = 2;
+    private const byte CloseOpcode = 8;
+    private const byte PingOpcode = 9;
+    private const byte PongOpcode = 10;
+    private const int MaxHeaderSize = 14;
+    private const int MaxControlPayload = 125;
+    private const int InitialSize = 1024;
+
+    private readonly HttpContext _context;
+    private readonly PipeReader _input;
+    private readonly Stream _output;
+    private readonly int _limit;
+    private byte[] _buffer = [];
+    private int _count;
+    private byte _messageOpcode;
+    private bool _final;
+    private long _frameLeft;
+    private int _mask;
+    private int _maskOffset;
+    private bool _inFrame;
+
+    private EngineIoWebSocket(HttpContext context, Stream upgraded, int limit)
+    {
+        _context = context;
+        // Zero-byte reads: an idle websocket waits for data without holding a buffer.
+        _input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
+        _output = upgraded;
+        _limit = limit;
+    }
+
+    /// <summary>The bytes of the last message received.</summary>
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
+
+    /// <summary>Whether a request asks for a websocket this endpoint can speak.</summary>
+    public static bool IsRequest(HttpContext context) =>
+        context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true }
+        && HttpMethods.IsGet(context.Request.Method)
+        && context.Request.Headers.SecWebSocketVersion == "13"
+        && context.Request.Headers.SecWebSocketKey.Count == 1
+        && context.Request.Headers.Upgrade.ToString().Contains("websocket", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Completes the handshake (101) and hands over the connection.</summary>
+    public static async Task<EngineIoWebSocket> AcceptAsync(HttpContext context, int maxPayload)
+    {
+        var key = context.Request.Headers.SecWebSocketKey.ToString().Trim();
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = accept;
+        var upgraded = await context.Features.GetRequiredFeature<IHttpUpgradeFeature>().UpgradeAsync();
+        return new EngineIoWebSocket(context, upgraded, maxPayload);
+    }
+
+    /// <summary>One unmasked server frame, header and payload in one array.</summary>
+    public static byte[] Frame(bool binary, ReadOnlySpan<byte> payload) => Frame(binary ? BinaryOpcode : TextOpcode, payload);
+
+    /// <summary>A close frame with that status (none for <see cref="WebSocketCloseStatus.Empty"/>).</summary>
+    public static byte[] CloseFrame(WebSocketCloseStatus status)
+    {
+        if (status == WebSocketCloseStatus.Empty)
+        {
+            return Frame(CloseOpcode, []);
+        }
+
+        Span<byte> code = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16BigEndian(code, (ushort)status);
+        return Frame(CloseOpcode, code);
+    }
+
+    /// <summary>Writes whole frames; the task is complete at once unless the connection pushes back.</summary>
+    public ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default) =>
+        _output.WriteAsync(frames, cancellation);
+
+    /// <summary>Ends the connection at once.</summary>
+    public void Abort() => _context.Abort();
+
+    /// <summary>
+    /// Receives the next whole message (its bytes in <see cref="Written"/>): true for text, false for
+    /// binary, null once the client sent its close. A ping is handed to <paramref name="pong"/> as the
+    /// pong frame that answers it.
+    /// </summary>
+    /// <exception cref="PayloadTooLargeException">The message is larger than the limit.</exception>
+    /// <exception cref="WebSocketException">The client broke the framing rules or went away mid-message.</exception>
+    public async Task<bool?> ReceiveAsync(Action<byte[]> pong, CancellationToken cancellation)
+    {
+        ReturnBuffer();
+        while (true)
+        {
+            var result = await _input.ReadAsync(cancellation);
+            var buffer = result.Buffer;
+            bool? message;
+            var done = false;
+            try
+            {
+                done = Parse(ref buffer, pong, out message);
+            }
+            finally
+            {
+                // What follows a whole message is looked at by the next call, not waited past.
+                _input.AdvanceTo(buffer.Start, done ? buffer.Start : buffer.End);
+            }
+
+            if (done)
+            {
+                return message;
+            }
+
+            if (result.IsCompleted || result.IsCanceled)
+            {
+                throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely);
+            }
+        }
+    }
+
+    private static byte[] Frame(byte opcode, ReadOnlySpan<byte> payload)
+    {
+        var header = payload.Length < 126 ? 2 : payload.Length <= ushort.MaxValue ? 4 : 10;
+        var frame = new byte[header + payload.Length];
+        frame[0] = (byte)(0x80 | opcode);
+        if (header == 2)
+        {
+            frame[1] = (byte)payload.Length;
+        }
+        else if (header == 4)
+        {
+            frame[1] = 126;
+            BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(2), (ushort)payload.Length);
+        }
+        else
+        {
+            frame[1] = 127;
+            BinaryPrimitives.WriteUInt64BigEndian(frame.AsSpan(2), (ulong)payload.Length);
+        }
+
+        payload.CopyTo(frame.AsSpan(header));
+        return frame;
+    }
+
+    /// <summary>Takes what it can from <paramref name="buffer"/>; true once a message or the close is complete.</summary>
+    private bool Parse(ref ReadOnlySequence<byte> buffer, Action<byte[]> pong, out bool? message)
+    {
+        message = null;
+        Span<byte> header = stackalloc byte[MaxHeaderSize];
+        while (true)
+        {
+            if (!_inFrame)
+            {
+                var available = (int)Math.Min(buffer.Length, MaxHeaderSize);
+                if (available < 2)
+                {
+                    return false;
+                }
+
+                buffer.Slice(0, available).CopyTo(header);
+                var first = header[0];
+                var second = header[1];
+                if ((first & 0x70) != 0 || (second & 0x80) == 0)
+                {
+                    // Reserved bits (no extension was agreed) or an unmasked client frame.
+                    throw new WebSocketException(WebSocketError.Faulted);
+                }
+
+                var length = (long)(second & 0x7F);
+                var size = 6;
+                if (length == 126)
+                {
+                    size = 8;
+                }
+                else if (length == 127)
+                {
+                    size = 14;
+                }
+
+                if (available < size)
+                {
+                    return false;
+                }
+
+                if (size == 8)
+                {
+                    length = BinaryPrimitives.ReadUInt16BigEndian(header[2..]);
+                }
+                else if (size == 14)
+                {
+                    length = (long)Math.Min(BinaryPrimitives.ReadUInt64BigEndian(header[2..]), long.MaxValue);
+                }
+
+                var mask = BinaryPrimitives.ReadInt32LittleEndian(header[(size - 4)..]);
+                var opcode = (byte)(first & 0x0F);
+                var final = (first & 0x80) != 0;
+                if (opcode >= CloseOpcode)
+                {
+                    if (!final || length > MaxControlPayload)
+                    {
+                        throw new WebSocketException(WebSocketError.Faulted);
+                    }
+
+                    if (buffer.Length < size + length)
+                    {
+                        return false;
+                    }
+
+                    var payload = buffer.Slice(size, length).ToArray();
+                    Unmask(payload, mask, 0);
+                    buffer = buffer.Slice(size + length);
+                    if (opcode == CloseOpcode)
+                    {
+                        return true;
+                    }
+
+                    if (opcode == PingOpcode)
+                    {
+                        pong(Frame(PongOpcode, payload));
+                    }
+                    else if (opcode != PongOpcode)
+                    {
+                        throw new WebSocketException(WebSocketError.Faulted);
+                    }
+
+                    continue;
+                }
+
+                if ((opcode == Continuation) == (_messageOpcode == 0) || opcode > BinaryOpcode)
+                {
+                    throw new WebSocketException(WebSocketError.Faulted);
+                }
+
+                if (_count + length > _limit)
+                {
+                    throw new PayloadTooLargeException();
+                }
+
+                if (opcode != Continuation)
+                {
+                    _messageOpcode = opcode;
+                }
+
+                Reserve(_count + (int)length);
+                buffer = buffer.Slice(size);
+                _final = final;
+                _frameLeft = length;
+                _mask = mask;
+                _maskOffset = 0;
+                _inFrame = true;
+            }
+
+            var take = (int)Math.Min(_frameLeft, buffer.Length);
+            var target = _buffer.AsSpan(_count, take);
+            buffer.Slice(0, take).CopyTo(target);
+            Unmask(target, _mask, _maskOffset);
+            buffer = buffer.Slice(take);
+            _count += take;
+            _maskOffset += take;
+            _frameLeft -= take;
+            if (_frameLeft > 0)
+            {
+                return false;
+            }
+
+            _inFrame = false;
+            if (_final)
+            {
+                message = _messageOpcode == TextOpcode;
+                _messageOpcode = 0;
+                return true;
+            }
+        }
+    }
+
+    private static void Unmask(Span<byte> data, int mask, int offset)
+    {
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] ^= (byte)(mask >> (((offset + i) & 3) * 8));
+        }
+    }
+
+    private void Reserve(int size)
+    {
+        if (size <= _buffer.Length)
+        {
+            return;
+        }
+
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(size, Math.Min(Math.Max(_buffer.Length * 2, InitialSize), _limit)));
+        _buffer.AsSpan(0, _count).CopyTo(larger);
+        if (_buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+        }
+
+        _buffer = larger;
+    }
+
+    private void ReturnBuffer()
+    {
+        if (_buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = [];
+        }
+
+        _count = 0;
+    }
+}
+
+/// <summary>A client sent a message over the configured payload limit.</summary>
+internal sealed class PayloadTooLargeException : Exception
+{
+    public PayloadTooLargeException()
+        : base("The message is larger than the payload limit.")
+    {
+    }
+}
