@@ -12,12 +12,12 @@ fail() {
 }
 
 # Debian packages of the desktop tests: a virtual X server, synthetic input, screenshots, and the X11 and
-# software OpenGL libraries that raylib opens at run time; and Redis, which the server tests start.
+# software OpenGL libraries that raylib opens at run time; and PostgreSQL and Redis, which the server tests start.
 need=()
 for tool in Xvfb:xvfb xauth:xauth xdotool:xdotool import:imagemagick; do
   command -v "${tool%%:*}" >/dev/null 2>&1 || need+=("${tool##*:}")
 done
-for pkg in libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 redis-server; do
+for pkg in libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql redis-server; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "ok installed" || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -105,11 +105,11 @@ public sealed class KorvaneServerHost : IAsyncDisposable
                 mode);
         }
 
-        _database = Database.Open(DatabasePath);
+        _database = Database.Open(_options);
         Accounts = new AccountStore(_database, _time);
         Bets = new BetStore(_database, _time);
         Draws = new DrawStore(_database);
-        _log.LogInformation("Database: {Path}", DatabasePath);
+        _log.LogInformation("Database: {Location}", _database.Location);
         EnsureDemoAccount();
 
         _certificate = ServerCertificate.Load(_options.Certificate, _options.DataDir, _time, out var source);
@@ -141,7 +141,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         WebBaseAddress = new Uri(AddressOf(_webApp), "/fga/");
         SocketAddress = AddressOf(_socketApp);
 
-        _schedule = new DrawSchedule(Draws, _picker, new RoomAnnouncer(_broadcasts), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
+        _schedule = new DrawSchedule(Draws, _database.CreateDrawLease(), _picker, new RoomAnnouncer(_broadcasts), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
         _schedule.Start();
 
         _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));

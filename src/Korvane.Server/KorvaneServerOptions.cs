@@ -19,6 +19,12 @@ public sealed class KorvaneServerOptions
     public int SocketPort { get; set; } = 3002;
 
     /// <summary>
+    /// A PostgreSQL connection string: the books live there, shared by every instance that names the same
+    /// database, and one of them at a time runs the draws. Empty: SQLite, <c>korvane.db</c> in the data dir.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
     /// A Redis configuration string (StackExchange.Redis): every instance that names the same Redis passes its
     /// broadcasts to the others' sockets. Empty: one instance, no backplane.
     /// </summary>

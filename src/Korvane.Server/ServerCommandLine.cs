@@ -95,7 +95,7 @@ public static class ServerCommandLine
             return 2;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException
-            or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+            or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             // A port already taken, a data dir that cannot be written, an unreadable certificate or database.
             log.LogError("Cannot start: {Message}", error.Message);
@@ -140,7 +140,7 @@ public static class ServerCommandLine
             }
 
             KorvaneServerHost.CreateDataDir(options.DataDir);
-            using var database = Database.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName));
+            using var database = Database.Open(options);
             var accounts = new AccountStore(database, TimeProvider.System);
             if (!accounts.Exists(name) && string.IsNullOrEmpty(secret))
             {
@@ -162,7 +162,7 @@ public static class ServerCommandLine
             var player = accounts.FindPlayer(change.UrId);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{(change.Created ? "Added" : "Updated")} user \"{name}\" (ur_id {change.UrId}), {player?.point ?? "0"} points, in {database.Path}"));
+                $"{(change.Created ? "Added" : "Updated")} user \"{name}\" (ur_id {change.UrId}), {player?.point ?? "0"} points, in {database.Location}"));
             return 0;
         });
 

@@ -6,14 +6,15 @@ using static Korvane.Server.Tests.Support.TestServer;
 
 namespace Korvane.Server.Tests;
 
-public sealed class BettingEndpointTests : IAsyncLifetime
+/// <summary>The betting endpoints' rules, on SQLite and on PostgreSQL alike.</summary>
+public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
 {
     private TestServer _server = null!;
     private string _alice = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(engine: engine);
         _alice = _server.AddUser("alice", 10000);
     }
 
@@ -31,7 +32,7 @@ public sealed class BettingEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal("success", reply.Code);
         Assert.Equal(9970, _server.Balance("alice"));
-        Books.AssertConsistent(_server.Host.DatabasePath);
+        Books.AssertConsistent(_server.Host.Database);
     }
 
     [Fact]
@@ -203,7 +204,7 @@ public sealed class BettingEndpointTests : IAsyncLifetime
 
         Assert.Equal("success", (await Claim()).Code);
         Assert.Equal(9900 + win, _server.Balance("alice"));
-        Books.AssertConsistent(_server.Host.DatabasePath);
+        Books.AssertConsistent(_server.Host.Database);
     }
 
     [Fact]
@@ -268,3 +269,7 @@ public sealed class BettingEndpointTests : IAsyncLifetime
 
     private Task<WebReply> Claim() => _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", _alice));
 }
+
+public sealed class BettingEndpointTestsOnSqlite() : BettingEndpointTests(Engine.Sqlite);
+
+public sealed class BettingEndpointTestsOnPostgres() : BettingEndpointTests(Engine.Postgres);

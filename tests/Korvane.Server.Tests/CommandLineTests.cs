@@ -22,7 +22,7 @@ public sealed class CommandLineTests
         Assert.Equal(900, server.Balance("carol"));
         Assert.Equal("not_match", (await server.PostAsync("authenticateUser/", ("userid", "carol"), ("password", "carol-pw"), ("device_id", "d"))).Code);
         Assert.Equal("success", (await server.PostAsync("authenticateUser/", ("userid", "carol"), ("password", "new-pw"), ("device_id", "d"))).Code);
-        Books.AssertConsistent(server.Host.DatabasePath);
+        Books.AssertConsistent(server.Host.Database);
     }
 
     [Fact]

@@ -15,12 +15,12 @@ public sealed class DrawScheduleTests : IDisposable
     private readonly TempDir _dir = new();
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
     private readonly RecordingAnnouncer _announcer = new();
-    private readonly Database _database;
+    private readonly SqliteDatabase _database;
 
     public DrawScheduleTests()
     {
         _time.SetLocalTimeZone(TimeZoneInfo.Utc);
-        _database = Database.Open(Path.Combine(_dir.Path, "korvane.db"));
+        _database = SqliteDatabase.Open(Path.Combine(_dir.Path, "korvane.db"));
     }
 
     public void Dispose()
@@ -30,7 +30,7 @@ public sealed class DrawScheduleTests : IDisposable
     }
 
     private DrawSchedule NewSchedule(int drawSeconds = 15, BonusOddsOptions? odds = null, TimeProvider? time = null) => new(
-        new DrawStore(_database), new ResultPicker(odds ?? new BonusOddsOptions()), _announcer, time ?? _time, drawSeconds, NullLogger<DrawSchedule>.Instance);
+        new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(odds ?? new BonusOddsOptions()), _announcer, time ?? _time, drawSeconds, NullLogger<DrawSchedule>.Instance);
 
     private string? LastTimerSec() => _announcer.Events.Where(e => e.Event == "Timer")
         .Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()).LastOrDefault();
@@ -145,7 +145,7 @@ public sealed class DrawScheduleTests : IDisposable
     public void A_step_that_fails_is_tried_again_a_second_later_and_the_schedule_goes_on()
     {
         var log = new LogRecorder();
-        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
+        using var schedule = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
         schedule.Start();
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_database.Path};Pooling=False"))
         {
@@ -203,7 +203,7 @@ public sealed class DrawScheduleTests : IDisposable
                 winAtResult = bets.UnclaimedWin(urId, "9");
             }
         });
-        using var schedule = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), watcher, _time, 15, NullLogger<DrawSchedule>.Instance);
+        using var schedule = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), watcher, _time, 15, NullLogger<DrawSchedule>.Instance);
         schedule.Start();
         var slip = new BetSlip(urId, schedule.Current!.SlotId, "1", Enumerable.Range(0, 10).Select(n => new BetLine(n, 5, "", "")).ToList());
         Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(slip));
@@ -282,7 +282,7 @@ public sealed class DrawScheduleTests : IDisposable
             ("$u", urId), ("$r", int.MaxValue - room - 900)));
         var log = new LogRecorder();
 
-        using var restarted = new DrawSchedule(new DrawStore(_database), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
+        using var restarted = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
         restarted.Start();
 
         Assert.Equal(int.MaxValue - room + refunded, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));

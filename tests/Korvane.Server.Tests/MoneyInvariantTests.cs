@@ -7,10 +7,11 @@ namespace Korvane.Server.Tests;
 
 public sealed class MoneyInvariantTests
 {
-    [Fact]
-    public async Task Concurrent_bets_never_overdraw_and_balances_equal_what_was_accepted()
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Concurrent_bets_never_overdraw_and_balances_equal_what_was_accepted(Engine engine)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(engine: engine);
         var users = Enumerable.Range(0, 4).Select(i => (Name: $"p{i}", UrId: server.AddUser($"p{i}", 1000))).ToList();
         var slot = server.CurrentDraw.SlotId;
         var accepted = new ConcurrentDictionary<string, int>();
@@ -41,13 +42,14 @@ public sealed class MoneyInvariantTests
             Assert.Equal(1000 - accepted.GetValueOrDefault(user.Name), balance);
         }
 
-        Books.AssertConsistent(server.Host.DatabasePath);
+        Books.AssertConsistent(server.Host.Database);
     }
 
-    [Fact]
-    public async Task Concurrent_claims_credit_each_win_exactly_once_beside_concurrent_bets()
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Concurrent_claims_credit_each_win_exactly_once_beside_concurrent_bets(Engine engine)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(engine: engine);
         var users = Enumerable.Range(0, 4).Select(i => (Name: $"p{i}", UrId: server.AddUser($"p{i}", 10000))).ToList();
         var first = server.CurrentDraw.SlotId;
         foreach (var user in users)
@@ -88,7 +90,7 @@ public sealed class MoneyInvariantTests
             Assert.Equal("0", (await server.PostAsync("checkWin/", ("ur_id", user.UrId), ("gm_id", "9"))).Code);
         }
 
-        Assert.Equal(users.Count, Books.Number(server.Host.DatabasePath, "SELECT COUNT(*) FROM claims"));
-        Books.AssertConsistent(server.Host.DatabasePath);
+        Assert.Equal(users.Count, Books.Number(server.Host.Database, "SELECT COUNT(*) FROM claims"));
+        Books.AssertConsistent(server.Host.Database);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Korvane.Server.Storage;
 using Microsoft.AspNetCore.Identity;
-using Microsoft.Data.Sqlite;
 
 namespace Korvane.Server.Accounts;
 
@@ -49,13 +48,13 @@ public sealed class AccountStore
             (connection, transaction) =>
             {
                 connection.Execute(
-                    "INSERT INTO logins (ur_id, device_id, since_ms) VALUES ($u, $d, $t) " +
+                    "INSERT INTO logins (ur_id, device_id, since_ms) VALUES (@u, @d, @t) " +
                     "ON CONFLICT (ur_id) DO UPDATE SET device_id = excluded.device_id, since_ms = excluded.since_ms",
                     transaction,
-                    ("$u", account.Value.UrId), ("$d", deviceId), ("$t", nowMs));
+                    ("@u", account.Value.UrId), ("@d", deviceId), ("@t", nowMs));
                 if (rehash is not null)
                 {
-                    connection.Execute("UPDATE users SET password_hash = $h WHERE ur_id = $u", transaction, ("$h", rehash), ("$u", account.Value.UrId));
+                    connection.Execute("UPDATE users SET password_hash = @h WHERE ur_id = @u", transaction, ("@h", rehash), ("@u", account.Value.UrId));
                 }
 
                 return 0;
@@ -69,9 +68,9 @@ public sealed class AccountStore
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT u.is_blocked, l.device_id FROM users u LEFT JOIN logins l ON l.ur_id = u.ur_id WHERE u.userid = $id AND u.is_deleted = 0",
+            "SELECT u.is_blocked, l.device_id FROM users u LEFT JOIN logins l ON l.ur_id = u.ur_id WHERE u.userid = @id AND u.is_deleted = 0",
             null,
-            ("$id", userid));
+            ("@id", userid));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
@@ -89,18 +88,18 @@ public sealed class AccountStore
     }
 
     /// <summary>The user record by login name, or null for no such (or a deleted) user.</summary>
-    public Player? FindPlayer(string userid) => ReadPlayer("userid = $key", userid);
+    public Player? FindPlayer(string userid) => ReadPlayer("userid = @key", userid);
 
     /// <summary>The user record by record id.</summary>
-    public Player? FindPlayer(long urId) => ReadPlayer("ur_id = $key", urId);
+    public Player? FindPlayer(long urId) => ReadPlayer("ur_id = @key", urId);
 
     /// <summary>Records presence ("1" online, "0" away) and the device name; false when there is no such user.</summary>
     public Task<bool> UpdatePresenceAsync(long urId, string deviceName, string userStatus, CancellationToken cancellationToken = default) =>
         _database.WriteAsync(
             (connection, transaction) => connection.Execute(
-                "UPDATE users SET user_status = $s, device_name = $d WHERE ur_id = $u AND is_deleted = 0",
+                "UPDATE users SET user_status = @s, device_name = @d WHERE ur_id = @u AND is_deleted = 0",
                 transaction,
-                ("$s", userStatus), ("$d", deviceName), ("$u", urId)) == 1,
+                ("@s", userStatus), ("@d", deviceName), ("@u", urId)) == 1,
             cancellationToken);
 
     /// <summary>
@@ -116,7 +115,7 @@ public sealed class AccountStore
         var nowMs = now.ToUnixTimeMilliseconds();
         return _database.Write((connection, transaction) =>
         {
-            var existing = connection.Scalar("SELECT ur_id FROM users WHERE userid = $id", transaction, ("$id", userid));
+            var existing = connection.Scalar("SELECT ur_id FROM users WHERE userid = @id" + _database.LockRows, transaction, ("@id", userid));
             var created = existing == 0;
             long urId = existing;
             long oldPoints = 0;
@@ -128,19 +127,19 @@ public sealed class AccountStore
                 }
 
                 using var insert = connection.Command(
-                    "INSERT INTO users (userid, password_hash, name, point, regi_date, regi_time) VALUES ($id, $h, $id, 0, $d, $t) RETURNING ur_id",
+                    "INSERT INTO users (userid, password_hash, name, point, regi_date, regi_time) VALUES (@id, @h, @id, 0, @d, @t) RETURNING ur_id",
                     transaction,
-                    ("$id", userid), ("$h", hash),
-                    ("$d", now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
-                    ("$t", now.ToString("HH:mm:ss", CultureInfo.InvariantCulture)));
+                    ("@id", userid), ("@h", hash),
+                    ("@d", now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
+                    ("@t", now.ToString("HH:mm:ss", CultureInfo.InvariantCulture)));
                 urId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
             else
             {
-                oldPoints = connection.Scalar("SELECT point FROM users WHERE ur_id = $u", transaction, ("$u", urId));
+                oldPoints = connection.Scalar("SELECT point FROM users WHERE ur_id = @u", transaction, ("@u", urId));
                 if (hash is not null)
                 {
-                    connection.Execute("UPDATE users SET password_hash = $h, is_deleted = 0 WHERE ur_id = $u", transaction, ("$h", hash), ("$u", urId));
+                    connection.Execute("UPDATE users SET password_hash = @h, is_deleted = 0 WHERE ur_id = @u", transaction, ("@h", hash), ("@u", urId));
                 }
             }
 
@@ -148,9 +147,9 @@ public sealed class AccountStore
             {
                 // Voiding an open draw gives its stakes back, and that must still fit the balance.
                 var openStakes = connection.Scalar(
-                    "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' AND b.ur_id = $u",
+                    "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' AND b.ur_id = @u",
                     transaction,
-                    ("$u", urId));
+                    ("@u", urId));
                 if (target + openStakes > int.MaxValue)
                 {
                     throw new ArgumentException(string.Create(
@@ -158,13 +157,13 @@ public sealed class AccountStore
                         $"The user has {openStakes} points staked in open draws, so the balance can be at most {int.MaxValue - openStakes}."));
                 }
 
-                connection.Execute("UPDATE users SET point = $p WHERE ur_id = $u", transaction, ("$p", target), ("$u", urId));
+                connection.Execute("UPDATE users SET point = @p WHERE ur_id = @u", transaction, ("@p", target), ("@u", urId));
                 connection.AddLedger(transaction, urId, target - oldPoints, "adjust", null, nowMs);
             }
 
             if (blocked is { } block)
             {
-                connection.Execute("UPDATE users SET is_blocked = $b WHERE ur_id = $u", transaction, ("$b", block ? 1 : 0), ("$u", urId));
+                connection.Execute("UPDATE users SET is_blocked = @b WHERE ur_id = @u", transaction, ("@b", block ? 1 : 0), ("@u", urId));
             }
 
             return new UserChange(urId, created);
@@ -175,14 +174,14 @@ public sealed class AccountStore
     public bool Exists(string userid)
     {
         using var connection = _database.OpenConnection();
-        return connection.Scalar("SELECT COUNT(*) FROM users WHERE userid = $id", null, ("$id", userid)) > 0;
+        return connection.Scalar("SELECT COUNT(*) FROM users WHERE userid = @id", null, ("@id", userid)) > 0;
     }
 
     private (long UrId, string Hash, bool Blocked)? FindCredentials(string userid)
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT ur_id, password_hash, is_blocked FROM users WHERE userid = $id AND is_deleted = 0", null, ("$id", userid));
+            "SELECT ur_id, password_hash, is_blocked FROM users WHERE userid = @id AND is_deleted = 0", null, ("@id", userid));
         using var reader = command.ExecuteReader();
         return reader.Read() ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2) != 0) : null;
     }
@@ -190,7 +189,7 @@ public sealed class AccountStore
     private Player? ReadPlayer(string condition, object key)
     {
         using var connection = _database.OpenConnection();
-        using var command = connection.Command($"SELECT {PlayerColumns} FROM users WHERE {condition} AND is_deleted = 0", null, ("$key", key));
+        using var command = connection.Command($"SELECT {PlayerColumns} FROM users WHERE {condition} AND is_deleted = 0", null, ("@key", key));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {

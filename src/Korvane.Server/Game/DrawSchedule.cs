@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Korvane.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -8,7 +9,9 @@ namespace Korvane.Server.Game;
 /// Runs the draws of the game one after another on a <see cref="TimeProvider"/>: "GameStart" when a draw
 /// opens, a "Timer" every second with the seconds left (betting ends as the one for 10 s goes out), and at 0
 /// the result is stored and settled, then "GameEnd" and "GameResult" go out and the next draw opens. Steps are
-/// timed from each draw's start, so a late timer catches up instead of drifting.
+/// timed from each draw's start, so a late timer catches up instead of drifting. Only the instance that holds
+/// the draw lease runs draws; another asks for the lease every second and, once it has it, voids and refunds the
+/// draw the last holder left open before it opens the next, so no draw goes out twice or ends unsettled.
 /// </summary>
 public sealed class DrawSchedule : IDisposable
 {
@@ -18,6 +21,7 @@ public sealed class DrawSchedule : IDisposable
     private static readonly TimeSpan EarlyTolerance = TimeSpan.FromMilliseconds(20);
 
     private readonly DrawStore _draws;
+    private readonly IDrawLease _lease;
     private readonly ResultPicker _picker;
     private readonly IDrawAnnouncer _announcer;
     private readonly TimeProvider _time;
@@ -29,9 +33,11 @@ public sealed class DrawSchedule : IDisposable
     private int _stepsDone;
     private bool _stopped;
 
-    public DrawSchedule(DrawStore draws, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
+    /// <param name="lease">The right to run the draws; the schedule owns it and gives it up on dispose.</param>
+    public DrawSchedule(DrawStore draws, IDrawLease lease, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
     {
         _draws = draws;
+        _lease = lease;
         _picker = picker;
         _announcer = announcer;
         _time = time;
@@ -39,7 +45,7 @@ public sealed class DrawSchedule : IDisposable
         _log = log;
     }
 
-    /// <summary>The draw open now, or null before <see cref="Start"/>.</summary>
+    /// <summary>The draw open now, or null before <see cref="Start"/> and while another instance runs the draws.</summary>
     public Draw? Current
     {
         get
@@ -51,37 +57,57 @@ public sealed class DrawSchedule : IDisposable
         }
     }
 
-    /// <summary>Gives back the stakes of draws a previous run left unfinished, then opens the first draw.</summary>
+    /// <summary>
+    /// With the lease, gives back the stakes of draws a previous run left unfinished and opens the first draw;
+    /// without it, waits for the lease.
+    /// </summary>
     public void Start()
     {
         lock (_gate)
         {
-            var now = _time.GetUtcNow();
-            var voided = _draws.VoidUnfinished(now);
-            if (voided.Count > 0)
-            {
-                _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided.Count);
-            }
-
-            LogCapped(voided);
-
             _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            OpenDraw(now);
-            ScheduleNext();
+            if (_lease.TryAcquire())
+            {
+                Lead(_time.GetUtcNow());
+            }
+            else
+            {
+                _log.LogInformation("Another instance runs the draws; this one takes over when that one stops");
+                _timer.Change(Second, Timeout.InfiniteTimeSpan);
+            }
         }
+    }
+
+    private void Lead(DateTimeOffset now)
+    {
+        var voided = _draws.VoidUnfinished(now);
+        if (voided.Count > 0)
+        {
+            _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided.Count);
+        }
+
+        LogCapped(voided);
+        OpenDraw(now);
+        ScheduleNext();
     }
 
     private void OnTimer()
     {
         lock (_gate)
         {
-            if (_stopped || _current is null)
+            if (_stopped)
             {
                 return;
             }
 
             try
             {
+                if (!HoldsLease())
+                {
+                    _timer?.Change(Second, Timeout.InfiniteTimeSpan);
+                    return;
+                }
+
                 var now = _time.GetUtcNow() + EarlyTolerance;
                 while (!_stopped && _current.OpensAt + (_stepsDone + 1) * Second <= now)
                 {
@@ -99,6 +125,32 @@ public sealed class DrawSchedule : IDisposable
 
             ScheduleNext();
         }
+    }
+
+    /// <summary>Whether this instance runs the draws now: it kept the lease, or has just taken it and opened a draw.</summary>
+    [MemberNotNullWhen(true, nameof(_current))]
+    private bool HoldsLease()
+    {
+        if (_current is not null)
+        {
+            if (_lease.IsHeld())
+            {
+                return true;
+            }
+
+            // Whoever takes the lease next voids and refunds the draw left open here.
+            _log.LogWarning("Lost the draw lease during draw {SlotId}; another instance takes over the draws", _current.SlotId);
+            _current = null;
+        }
+
+        if (!_lease.TryAcquire())
+        {
+            return false;
+        }
+
+        _log.LogInformation("Took the draw lease; this instance runs the draws now");
+        Lead(_time.GetUtcNow());
+        return _current is not null;
     }
 
     private void Step(DateTimeOffset now)
@@ -213,6 +265,7 @@ public sealed class DrawSchedule : IDisposable
         {
             _stopped = true;
             _timer?.Dispose();
+            _lease.Dispose();
         }
     }
 }

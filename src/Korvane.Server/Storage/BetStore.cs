@@ -24,7 +24,8 @@ public sealed class BetStore
             {
                 var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
                 long balance;
-                using (var user = connection.Command("SELECT point, is_blocked FROM users WHERE ur_id = $u AND is_deleted = 0", transaction, ("$u", slip.UrId)))
+                using (var user = connection.Command(
+                    "SELECT point, is_blocked FROM users WHERE ur_id = @u AND is_deleted = 0" + _database.LockRows, transaction, ("@u", slip.UrId)))
                 using (var reader = user.ExecuteReader())
                 {
                     if (!reader.Read())
@@ -40,12 +41,13 @@ public sealed class BetStore
                     balance = reader.GetInt64(0);
                 }
 
-                // A draw's row is made as its "GameStart" goes out, so it takes bets from then until its close.
-                var open = connection.Scalar(
-                    "SELECT COUNT(*) FROM draws WHERE slot_id = $s AND gm_id = $g AND state = 'open' AND $t < closes_ms",
+                // A draw's row is made as its "GameStart" goes out, so it takes bets from then until its close. Its
+                // close and its result wait for this transaction, and see the bet.
+                var open = connection.ScalarOrNull(
+                    "SELECT slot_id FROM draws WHERE slot_id = @s AND gm_id = @g AND state = 'open' AND @t < closes_ms" + _database.ShareRows,
                     transaction,
-                    ("$s", slip.SlotId), ("$g", GameRules.GameId), ("$t", nowMs));
-                if (open == 0)
+                    ("@s", slip.SlotId), ("@g", GameRules.GameId), ("@t", nowMs));
+                if (open is null)
                 {
                     return BetOutcome.Closed;
                 }
@@ -53,9 +55,9 @@ public sealed class BetStore
                 foreach (var number in slip.Lines.GroupBy(line => line.Number))
                 {
                     var already = connection.Scalar(
-                        "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = $s AND ur_id = $u AND pred_game = $n",
+                        "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = @s AND ur_id = @u AND pred_game = @n",
                         transaction,
-                        ("$s", slip.SlotId), ("$u", slip.UrId), ("$n", number.Key));
+                        ("@s", slip.SlotId), ("@u", slip.UrId), ("@n", number.Key));
                     if (already + number.Sum(line => (long)line.Points) > GameRules.MaxStakePerNumber)
                     {
                         return BetOutcome.Limit;
@@ -69,19 +71,19 @@ public sealed class BetStore
                 }
 
                 using var insertSlip = connection.Command(
-                    "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms) VALUES ($u, $s, $b, $a, $t) RETURNING slip_id",
+                    "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms) VALUES (@u, @s, @b, @a, @t) RETURNING slip_id",
                     transaction,
-                    ("$u", slip.UrId), ("$s", slip.SlotId), ("$b", slip.Barcode), ("$a", total), ("$t", nowMs));
+                    ("@u", slip.UrId), ("@s", slip.SlotId), ("@b", slip.Barcode), ("@a", total), ("@t", nowMs));
                 var slipId = Convert.ToInt64(insertSlip.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 foreach (var line in slip.Lines)
                 {
                     connection.Execute(
-                        "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES ($p, $s, $u, $n, $a, $d, $h)",
+                        "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES (@p, @s, @u, @n, @a, @d, @h)",
                         transaction,
-                        ("$p", slipId), ("$s", slip.SlotId), ("$u", slip.UrId), ("$n", line.Number), ("$a", line.Points), ("$d", line.Date), ("$h", line.Time));
+                        ("@p", slipId), ("@s", slip.SlotId), ("@u", slip.UrId), ("@n", line.Number), ("@a", line.Points), ("@d", line.Date), ("@h", line.Time));
                 }
 
-                connection.Execute("UPDATE users SET point = point - $a WHERE ur_id = $u", transaction, ("$a", total), ("$u", slip.UrId));
+                connection.Execute("UPDATE users SET point = point - @a WHERE ur_id = @u", transaction, ("@a", total), ("@u", slip.UrId));
                 connection.AddLedger(transaction, slip.UrId, -total, "bet", slipId, nowMs);
                 return BetOutcome.Success;
             },
@@ -92,7 +94,7 @@ public sealed class BetStore
     {
         using var connection = _database.OpenConnection();
         return connection.Scalar(
-            "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", null, ("$u", urId), ("$g", gmId));
+            "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", null, ("@u", urId), ("@g", gmId));
     }
 
     /// <summary>
@@ -103,20 +105,20 @@ public sealed class BetStore
         _database.WriteAsync(
             (connection, transaction) =>
             {
-                var exists = connection.Scalar("SELECT COUNT(*) FROM users WHERE ur_id = $u AND is_deleted = 0", transaction, ("$u", urId));
-                if (exists == 0)
+                var balance = connection.ScalarOrNull(
+                    "SELECT point FROM users WHERE ur_id = @u AND is_deleted = 0" + _database.LockRows, transaction, ("@u", urId));
+                if (balance is null)
                 {
                     return ClaimOutcome.NotFound;
                 }
 
                 var amount = connection.Scalar(
-                    "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", transaction, ("$u", urId), ("$g", gmId));
+                    "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", transaction, ("@u", urId), ("@g", gmId));
                 if (amount == 0)
                 {
                     return ClaimOutcome.Success;
                 }
 
-                var balance = connection.Scalar("SELECT point FROM users WHERE ur_id = $u", transaction, ("$u", urId));
                 if (balance + amount > int.MaxValue)
                 {
                     return ClaimOutcome.Limit;
@@ -124,13 +126,13 @@ public sealed class BetStore
 
                 var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
                 using var insert = connection.Command(
-                    "INSERT INTO claims (ur_id, gm_id, amount, at_ms) VALUES ($u, $g, $a, $t) RETURNING claim_id",
+                    "INSERT INTO claims (ur_id, gm_id, amount, at_ms) VALUES (@u, @g, @a, @t) RETURNING claim_id",
                     transaction,
-                    ("$u", urId), ("$g", gmId), ("$a", amount), ("$t", nowMs));
+                    ("@u", urId), ("@g", gmId), ("@a", amount), ("@t", nowMs));
                 var claimId = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 connection.Execute(
-                    "UPDATE wins SET claim_id = $c WHERE ur_id = $u AND gm_id = $g AND claim_id IS NULL", transaction, ("$c", claimId), ("$u", urId), ("$g", gmId));
-                connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", amount), ("$u", urId));
+                    "UPDATE wins SET claim_id = @c WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", transaction, ("@c", claimId), ("@u", urId), ("@g", gmId));
+                connection.Execute("UPDATE users SET point = point + @a WHERE ur_id = @u", transaction, ("@a", amount), ("@u", urId));
                 connection.AddLedger(transaction, urId, amount, "claim", claimId, nowMs);
                 return ClaimOutcome.Success;
             },

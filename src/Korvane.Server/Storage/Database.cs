@@ -1,123 +1,42 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// The SQLite file in WAL mode. Reads run on their own connections side by side; writes go one at a time
-/// through <see cref="WriteAsync{T}"/> or <see cref="Write{T}"/>, each in one immediate transaction, so a
-/// change is either committed whole or not at all.
+/// The books, on SQLite (the default, one file in the data dir) or on PostgreSQL (the setting
+/// <c>Korvane:Database</c>). Reads run on their own connections side by side; every write goes through
+/// <see cref="WriteAsync{T}"/> or <see cref="Write{T}"/>, in one transaction, so a change is either committed
+/// whole or not at all. The stores' SQL is the same on both; the row-lock clauses are empty on SQLite, whose
+/// writers already go one at a time.
 /// </summary>
-public sealed class Database : IDisposable
+public abstract class Database : IDisposable
 {
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    /// <summary>Opens the database the options name, and brings its tables up to date.</summary>
+    public static Database Open(KorvaneServerOptions options) =>
+        string.IsNullOrWhiteSpace(options.Database)
+            ? SqliteDatabase.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName))
+            : PostgresDatabase.Open(options.Database);
 
-    private Database(string path)
-    {
-        Path = path;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
+    /// <summary>Where the books are, for the log: a file, or a server and database (never a password).</summary>
+    public abstract string Location { get; }
 
-    /// <summary>The database file.</summary>
-    public string Path { get; }
+    /// <summary>Appended to a SELECT that reads rows the transaction will change: other writers wait.</summary>
+    internal abstract string LockRows { get; }
 
-    /// <summary>Opens (and on first use creates, readable by its owner only) the database file and its tables.</summary>
-    public static Database Open(string path)
-    {
-        CreateOwnerOnly(path);
-        var database = new Database(path);
-        using var connection = database.OpenConnection();
-        using (var wal = connection.CreateCommand())
-        {
-            // WAL persists in the file; readers never block the single writer.
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
-        }
-
-        using var create = connection.CreateCommand();
-        create.CommandText = Schema.Create;
-        create.ExecuteNonQuery();
-        return database;
-    }
-
-    /// <summary>
-    /// SQLite would make a new file readable by everyone less the umask, and gives the -wal and -shm files the
-    /// mode of the database file; an empty file made owner-only first keeps all three to the owner.
-    /// </summary>
-    private static void CreateOwnerOnly(string path)
-    {
-        if (OperatingSystem.IsWindows() || File.Exists(path))
-        {
-            return;
-        }
-
-        using var file = new FileStream(path, new FileStreamOptions
-        {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.Write,
-            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-        });
-    }
+    /// <summary>Appended to a SELECT whose rows must not change until the transaction ends.</summary>
+    internal abstract string ShareRows { get; }
 
     /// <summary>A connection for reading; the caller disposes it.</summary>
-    public SqliteConnection OpenConnection()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var pragmas = connection.CreateCommand();
-        // FULL makes every commit durable before the reply that reports it goes out.
-        pragmas.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
-        pragmas.ExecuteNonQuery();
-        return connection;
-    }
+    public abstract DbConnection OpenConnection();
 
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when work returns normally.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default)
-    {
-        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            return RunTransaction(work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default);
 
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for timer callbacks and the command line.</summary>
-    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        _writeGate.Wait();
-        try
-        {
-            return RunTransaction(work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
-    private T RunTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        using var connection = OpenConnection();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(connection, transaction);
-        transaction.Commit();
-        return result;
-    }
+    /// <summary>The right to run the draws, held by one instance at a time.</summary>
+    public abstract IDrawLease CreateDrawLease();
 
-    public void Dispose()
-    {
-        _writeGate.Dispose();
-        // Pooled connections keep the -wal and -shm files open; closing them lets SQLite checkpoint.
-        SqliteConnection.ClearAllPools();
-    }
+    public abstract void Dispose();
 }

@@ -20,8 +20,9 @@ public sealed class DrawStore
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
+        connection.Execute("SELECT slot_id FROM draws WHERE state = 'open'" + _database.LockRows, transaction);
         using (var command = connection.Command(
-            "SELECT b.slot_id, b.ur_id, SUM(b.point) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' GROUP BY b.slot_id, b.ur_id",
+            "SELECT b.slot_id, b.ur_id, CAST(SUM(b.point) AS BIGINT) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' GROUP BY b.slot_id, b.ur_id",
             transaction))
         using (var reader = command.ExecuteReader())
         {
@@ -34,16 +35,16 @@ public sealed class DrawStore
         var capped = new List<CappedRefund>();
         foreach (var (slotId, urId, amount) in refunds)
         {
-            var room = int.MaxValue - connection.Scalar("SELECT point FROM users WHERE ur_id = $u", transaction, ("$u", urId));
+            var room = int.MaxValue - connection.Scalar("SELECT point FROM users WHERE ur_id = @u" + _database.LockRows, transaction, ("@u", urId));
             var refunded = Math.Min(amount, room);
-            connection.Execute("UPDATE users SET point = point + $a WHERE ur_id = $u", transaction, ("$a", refunded), ("$u", urId));
+            connection.Execute("UPDATE users SET point = point + @a WHERE ur_id = @u", transaction, ("@a", refunded), ("@u", urId));
             var entryId = connection.AddLedger(transaction, urId, refunded, "refund", slotId, nowMs);
             if (refunded < amount)
             {
                 connection.Execute(
-                    "INSERT INTO ledger_notes (entry_id, unbooked, note) VALUES ($e, $n, 'refund capped at the balance limit')",
+                    "INSERT INTO ledger_notes (entry_id, unbooked, note) VALUES (@e, @n, 'refund capped at the balance limit')",
                     transaction,
-                    ("$e", entryId), ("$n", amount - refunded));
+                    ("@e", entryId), ("@n", amount - refunded));
                 capped.Add(new CappedRefund(slotId, urId, amount, refunded));
             }
         }
@@ -59,10 +60,10 @@ public sealed class DrawStore
             var drawTime = localEnd.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
             using var insert = connection.Command(
                 "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state) " +
-                "VALUES ($g, $d, $t, $o, $c, $e, 'open') RETURNING slot_id",
+                "VALUES (@g, @d, @t, @o, @c, @e, 'open') RETURNING slot_id",
                 transaction,
-                ("$g", GameRules.GameId), ("$d", drawDate), ("$t", drawTime),
-                ("$o", opensAt.ToUnixTimeMilliseconds()), ("$c", closesAt.ToUnixTimeMilliseconds()), ("$e", endsAt.ToUnixTimeMilliseconds()));
+                ("@g", GameRules.GameId), ("@d", drawDate), ("@t", drawTime),
+                ("@o", opensAt.ToUnixTimeMilliseconds()), ("@c", closesAt.ToUnixTimeMilliseconds()), ("@e", endsAt.ToUnixTimeMilliseconds()));
             var slotId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
             return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt);
         });
@@ -74,9 +75,9 @@ public sealed class DrawStore
     /// </summary>
     public void CloseBetting(long slotId, DateTimeOffset now) => _database.Write((connection, transaction) =>
         connection.Execute(
-            "UPDATE draws SET closes_ms = MIN(closes_ms, $t) WHERE slot_id = $s AND state = 'open'",
+            "UPDATE draws SET closes_ms = CASE WHEN closes_ms < @t THEN closes_ms ELSE @t END WHERE slot_id = @s AND state = 'open'",
             transaction,
-            ("$t", now.ToUnixTimeMilliseconds()), ("$s", slotId)));
+            ("@t", now.ToUnixTimeMilliseconds()), ("@s", slotId)));
 
     /// <summary>
     /// Stores the result of an open draw and, in the same transaction, books each winner's win: the stakes on the
@@ -85,9 +86,9 @@ public sealed class DrawStore
     public bool Settle(long slotId, DrawResult result) => _database.Write((connection, transaction) =>
     {
         var updated = connection.Execute(
-            "UPDATE draws SET state = 'drawn', result_no = $n, result_color = $c, ex = $x WHERE slot_id = $s AND state = 'open'",
+            "UPDATE draws SET state = 'drawn', result_no = @n, result_color = @c, ex = @x WHERE slot_id = @s AND state = 'open'",
             transaction,
-            ("$n", result.Number), ("$c", result.Color), ("$x", result.Ex), ("$s", slotId));
+            ("@n", result.Number), ("@c", result.Color), ("@x", result.Ex), ("@s", slotId));
         if (updated == 0)
         {
             return false;
@@ -95,9 +96,9 @@ public sealed class DrawStore
 
         connection.Execute(
             "INSERT INTO wins (slot_id, ur_id, gm_id, amount) " +
-            "SELECT $s, ur_id, $g, SUM(point) * $m FROM bets WHERE slot_id = $s AND pred_game = $n GROUP BY ur_id",
+            "SELECT @s, ur_id, @g, CAST(SUM(point) AS BIGINT) * @m FROM bets WHERE slot_id = @s AND pred_game = @n GROUP BY ur_id",
             transaction,
-            ("$s", slotId), ("$g", GameRules.GameId), ("$m", GameRules.Payout * result.BonusFactor), ("$n", result.Number));
+            ("@s", slotId), ("@g", GameRules.GameId), ("@m", GameRules.Payout * result.BonusFactor), ("@n", result.Number));
         return true;
     });
 
@@ -106,9 +107,9 @@ public sealed class DrawStore
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date FROM draws WHERE gm_id = $g AND state = 'drawn' ORDER BY slot_id DESC LIMIT $n",
+            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date FROM draws WHERE gm_id = @g AND state = 'drawn' ORDER BY slot_id DESC LIMIT @n",
             null,
-            ("$g", gmId), ("$n", count));
+            ("@g", gmId), ("@n", count));
         using var reader = command.ExecuteReader();
         var results = new List<PastResult>();
         while (reader.Read())

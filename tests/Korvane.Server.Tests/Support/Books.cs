@@ -1,9 +1,11 @@
+using System.Data.Common;
+using Korvane.Server.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Korvane.Server.Tests.Support;
 
 /// <summary>
-/// Reads the database file directly and checks the money rules: every balance equals the sum of its ledger,
+/// Reads the books directly (on either engine) and checks the money rules: every balance equals the sum of its ledger,
 /// no balance is below 0, bets, claims and refunds in the ledger match the rows they stand for (a refund cut
 /// short by the balance limit together with its note), and no user staked more than the limit on one number in
 /// one draw.
@@ -12,9 +14,23 @@ internal static class Books
 {
     public static void AssertConsistent(string databasePath)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        connection.Open();
-        Assert.Equal("ok", Text(connection, "PRAGMA integrity_check"));
+        using var connection = OpenFile(databasePath);
+        AssertConsistent(connection);
+    }
+
+    public static void AssertConsistent(Database database)
+    {
+        using var connection = database.OpenConnection();
+        AssertConsistent(connection);
+    }
+
+    private static void AssertConsistent(DbConnection connection)
+    {
+        if (connection is SqliteConnection)
+        {
+            Assert.Equal("ok", Text(connection, "PRAGMA integrity_check"));
+        }
+
         Assert.Equal(0, Number(connection, """
             SELECT COUNT(*) FROM users u
             WHERE u.point <> (SELECT COALESCE(SUM(amount), 0) FROM ledger l WHERE l.ur_id = u.ur_id)
@@ -34,10 +50,10 @@ internal static class Books
             Number(connection, "SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'void'"),
             Number(connection, "SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE kind = 'refund'")
                 + Number(connection, "SELECT COALESCE(SUM(n.unbooked), 0) FROM ledger_notes n JOIN ledger l ON l.entry_id = n.entry_id WHERE l.kind = 'refund'"));
-        Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM (SELECT SUM(point) s FROM bets GROUP BY slot_id, ur_id, pred_game) WHERE s > 5000"));
+        Assert.Equal(0, Number(connection, "SELECT COUNT(*) FROM (SELECT SUM(point) s FROM bets GROUP BY slot_id, ur_id, pred_game) AS t WHERE s > 5000"));
     }
 
-    public static long Number(SqliteConnection connection, string sql)
+    public static long Number(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -46,12 +62,24 @@ internal static class Books
 
     public static long Number(string databasePath, string sql)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        connection.Open();
+        using var connection = OpenFile(databasePath);
         return Number(connection, sql);
     }
 
-    private static string Text(SqliteConnection connection, string sql)
+    public static long Number(Database database, string sql)
+    {
+        using var connection = database.OpenConnection();
+        return Number(connection, sql);
+    }
+
+    private static SqliteConnection OpenFile(string databasePath)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static string Text(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

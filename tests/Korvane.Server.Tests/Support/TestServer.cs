@@ -8,7 +8,7 @@ namespace Korvane.Server.Tests.Support;
 
 /// <summary>
 /// The real server in-process on free loopback ports with a temp data dir and a pinned HTTPS client.
-/// With <c>fakeTime</c> the draws run on a <see cref="FakeTimeProvider"/> that the test advances.
+/// On SQLite unless told another <see cref="Engine"/>. With <c>fakeTime</c> the draws run on a <see cref="FakeTimeProvider"/> that the test advances.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
@@ -36,10 +36,10 @@ internal sealed class TestServer : IAsyncDisposable
     public string DataDir => Options.DataDir;
 
     public static async Task<TestServer> StartAsync(
-        bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null)
+        bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null, Engine engine = Engine.Sqlite)
     {
         var ownDir = dataDir is null ? new TempDir() : null;
-        var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0 };
+        var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0, Database = Engines.DatabaseSetting(engine) };
         configure?.Invoke(options);
         var time = fakeTime ? new FakeTimeProvider(Start) : null;
         var host = new KorvaneServerHost(options, loggers, time);

@@ -1,0 +1,83 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Korvane.Server.Storage;
+
+/// <summary>
+/// The books on a PostgreSQL server that several server instances share. A write transaction runs at read
+/// committed and locks the rows it reads to change (users before draws), so writers that touch the same user or
+/// draw go one at a time, as on SQLite; one that loses a deadlock or serialization race is run again whole.
+/// </summary>
+public sealed class PostgresDatabase : Database
+{
+    /// <summary>The advisory lock key of the draw lease, and of migrations ("Korvane" in ASCII).</summary>
+    internal const long LockKey = 0x4B6F7276616E65;
+
+    private const int Attempts = 8;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly string _leaseConnectionString;
+
+    private PostgresDatabase(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        Location = $"PostgreSQL database \"{builder.Database}\" on {builder.Host}:{builder.Port}";
+        _source = NpgsqlDataSource.Create(builder);
+
+        // The lease lives as long as its own session: no pool may keep that session (and the lock) after a close.
+        _leaseConnectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 5 }.ConnectionString;
+    }
+
+    public override string Location { get; }
+
+    internal override string LockRows => " FOR NO KEY UPDATE";
+
+    internal override string ShareRows => " FOR SHARE";
+
+    /// <summary>Connects, and brings the tables up to date (instances starting together take turns).</summary>
+    public static PostgresDatabase Open(string connectionString)
+    {
+        var database = new PostgresDatabase(connectionString);
+        try
+        {
+            Migrations.Apply(database, "Postgres", $"SELECT pg_advisory_xact_lock({LockKey})");
+            return database;
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    public override DbConnection OpenConnection() => _source.OpenConnection();
+
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult(Write(work));
+    }
+
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var connection = _source.OpenConnection();
+                using var transaction = connection.BeginTransaction();
+                var result = work(connection, transaction);
+                transaction.Commit();
+                return result;
+            }
+            catch (PostgresException error) when (attempt < Attempts && error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            {
+                // Nothing of the failed attempt was committed; the work runs again on what is there now.
+            }
+        }
+    }
+
+    public override IDrawLease CreateDrawLease() => new AdvisoryLease(_leaseConnectionString);
+
+    public override void Dispose() => _source.Dispose();
+}

@@ -1,0 +1,123 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Korvane.Server.Storage;
+
+/// <summary>
+/// The SQLite file in WAL mode, used by one process: reads run side by side, and writes go one at a time, each
+/// in one immediate transaction, so a write transaction needs no row locks and the draws are always this
+/// process's to run.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    private SqliteDatabase(string path)
+    {
+        Path = path;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    public override string Location => Path;
+
+    internal override string LockRows => "";
+
+    internal override string ShareRows => "";
+
+    /// <summary>Opens (and on first use creates, readable by its owner only) the database file and its tables.</summary>
+    public static SqliteDatabase Open(string path)
+    {
+        CreateOwnerOnly(path);
+        var database = new SqliteDatabase(path);
+        using (var connection = database.OpenConnection())
+        {
+            // WAL persists in the file; readers never block the single writer.
+            connection.Execute("PRAGMA journal_mode=WAL;", null);
+        }
+
+        Migrations.Apply(database, "Sqlite", prelude: null);
+        return database;
+    }
+
+    /// <summary>
+    /// SQLite would make a new file readable by everyone less the umask, and gives the -wal and -shm files the
+    /// mode of the database file; an empty file made owner-only first keeps all three to the owner.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+
+        using var file = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.Write,
+            UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        });
+    }
+
+    public override DbConnection OpenConnection()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // FULL makes every commit durable before the reply that reports it goes out.
+        connection.Execute("PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;", null);
+        return connection;
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default)
+    {
+        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return RunTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        _writeGate.Wait();
+        try
+        {
+            return RunTransaction(work);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public override IDrawLease CreateDrawLease() => new SoleLease();
+
+    private T RunTransaction<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        using var connection = (SqliteConnection)OpenConnection();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var result = work(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
+    public override void Dispose()
+    {
+        _writeGate.Dispose();
+        // Pooled connections keep the -wal and -shm files open; closing them lets SQLite checkpoint.
+        SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Korvane.Server.Tests.Support;
+
+/// <summary>
+/// One real PostgreSQL server for the whole test run: initdb into a temp dir, listening on 127.0.0.1 on a free port
+/// of its own, run as the "postgres" user when the tests run as root (the server refuses root), stopped when the
+/// test process ends. Each test takes a fresh database of it.
+/// </summary>
+internal sealed class PostgresCluster
+{
+    private const string Prefix = "korvane-test-cluster-";
+    private static readonly Lazy<PostgresCluster> SharedCluster = new(Start);
+    private readonly string _adminConnectionString;
+
+    private PostgresCluster(int port) =>
+        _adminConnectionString = new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = "korvane", Database = "postgres", Pooling = false }.ConnectionString;
+
+    public static PostgresCluster Shared => SharedCluster.Value;
+
+    /// <summary>Makes an empty database and returns its connection string.</summary>
+    public string CreateDatabase()
+    {
+        var name = "k_" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(_adminConnectionString))
+        {
+            connection.Open();
+            // The name is made here, never taken from outside.
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            create.ExecuteNonQuery();
+        }
+
+        return new NpgsqlConnectionStringBuilder(_adminConnectionString) { Database = name, Pooling = true }.ConnectionString;
+    }
+
+    private static PostgresCluster Start()
+    {
+        var bin = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(version => Path.Combine(version, "bin")).FirstOrDefault(dir => File.Exists(Path.Combine(dir, "initdb")))
+            : null;
+        if (bin is null)
+        {
+            throw new InvalidOperationException("PostgreSQL server binaries not found under /usr/lib/postgresql/*/bin: install the Debian package postgresql (./test.sh does).");
+        }
+
+        RemoveStopped();
+        var asRoot = Environment.UserName == "root";
+        var dir = Path.Combine(Path.GetTempPath(), Prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (asRoot)
+        {
+            Run("chown", "postgres:postgres", dir);
+        }
+
+        var data = Path.Combine(dir, "data");
+        var port = FreePort();
+        RunServerTool(asRoot, Path.Combine(bin, "initdb"), "-D", data, "-U", "korvane", "--auth=trust", "-E", "UTF8", "--no-sync");
+        var settings = string.Create(
+            CultureInfo.InvariantCulture,
+            $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400");
+        RunServerTool(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(dir, "server.log"), "-w", "-o", settings, "start");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            RunServerTool(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop");
+            RemoveStopped();
+        };
+        return new PostgresCluster(port);
+    }
+
+    /// <summary>Removes the folders of clusters no longer running (ours, and those a killed test run left).</summary>
+    private static void RemoveStopped()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), Prefix + "*"))
+        {
+            var data = Path.Combine(dir, "data");
+            if (!File.Exists(Path.Combine(data, "PG_VERSION")) || File.Exists(Path.Combine(data, "postmaster.pid")))
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Still being let go; the next run removes it.
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static void RunServerTool(bool asRoot, string tool, params string[] arguments)
+    {
+        if (asRoot)
+        {
+            Run("runuser", ["-u", "postgres", "--", tool, .. arguments]);
+        }
+        else
+        {
+            Run(tool, arguments);
+        }
+    }
+
+    private static void Run(string file, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed ({process.ExitCode}): {error}{output.Result}");
+        }
+    }
+}
