@@ -93,6 +93,18 @@ public sealed class BackplaneTests : IAsyncLifetime
             || entry.Exception?.ToString().Contains(_redis.Password, StringComparison.Ordinal) == true);
     }
 
+    [Fact]
+    public async Task An_instance_refused_by_redis_does_not_start_and_never_tells_the_password()
+    {
+        var wrong = "pw-" + Guid.NewGuid().ToString("N");
+        var log = new LogRecorder();
+
+        var error = await Assert.ThrowsAsync<StackExchange.Redis.RedisConnectionException>(() => TestServer.StartAsync(configure: options => options.Redis = $"127.0.0.1:{_redis.Port},password={wrong}", loggers: log));
+
+        Assert.DoesNotContain(wrong, error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(wrong, StringComparison.Ordinal));
+    }
+
     private static object Notice(string userid, string deviceId) => new
     {
         roomId = "QUILLMORAND01",
