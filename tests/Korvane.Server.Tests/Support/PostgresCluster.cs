@@ -63,12 +63,27 @@ internal sealed class PostgresCluster
             CultureInfo.InvariantCulture,
             $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400");
         RunServerTool(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(dir, "server.log"), "-w", "-o", settings, "start");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            RunServerTool(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "stop");
-            RemoveStopped();
-        };
+        WatchTestProcess(asRoot, Path.Combine(bin, "pg_ctl"), data, dir);
         return new PostgresCluster(port);
+    }
+
+    /// <summary>
+    /// A watcher outside the test process stops the server and removes its folder once the test process is gone,
+    /// however it ended (the test runner may kill it).
+    /// </summary>
+    private static void WatchTestProcess(bool asRoot, string pgCtl, string data, string dir)
+    {
+        var script = string.Create(
+            CultureInfo.InvariantCulture,
+            $"exec </dev/null >/dev/null 2>&1; while [ -d /proc/{Environment.ProcessId} ]; do sleep 1; done; \"$0\" -D \"$1\" -m immediate stop; rm -rf \"$2\"");
+        var start = new ProcessStartInfo(asRoot ? "runuser" : "setsid") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        string[] arguments = asRoot ? ["-u", "postgres", "--", "setsid", "sh", "-c", script, pgCtl, data, dir] : ["sh", "-c", script, pgCtl, data, dir];
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        Process.Start(start)!.Dispose();
     }
 
     /// <summary>Removes the folders of clusters no longer running (ours, and those a killed test run left).</summary>
