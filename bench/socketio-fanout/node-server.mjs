@@ -3,7 +3,8 @@
 // sends one "Timer" to the room "Korvane" whose `data` is the send time (CLOCK_MONOTONIC, ns).
 // Usage: node --expose-gc node-server.mjs [--ping-interval ms] [--ping-timeout ms]
 // Prints JSON lines: {"type":"listening","port":N,"pid":P,"now":"<ns>"}, {"type":"stats",...}.
-// Commands on stdin, one per line: "tick SEQ", "stats", "exit".
+// Commands on stdin, one per line: "tick SEQ", "stats", "allocated" (answered with null: V8 keeps
+// no count of bytes allocated), "exit".
 import { createServer } from "node:http";
 import { createInterface } from "node:readline";
 import { Server } from "socket.io";
@@ -65,6 +66,7 @@ lines.on("line", (line) => {
   const [command, argument] = line.trim().split(/\s+/);
   if (command === "tick") tick(Number(argument));
   else if (command === "stats") stats();
+  else if (command === "allocated") print({ type: "allocated", bytes: null });
   else if (command === "exit") lines.close();
 });
 lines.on("close", () => {

@@ -28,7 +28,7 @@ for (let i = 0; i < argv.length; i++) {
   }
 }
 if (!settings.ours) throw new Error("--ours CMD is required");
-if (counts.length === 0) counts.push(100, 1000, 5000);
+if (counts.length === 0) counts.push(1000, 5000, 20000);
 
 const serverArgs = ["--ping-interval", String(settings.pingInterval), "--ping-timeout", String(settings.pingTimeout)];
 const servers = [
@@ -112,6 +112,12 @@ function startServer(server) {
   };
 }
 
+// Bytes the server's runtime has allocated so far (no collection forced), or null.
+async function allocated(server) {
+  server.send("allocated");
+  return (await server.next("allocated")).bytes;
+}
+
 async function stats(server) {
   server.send("stats");
   const reply = await server.next("stats");
@@ -149,10 +155,12 @@ async function measure(kind, n) {
     const last = settings.warmupTicks + settings.ticks;
     let cpuStart = 0;
     let wallStart = 0;
+    let allocatedStart = null;
     const origin = performance.now();
     for (let seq = 1; seq <= last; seq++) {
       await sleep(Math.max(0, origin + (seq - 1) * 1000 - performance.now()));
       if (seq === first) {
+        allocatedStart = await allocated(server);
         cpuStart = cpuSeconds(pid);
         wallStart = performance.now();
       }
@@ -162,6 +170,7 @@ async function measure(kind, n) {
     while ((await received(last)) < connected && performance.now() < deadline) await sleep(20);
     const cpu = cpuSeconds(pid) - cpuStart;
     const wall = (performance.now() - wallStart) / 1000;
+    const allocatedEnd = await allocated(server);
 
     // What the server burns with everyone connected and nothing sent, for the net cost per message.
     const idleCpu0 = cpuSeconds(pid);
@@ -198,6 +207,8 @@ async function measure(kind, n) {
       cpuPerMessageUs: (cpu / delivered) * 1e6,
       idleCpuMsPerSecond: idleCpuPerSecond * 1000,
       netCpuPerMessageUs: (Math.max(0, cpu - idleCpuPerSecond * wall) / delivered) * 1e6,
+      // null where the runtime has no such counter (Node).
+      allocatedPerMessage: allocatedStart === null || allocatedEnd === null ? NaN : (allocatedEnd - allocatedStart) / delivered,
       rssPerClient: (loaded.rss - idle.rss) / connected,
       heapPerClient: (loaded.heap - idle.heap) / connected,
       idleRss: idle.rss,
@@ -228,6 +239,7 @@ const figures = [
   ["cpu us/msg", "cpuPerMessageUs", 1],
   ["idle cpu ms/s", "idleCpuMsPerSecond", 0],
   ["net cpu us/msg", "netCpuPerMessageUs", 1],
+  ["alloc B/msg", "allocatedPerMessage", 0],
   ["rss KiB/client", "rssPerClient", 1, 1 / 1024],
   ["heap KiB/client", "heapPerClient", 1, 1 / 1024],
   ["connect cpu us/client", "connectCpuPerClientUs", 0],

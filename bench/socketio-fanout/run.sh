@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Fan-out benchmark: builds our server, installs the pinned Node packages, then for each N runs our
 # Socket.IO endpoint and the official Node socket.io server one after the other and prints a table.
-# Usage: bench/socketio-fanout/run.sh [N ...]   (default 100 1000 5000)
+# Usage: bench/socketio-fanout/run.sh [N ...]   (default 1000 5000 20000)
 # Settings (environment): ROUNDS (runs of each server per N, default 3), TICKS (measured Timers a
 # run, 10), WARMUP_TICKS (2), WORKERS (client threads, 4), JSON (also write every run's figures
 # there), KORVANE_ARTIFACTS (build output).
@@ -12,15 +12,26 @@ export KORVANE_ARTIFACTS="${KORVANE_ARTIFACTS:-/tmp/korvane-bench-artifacts}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 counts=("$@")
-if [ ${#counts[@]} -eq 0 ]; then counts=(100 1000 5000); fi
+if [ ${#counts[@]} -eq 0 ]; then counts=(1000 5000 20000); fi
+
+# Every client is a socket in this shell's children: the client process holds N, each server N,
+# plus what the runtimes keep open (1024). A count the hard open-file limit cannot hold runs at the
+# largest whole thousand it can, and says so.
+hard=$(ulimit -Hn)
+fits=0
+if [ "$hard" != unlimited ]; then fits=$(( (hard - 1024) / 1000 * 1000 )); fi
 largest=0
-for n in "${counts[@]}"; do
+for i in "${!counts[@]}"; do
+  n=${counts[$i]}
   [[ "$n" =~ ^[0-9]+$ ]] || { echo "not a client count: $n" >&2; exit 2; }
+  if (( fits > 0 && n + 1024 > hard )); then
+    echo "N = $n needs $(( n + 1024 )) open files, the hard limit is $hard: running N = $fits" >&2
+    n=$fits
+    counts[$i]=$n
+  fi
   (( n > largest )) && largest=$n
 done
 
-# Every client is a socket in this shell's children: the client process holds N, each server N,
-# plus what the runtimes keep open.
 need=$(( largest + 1024 ))
 if (( $(ulimit -n) < need )); then
   ulimit -n "$need" 2>/dev/null || ulimit -n "$(ulimit -Hn)"

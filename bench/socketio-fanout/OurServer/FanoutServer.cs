@@ -11,7 +11,8 @@ namespace Korvane.Bench.SocketIoFanout;
 /// Korvane's Socket.IO endpoint doing the fan-out the benchmark measures: plain HTTP on loopback,
 /// "joinRoom" {roomId} joins a room (acknowledged when the client asks), and each "tick" command
 /// sends one "Timer" to the game's room through the game's own announcer, its <c>data</c> the send
-/// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats" and "exit" on stdin.
+/// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats", "allocated" (bytes the
+/// process has allocated so far) and "exit" on stdin.
 /// </summary>
 public static class FanoutServer
 {
@@ -75,6 +76,10 @@ public static class FanoutServer
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 Print(new { type = "stats", heap = GC.GetTotalMemory(forceFullCollection: true), clients = sockets.SessionCount, gc = true });
+            }
+            else if (words is ["allocated"])
+            {
+                Print(new { type = "allocated", bytes = GC.GetTotalAllocatedBytes() });
             }
             else if (words is ["exit"])
             {
