@@ -9,8 +9,8 @@ namespace Korvane.Server.SocketIo;
 public sealed class SocketIoNamespace
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, HashSet<SocketIoSocket>> _rooms = new(StringComparer.Ordinal);
-    private readonly HashSet<SocketIoSocket> _sockets = [];
+    private readonly Dictionary<string, Members> _rooms = new(StringComparer.Ordinal);
+    private readonly Members _sockets = new();
     private readonly ILogger _logger;
     private Action<SocketIoSocket>[] _connectionHandlers = [];
     private Func<SocketIoHandshake, string?>? _authorizer;
@@ -31,7 +31,7 @@ public sealed class SocketIoNamespace
         {
             lock (_gate)
             {
-                return [.. _sockets];
+                return [.. _sockets.Set];
             }
         }
     }
@@ -145,7 +145,7 @@ public sealed class SocketIoNamespace
         {
             if (!_rooms.TryGetValue(room, out var members))
             {
-                members = [];
+                members = new Members();
                 _rooms[room] = members;
             }
 
@@ -163,22 +163,48 @@ public sealed class SocketIoNamespace
 
     private void LeaveLocked(SocketIoSocket socket, string room)
     {
-        if (_rooms.TryGetValue(room, out var members) && members.Remove(socket) && members.Count == 0)
+        if (_rooms.TryGetValue(room, out var members) && members.Remove(socket) && members.Set.Count == 0)
         {
             _rooms.Remove(room);
         }
     }
 
+    /// <summary>The members a broadcast walks: the same array from one broadcast to the next until the members change.</summary>
     private SocketIoSocket[] Snapshot(string? room)
     {
         lock (_gate)
         {
-            if (room is null)
+            var members = room is null ? _sockets : _rooms.GetValueOrDefault(room);
+            return members?.Walk() ?? [];
+        }
+    }
+
+    /// <summary>A set of sockets, changed under the namespace's lock, with the array its broadcasts share.</summary>
+    private sealed class Members
+    {
+        private SocketIoSocket[]? _walk;
+
+        public HashSet<SocketIoSocket> Set { get; } = [];
+
+        public void Add(SocketIoSocket socket)
+        {
+            if (Set.Add(socket))
             {
-                return [.. _sockets];
+                _walk = null;
+            }
+        }
+
+        public bool Remove(SocketIoSocket socket)
+        {
+            if (!Set.Remove(socket))
+            {
+                return false;
             }
 
-            return _rooms.TryGetValue(room, out var members) ? [.. members] : [];
+            _walk = null;
+            return true;
         }
+
+        public SocketIoSocket[] Walk() => _walk ??= [.. Set];
     }
 }
