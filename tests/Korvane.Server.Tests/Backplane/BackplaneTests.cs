@@ -26,11 +26,17 @@ public sealed class BackplaneTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await _onA.DisposeAsync();
-        await _onB.DisposeAsync();
-        await _a.DisposeAsync();
-        await _b.DisposeAsync();
-        _redis.Dispose();
+        // Whatever part of the set-up failed (leaving the later parts null), the redis-server goes.
+        using (_redis)
+        {
+            foreach (var part in new IAsyncDisposable?[] { _onA, _onB, _a, _b })
+            {
+                if (part is not null)
+                {
+                    await part.DisposeAsync();
+                }
+            }
+        }
     }
 
     [Fact]
