@@ -10,8 +10,11 @@ namespace Korvane.Server.Storage;
 /// </summary>
 public sealed class PostgresDatabase : Database
 {
-    /// <summary>The advisory lock key of the draw lease, and of migrations ("Korvane" in ASCII).</summary>
+    /// <summary>The advisory lock key of the draw lease ("Korvane" in ASCII), held by the leader for as long as it runs the draws.</summary>
     internal const long LockKey = 0x4B6F7276616E65;
+
+    /// <summary>The advisory lock key of migrations: another key than the lease's, so a second instance can start while the leader runs.</summary>
+    internal const long MigrationLockKey = LockKey + 1;
 
     private const int Attempts = 8;
 
@@ -40,7 +43,7 @@ public sealed class PostgresDatabase : Database
         var database = new PostgresDatabase(connectionString);
         try
         {
-            Migrations.Apply(database, "Postgres", $"SELECT pg_advisory_xact_lock({LockKey})");
+            Migrations.Apply(database, "Postgres", $"SELECT pg_advisory_xact_lock({MigrationLockKey})");
             return database;
         }
         catch

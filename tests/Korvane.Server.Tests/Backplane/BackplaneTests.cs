@@ -45,14 +45,14 @@ public sealed class BackplaneTests : IAsyncLifetime
         await _onA.ConnectAsync("near");
         await _onB.ConnectAsync("far", "polling");
         await _onB.ConnectAsync("outside");
-        await JoinAsync(_a, _onA, "near", "Korvane");
-        await JoinAsync(_b, _onB, "far", "Korvane");
+        await Steps.JoinAsync(_a, _onA, "near", "Korvane");
+        await Steps.JoinAsync(_b, _onB, "far", "Korvane");
 
         // Only A's clock moves: every announcement comes from A's schedule.
         _a.AdvanceSeconds(61);
 
-        var near = await EventsAsync(_onA, "near", 64);
-        var far = await EventsAsync(_onB, "far", 64);
+        var near = await Steps.EventsAsync(_onA, "near", 64);
+        var far = await Steps.EventsAsync(_onB, "far", 64);
         Assert.Equal(["Timer", .. Enumerable.Repeat("Timer", 59), "GameEnd", "GameResult", "GameStart", "Timer"], near.Select(received => received.Event));
         Assert.Equal(near, far);
 
@@ -117,17 +117,6 @@ public sealed class BackplaneTests : IAsyncLifetime
         message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
     };
 
-    private static async Task<List<(string Event, string Args)>> EventsAsync(GameClients clients, string name, int count)
-    {
-        var events = new List<(string Event, string Args)>();
-        for (var i = 0; i < count; i++)
-        {
-            events.Add(await clients.NextEventAsync(name));
-        }
-
-        return events;
-    }
-
     private static async Task SignInAsync(TestServer server, string userid, string deviceId)
     {
         var password = userid + "-pw";
@@ -137,17 +126,5 @@ public sealed class BackplaneTests : IAsyncLifetime
         }
 
         Assert.Equal("success", (await server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId))).Code);
-    }
-
-    private static async Task JoinAsync(TestServer server, GameClients clients, string name, string room)
-    {
-        var sockets = server.Host.SocketServer.Of("/").Sockets;
-        var before = sockets.Count(socket => socket.Rooms.Contains(room));
-        await clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) <= before)
-        {
-            await Task.Delay(10, timeout.Token);
-        }
     }
 }
