@@ -57,7 +57,7 @@ public sealed class SharedBooksTests : IAsyncLifetime
             options.Redis = _redis!.Configuration;
         }
 
-        // The first to start takes the draws; the other asks for them every second of its own clock.
+        // One of them takes the draws (usually the first to start); the other asks for them every second of its own clock.
         _leader = await TestServer.StartAsync(configure: Configure);
         _follower = await TestServer.StartAsync(configure: Configure);
         _onLeader = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_leader.Host.SocketAddress.Port}/"), _leader.Host.CertificatePath);
@@ -89,8 +89,10 @@ public sealed class SharedBooksTests : IAsyncLifetime
         Assert.Equal(near, await Steps.EventsAsync(_onFollower, "far-websocket", 64));
         Assert.Equal(near, await Steps.EventsAsync(_onFollower, "far-polling", 64));
 
-        // One more announcement, and it is the next one on both: nothing came twice.
+        // One more announcement, and it is the next one on both: nothing came twice. Whichever instance holds the
+        // draws, both clocks move.
         _leader.AdvanceSeconds(1);
+        _follower.AdvanceSeconds(1);
         var next = await _onLeader.NextEventAsync("near");
         Assert.Equal(next, await _onFollower.NextEventAsync("far-websocket"));
         Assert.Equal(next, await _onFollower.NextEventAsync("far-polling"));
