@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Korvane.Bench.Bets;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+// Usage: Bets --server PATH/Korvane.Server.dll [--clients 32] [--users 256] [--seconds 10] [--warmup 3] [sqlite] [postgres]
+var options = Options.Read(args);
+var rows = new List<string>();
+foreach (var engine in options.Engines)
+{
+    var dir = Path.Combine(Path.GetTempPath(), "korvane-bench-bets-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    try
+    {
+        rows.Add(engine switch
+        {
+            "sqlite" => await SqliteRunAsync(options, dir),
+            "postgres" => await PostgresRunAsync(options, dir),
+            _ => throw new ArgumentException($"unknown engine {engine}"),
+        });
+    }
+    finally
+    {
+        Directory.Delete(dir, recursive: true);
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("| engine | clients | raw commits/s (before, after) | bets/s | bets / raw | p50 ms | p99 ms | refused | server cpu us/bet | machine busy | slips in the books / successes |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+foreach (var row in rows)
+{
+    Console.WriteLine(row);
+}
+
+static async Task<string> SqliteRunAsync(Options options, string dir)
+{
+    var length = TimeSpan.FromSeconds(options.Seconds);
+    Console.Error.WriteLine("sqlite: raw commits...");
+    var before = RawCommits.Sqlite(Path.Combine(dir, "raw.db"), length);
+    var dataDir = Path.Combine(dir, "server");
+    var books = Path.Combine(dataDir, "korvane.db");
+    var result = await BetRunAsync(options, dataDir, new Dictionary<string, string>(), () => SqliteNumber(books, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"), () => SqliteNumber(books, "SELECT COUNT(*) FROM slips"));
+    Console.Error.WriteLine("sqlite: raw commits again...");
+    var after = RawCommits.Sqlite(Path.Combine(dir, "raw.db"), length);
+    return result.Row("SQLite (WAL, synchronous=FULL)", options.Clients, before, after);
+}
+
+static async Task<string> PostgresRunAsync(Options options, string dir)
+{
+    var length = TimeSpan.FromSeconds(options.Seconds);
+    var clusterDir = Path.Combine(dir, "pg");
+    Directory.CreateDirectory(clusterDir);
+    Console.Error.WriteLine("postgres: starting a cluster...");
+    using var cluster = PostgresServer.Start(clusterDir, (options.Clients * 2) + 50);
+    var raw = cluster.CreateDatabase("raw");
+    var booksConnection = cluster.CreateDatabase("korvane");
+    Console.Error.WriteLine("postgres: raw commits...");
+    var before = await RawCommits.PostgresAsync(raw, options.Clients, length);
+    var environment = new Dictionary<string, string> { ["Korvane__Database"] = booksConnection };
+    var result = await BetRunAsync(
+        options,
+        Path.Combine(dir, "server"),
+        environment,
+        () => PostgresNumber(booksConnection, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"),
+        () => PostgresNumber(booksConnection, "SELECT COUNT(*) FROM slips"));
+    Console.Error.WriteLine("postgres: raw commits again...");
+    var after = await RawCommits.PostgresAsync(raw, options.Clients, length);
+    NpgsqlConnection.ClearAllPools();
+    return result.Row("PostgreSQL (fsync, synchronous_commit on)", options.Clients, before, after);
+}
+
+static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictionary<string, string> environment, Func<long?> openSlot, Func<long?> slips)
+{
+    Directory.CreateDirectory(dataDir);
+    environment["Korvane__Demo__Enabled"] = "false";
+    Console.Error.WriteLine($"adding {options.Users} users...");
+    var users = new string[options.Users];
+    using (var gate = new SemaphoreSlim(16))
+    {
+        await Task.WhenAll(Enumerable.Range(0, options.Users).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                users[i] = await ServerUnderTest.AddUserAsync(options.ServerDll, environment, dataDir, $"bench{i}", 2_000_000_000);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }
+
+    Console.Error.WriteLine("starting the server...");
+    using var server = await ServerUnderTest.StartAsync(
+        options.ServerDll,
+        environment,
+        "--data-dir", dataDir, "--web-port", Text(FreePort()), "--socket-port", Text(FreePort()), "--draw-seconds", "3600");
+    long? slot;
+    var waited = Stopwatch.StartNew();
+    while ((slot = openSlot()) is null)
+    {
+        if (waited.Elapsed > TimeSpan.FromSeconds(30))
+        {
+            throw new InvalidOperationException("The server opened no draw.");
+        }
+
+        await Task.Delay(100);
+    }
+
+    using var http = server.PinnedClient(dataDir, options.Clients);
+    Console.Error.WriteLine($"betting on draw {slot}: {options.Warmup} s warm-up, {options.Seconds} s measured...");
+    var warm = await LoadAsync(http, options.Clients, users, slot.Value, TimeSpan.FromSeconds(options.Warmup));
+    var (serverBefore, machineBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine());
+    var measured = await LoadAsync(http, options.Clients, users, slot.Value, TimeSpan.FromSeconds(options.Seconds));
+    var (serverCpu, machineCpu) = (Cpu.OfProcess(server.Pid) - serverBefore, Cpu.OfMachine() - machineBefore);
+    return new BetResult(measured, warm.Successes + measured.Successes, slips() ?? 0, serverCpu, machineCpu / (measured.Seconds * Environment.ProcessorCount));
+}
+
+static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] users, long slot, TimeSpan length)
+{
+    var clock = Stopwatch.StartNew();
+    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(http, users, clients, slot, client, clock, length))));
+    var seconds = clock.Elapsed.TotalSeconds;
+    var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
+    return new LoadResult(results.Sum(r => r.Successes), results.Sum(r => r.Refused), seconds, latencies);
+}
+
+// Client c bets as users c, c + clients, c + 2 clients, ... in turn, so no two clients share a user at once and each
+// user's bets in the draw stay few.
+static async Task<(long Successes, long Refused, List<double> Latencies)> ClientAsync(HttpClient http, string[] users, int clients, long slot, int client, Stopwatch clock, TimeSpan length)
+{
+    long successes = 0, refused = 0;
+    var latencies = new List<double>();
+    for (var i = 0; clock.Elapsed < length; i++)
+    {
+        var line = new Dictionary<string, string>
+        {
+            ["ur_id"] = users[(client + ((long)i * clients)) % users.Length],
+            ["gm_id"] = "9",
+            ["slote_id"] = Text(slot),
+            ["pred_game"] = Text(i % 10),
+            ["point"] = "1",
+            ["barcode"] = $"c{client}-{i}",
+        };
+        using var content = new FormUrlEncodedContent([new("playData", JsonSerializer.Serialize(new[] { line }))]);
+        var started = Stopwatch.GetTimestamp();
+        using var response = await http.PostAsync("playGameNows", content);
+        var body = await response.Content.ReadAsStringAsync();
+        latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        if (response.StatusCode == HttpStatusCode.OK && body.Contains("\"success\"", StringComparison.Ordinal))
+        {
+            successes++;
+        }
+        else
+        {
+            refused++;
+        }
+    }
+
+    return (successes, refused, latencies);
+}
+
+static long? SqliteNumber(string path, string sql)
+{
+    if (!File.Exists(path))
+    {
+        return null;
+    }
+
+    using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    connection.Open();
+    using var command = connection.CreateCommand();
+    command.CommandText = sql;
+    try
+    {
+        return command.ExecuteScalar() is long value ? value : null;
+    }
+    catch (SqliteException)
+    {
+        // The tables are not there yet.
+        return null;
+    }
+}
+
+static long? PostgresNumber(string connectionString, string sql)
+{
+    using var connection = new NpgsqlConnection(connectionString);
+    connection.Open();
+    using var command = new NpgsqlCommand(sql, connection);
+    try
+    {
+        return command.ExecuteScalar() is long value ? value : null;
+    }
+    catch (PostgresException)
+    {
+        // The tables are not there yet.
+        return null;
+    }
+}
+
+static int FreePort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+internal sealed record LoadResult(long Successes, long Refused, double Seconds, double[] Latencies)
+{
+    public double Percentile(double fraction) => Latencies.Length == 0 ? 0 : Latencies[Math.Min(Latencies.Length - 1, (int)(fraction * Latencies.Length))];
+}
+
+internal sealed record BetResult(LoadResult Measured, long AllSuccesses, long Slips, double ServerCpuSeconds, double MachineBusy)
+{
+    public string Row(string engine, int clients, double rawBefore, double rawAfter)
+    {
+        var rate = Measured.Successes / Measured.Seconds;
+        var raw = (rawBefore + rawAfter) / 2;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"| {engine} | {clients} | {raw:F0} ({rawBefore:F0}, {rawAfter:F0}) | {rate:F0} | {rate / raw:F2} | {Measured.Percentile(0.5):F1} | {Measured.Percentile(0.99):F1} | {Measured.Refused} | {ServerCpuSeconds * 1e6 / Measured.Successes:F0} | {MachineBusy:P0} | {Slips} / {AllSuccesses} |");
+    }
+}
+
+internal sealed record Options(string ServerDll, int Clients, int Users, int Seconds, int Warmup, IReadOnlyList<string> Engines)
+{
+    public static Options Read(string[] args)
+    {
+        string? server = null;
+        int clients = 32, users = 256, seconds = 10, warmup = 3;
+        var engines = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--server": server = args[++i]; break;
+                case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--users": users = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: engines.Add(args[i]); break;
+            }
+        }
+
+        if (server is null || !File.Exists(server))
+        {
+            throw new ArgumentException("--server PATH/Korvane.Server.dll is needed");
+        }
+
+        if (users < clients || users % clients != 0)
+        {
+            throw new ArgumentException("--users must be a multiple of --clients");
+        }
+
+        return new Options(server, clients, users, seconds, warmup, engines.Count == 0 ? ["sqlite", "postgres"] : engines);
+    }
+}

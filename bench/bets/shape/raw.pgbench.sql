@@ -1,0 +1,4 @@
+-- pgbench script: a one-row durable transaction, the raw rate.
+BEGIN;
+INSERT INTO raw (v) VALUES (1);
+COMMIT;
