@@ -1,9 +1,13 @@
 // Drives the fan-out benchmark: for each N, our server then the official Node server, each in its
 // own process, measured from outside (/proc) while N clients in this process's worker threads
 // receive one "Timer" a second. Usage (run.sh passes these):
-//   node run.mjs --ours CMD [--rounds 3] [--ticks 10] [--warmup-ticks 2] [--workers 4] [--json FILE] [--only ours|node] N...
+//   node run.mjs --ours CMD [--rounds 3] [--ticks 10] [--warmup-ticks 2] [--workers 4] [--json FILE] [--only ours|node|pair]
+//                [--redis-server CMD] N...
+// With --redis-server, a third server "ours x2" runs too: two of ours sharing a redis-server of their own, half the
+// clients on each, the Timers sent to the first only, so the second's clients get them through Redis.
 import { spawn } from "node:child_process";
 import { readFileSync, writeFileSync } from "node:fs";
+import { createServer } from "node:net";
 import { availableParallelism } from "node:os";
 import { createInterface } from "node:readline";
 import { Worker } from "node:worker_threads";
@@ -22,6 +26,7 @@ for (let i = 0; i < argv.length; i++) {
     case "--workers": settings.workers = Number(take()); break;
     case "--json": settings.json = take(); break;
     case "--only": settings.only = take(); break;
+    case "--redis-server": settings.redisServer = take(); break;
     default:
       if (!/^\d+$/.test(argv[i])) throw new Error(`unknown argument ${argv[i]}`);
       counts.push(Number(argv[i]));
@@ -34,12 +39,13 @@ const serverArgs = ["--ping-interval", String(settings.pingInterval), "--ping-ti
 const servers = [
   { name: "ours", command: settings.ours, args: serverArgs },
   { name: "node", command: process.execPath, args: ["--expose-gc", `${here}node-server.mjs`, ...serverArgs] },
-].filter((server) => !settings.only || server.name === settings.only);
+  ...(settings.redisServer ? [{ name: "ours x2", pair: true, command: settings.ours, args: serverArgs }] : []),
+].filter((server) => !settings.only || server.name === settings.only || (settings.only === "pair" && server.pair));
 
 const clockTicks = 100; // USER_HZ, the unit of utime/stime in /proc/<pid>/stat on Linux
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
-function cpuSeconds(pid) {
+function processCpuSeconds(pid) {
   const stat = readFileSync(`/proc/${pid}/stat`, "utf8");
   const fields = stat.slice(stat.lastIndexOf(")") + 2).split(" ");
   return (Number(fields[11]) + Number(fields[12])) / clockTicks; // utime, stime
@@ -72,6 +78,13 @@ const ask = (worker, message) =>
     worker.postMessage({ id, ...message });
   });
 const askAll = (make) => Promise.all(workers.map((worker, i) => ask(worker, make(i))));
+
+// Spreads the clients evenly over the servers' addresses.
+async function connectAll(urls, total) {
+  let connected = 0;
+  for (const [i, url] of urls.entries()) connected += await connectClients(url, Math.floor(total / urls.length) + (i < total % urls.length ? 1 : 0));
+  return connected;
+}
 
 async function connectClients(url, total) {
   const replies = await askAll((i) => ({
@@ -113,28 +126,66 @@ function startServer(server) {
 }
 
 // Bytes the server's runtime has allocated so far (no collection forced), or null.
-async function allocated(server) {
-  server.send("allocated");
-  return (await server.next("allocated")).bytes;
+// Summed over the servers of a run.
+async function allocated(servers) {
+  let bytes = 0;
+  for (const server of servers) {
+    server.send("allocated");
+    const reply = (await server.next("allocated")).bytes;
+    if (reply === null) return null;
+    bytes += reply;
+  }
+  return bytes;
 }
 
-async function stats(server) {
-  server.send("stats");
-  const reply = await server.next("stats");
-  return { heap: reply.heap, clients: reply.clients, rss: rssBytes(server.child.pid) };
+async function stats(servers) {
+  const sum = { heap: 0, clients: 0, rss: 0 };
+  for (const server of servers) {
+    server.send("stats");
+    const reply = await server.next("stats");
+    sum.heap += reply.heap;
+    sum.clients += reply.clients;
+    sum.rss += rssBytes(server.child.pid);
+  }
+  return sum;
+}
+
+// A redis-server of the run's own on a free loopback port, keeping nothing on disk.
+async function startRedis() {
+  const probe = createServer();
+  await new Promise((resolve) => probe.listen(0, "127.0.0.1", resolve));
+  const port = probe.address().port;
+  await new Promise((resolve) => probe.close(resolve));
+  const child = spawn(settings.redisServer, ["--port", String(port), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"], { stdio: ["ignore", "pipe", "inherit"] });
+  await new Promise((resolve, reject) => {
+    createInterface({ input: child.stdout }).on("line", (line) => { if (line.includes("Ready to accept connections")) resolve(); });
+    child.once("exit", (code) => reject(new Error(`redis-server exited (${code})`)));
+  });
+  return { child, address: `127.0.0.1:${port}` };
 }
 
 async function measure(kind, n) {
-  const server = startServer(kind);
+  const redis = kind.pair ? await startRedis() : null;
+  const started = kind.pair
+    ? [0, 1].map(() => startServer({ ...kind, args: [...kind.args, "--redis", redis.address] }))
+    : [startServer(kind)];
+  const server = started[0];
   try {
-    const listening = await server.next("listening");
-    const skewMs = Number(process.hrtime.bigint() - BigInt(listening.now)) / 1e6;
-    if (Math.abs(skewMs) > 1000) throw new Error(`${kind.name}: its clock is not this process's monotonic clock (${skewMs} ms apart)`);
-    const pid = server.child.pid;
-    const url = `http://127.0.0.1:${listening.port}`;
+    // Each waits from its start: a line no one waits for yet is dropped.
+    const listenings = started.map((one) => one.next("listening"));
+    const urls = [];
+    for (const waiting of listenings) {
+      const listening = await waiting;
+      const skewMs = Number(process.hrtime.bigint() - BigInt(listening.now)) / 1e6;
+      if (Math.abs(skewMs) > 1000) throw new Error(`${kind.name}: its clock is not this process's monotonic clock (${skewMs} ms apart)`);
+      urls.push(`http://127.0.0.1:${listening.port}`);
+    }
+    // CPU counts every process of the run: the servers and, for a pair, their redis-server.
+    const pids = [...started.map((one) => one.child.pid), ...(redis ? [redis.child.pid] : [])];
+    const cpuSeconds = () => pids.reduce((sum, pid) => sum + processCpuSeconds(pid), 0);
 
     // Warm-up: connections, joins and broadcasts once each, so that neither measures first-use costs.
-    await connectClients(url, Math.min(n, 40));
+    await connectAll(urls, Math.min(n, 40));
     for (let seq = 1; seq <= 2; seq++) {
       server.send(`tick ${-seq}`);
       await sleep(200);
@@ -142,14 +193,14 @@ async function measure(kind, n) {
     await askAll(() => ({ cmd: "disconnect" }));
     await sleep(1000);
 
-    const idle = await stats(server);
-    const connectCpu0 = cpuSeconds(pid);
+    const idle = await stats(started);
+    const connectCpu0 = cpuSeconds();
     const connectStart = performance.now();
-    const connected = await connectClients(url, n);
+    const connected = await connectAll(urls, n);
     const connectSeconds = (performance.now() - connectStart) / 1000;
-    const connectCpu = cpuSeconds(pid) - connectCpu0;
+    const connectCpu = cpuSeconds() - connectCpu0;
     await sleep(2000);
-    const loaded = await stats(server);
+    const loaded = await stats(started);
 
     const first = settings.warmupTicks + 1;
     const last = settings.warmupTicks + settings.ticks;
@@ -160,23 +211,23 @@ async function measure(kind, n) {
     for (let seq = 1; seq <= last; seq++) {
       await sleep(Math.max(0, origin + (seq - 1) * 1000 - performance.now()));
       if (seq === first) {
-        allocatedStart = await allocated(server);
-        cpuStart = cpuSeconds(pid);
+        allocatedStart = await allocated(started);
+        cpuStart = cpuSeconds();
         wallStart = performance.now();
       }
       server.send(`tick ${seq}`);
     }
     const deadline = performance.now() + 5000;
     while ((await received(last)) < connected && performance.now() < deadline) await sleep(20);
-    const cpu = cpuSeconds(pid) - cpuStart;
+    const cpu = cpuSeconds() - cpuStart;
     const wall = (performance.now() - wallStart) / 1000;
-    const allocatedEnd = await allocated(server);
+    const allocatedEnd = await allocated(started);
 
     // What the server burns with everyone connected and nothing sent, for the net cost per message.
-    const idleCpu0 = cpuSeconds(pid);
+    const idleCpu0 = cpuSeconds();
     const idleStart = performance.now();
     await sleep(2000);
-    const idleCpuPerSecond = (cpuSeconds(pid) - idleCpu0) / ((performance.now() - idleStart) / 1000);
+    const idleCpuPerSecond = (cpuSeconds() - idleCpu0) / ((performance.now() - idleStart) / 1000);
 
     const seqs = Array.from({ length: settings.ticks }, (_, i) => first + i);
     const results = await askAll(() => ({ cmd: "results", seqs }));
@@ -216,9 +267,12 @@ async function measure(kind, n) {
       connectCpuPerClientUs: (connectCpu / connected) * 1e6,
     };
   } finally {
-    server.send("exit");
-    const stopped = await Promise.race([server.exited.then(() => true), sleep(10000).then(() => false)]);
-    if (!stopped) server.child.kill("SIGKILL");
+    for (const one of started) {
+      one.send("exit");
+      const stopped = await Promise.race([one.exited.then(() => true), sleep(10000).then(() => false)]);
+      if (!stopped) one.child.kill("SIGKILL");
+    }
+    redis?.child.kill();
   }
 }
 
@@ -253,8 +307,8 @@ function summaryRow(n, name, runs) {
     ...figures.map(([, key, digits, scale = 1]) => fixed(median(runs.map((r) => r[key] * scale)), digits))];
 }
 
-function ratioRow(n, pairs) {
-  return [String(n), "ours/node", "",
+function ratioRow(n, label, pairs) {
+  return [String(n), label, "",
     ...figures.map(([, key]) => fixed(median(pairs.map(([ours, node]) => ours[key] / node[key])), 2))];
 }
 
@@ -288,7 +342,8 @@ for (const n of counts) {
     }
   }
   for (const kind of servers) rows.push(summaryRow(n, kind.name, byServer[kind.name]));
-  if (byServer.ours?.length && byServer.node?.length) rows.push(ratioRow(n, byServer.ours.map((ours, i) => [ours, byServer.node[i]])));
+  if (byServer.ours?.length && byServer.node?.length) rows.push(ratioRow(n, "ours/node", byServer.ours.map((ours, i) => [ours, byServer.node[i]])));
+  if (byServer.ours?.length && byServer["ours x2"]?.length) rows.push(ratioRow(n, "x2/ours", byServer["ours x2"].map((pair, i) => [pair, byServer.ours[i]])));
 }
 printTable(rows);
 if (settings.json) writeFileSync(settings.json, JSON.stringify({ settings, results: all }, null, 2) + "\n");

@@ -2,6 +2,7 @@
 # Fan-out benchmark: builds our server, installs the pinned Node packages, then for each N runs our
 # Socket.IO endpoint and the official Node socket.io server one after the other and prints a table.
 # Usage: bench/socketio-fanout/run.sh [N ...]   (default 1000 5000 20000)
+# With redis-server on the PATH, two of our servers sharing one redis-server ("ours x2") run too.
 # Settings (environment): ROUNDS (runs of each server per N, default 3), TICKS (measured Timers a
 # run, 10), WARMUP_TICKS (2), WORKERS (client threads, 4), JSON (also write every run's figures
 # there), KORVANE_ARTIFACTS (build output).
@@ -57,4 +58,5 @@ fi
 
 args=(--ours "$ours" --rounds "${ROUNDS:-3}" --ticks "${TICKS:-10}" --warmup-ticks "${WARMUP_TICKS:-2}" --workers "${WORKERS:-4}")
 if [ -n "${JSON:-}" ]; then args+=(--json "$JSON"); fi
+if command -v redis-server >/dev/null; then args+=(--redis-server "$(command -v redis-server)"); fi
 exec node "$here/run.mjs" "${args[@]}" "${counts[@]}"

@@ -12,23 +12,27 @@ namespace Korvane.Bench.SocketIoFanout;
 /// "joinRoom" {roomId} joins a room (acknowledged when the client asks), and each "tick" command
 /// sends one "Timer" to the game's room through the game's own announcer, its <c>data</c> the send
 /// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats", "allocated" (bytes the
-/// process has allocated so far) and "exit" on stdin.
+/// process has allocated so far) and "exit" on stdin. With "--redis CONFIG" its broadcasts go through the game's
+/// Redis backplane, so other instances on that Redis deliver each "Timer" to their own clients too.
 /// </summary>
 public static class FanoutServer
 {
     public static async Task<int> Main(string[] args)
     {
         var options = new SocketIoOptions();
+        string? redis = null;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            var ms = TimeSpan.FromMilliseconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
             switch (args[i])
             {
                 case "--ping-interval":
-                    options.PingInterval = ms;
+                    options.PingInterval = Milliseconds(args[i + 1]);
                     break;
                 case "--ping-timeout":
-                    options.PingTimeout = ms;
+                    options.PingTimeout = Milliseconds(args[i + 1]);
+                    break;
+                case "--redis":
+                    redis = args[i + 1];
                     break;
                 default:
                     await Console.Error.WriteLineAsync($"unknown option {args[i]}");
@@ -60,10 +64,13 @@ public static class FanoutServer
         app.MapSocketIo(sockets);
         await app.StartAsync();
 
+        await using var broadcasts = redis is null
+            ? new RoomBroadcasts(root)
+            : await RoomBroadcasts.ConnectAsync(root, redis, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomBroadcasts>());
+        var announcer = new RoomAnnouncer(broadcasts);
         var address = new Uri(app.Urls.First());
         Print(new { type = "listening", port = address.Port, pid = Environment.ProcessId, now = MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture) });
 
-        var announcer = new RoomAnnouncer(new RoomBroadcasts(root));
         while (await Console.In.ReadLineAsync() is { } line)
         {
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -103,6 +110,8 @@ public static class FanoutServer
             slote_id: seq.ToString(CultureInfo.InvariantCulture),
             sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture)));
     }
+
+    private static TimeSpan Milliseconds(string text) => TimeSpan.FromMilliseconds(double.Parse(text, CultureInfo.InvariantCulture));
 
     /// <summary>The monotonic clock Node's process.hrtime reads too (CLOCK_MONOTONIC on Linux), in ns.</summary>
     private static long MonotonicNanoseconds() =>
