@@ -12,32 +12,26 @@ internal static class PictureBounds
 {
     private static readonly ConditionalWeakTable<Picture, Entry> Known = [];
 
-    public static Rect Of(Picture picture)
-    {
-        var entry = Known.GetValue(picture, _ => new Entry());
-        if (entry.Version != picture.Version)
-        {
-            entry.Bounds = Measure(picture);
-            entry.Version = picture.Version;
-        }
-
-        return entry.Bounds;
-    }
+    public static Rect Of(Picture picture) => Current(picture).Bounds;
 
     /// <summary>
     /// How far the shapes reach from the picture's centre when they are all round (circles, rings, sectors,
     /// and lines or text within them), so the picture stays inside that circle however it is turned; null otherwise.
     /// </summary>
-    public static float? Reach(Picture picture)
+    public static float? Reach(Picture picture) => Current(picture).Reach;
+
+    /// <summary>Both measures of the picture's shapes, taken again when shapes were added.</summary>
+    private static Entry Current(Picture picture)
     {
         var entry = Known.GetValue(picture, _ => new Entry());
-        if (entry.ReachVersion != picture.Version)
+        if (entry.Version != picture.Version)
         {
+            entry.Bounds = Measure(picture);
             entry.Reach = MeasureReach(picture);
-            entry.ReachVersion = picture.Version;
+            entry.Version = picture.Version;
         }
 
-        return entry.Reach;
+        return entry;
     }
 
     private static float? MeasureReach(Picture picture)
@@ -102,8 +96,6 @@ internal static class PictureBounds
         public int Version { get; set; } = -1;
 
         public Rect Bounds { get; set; }
-
-        public int ReachVersion { get; set; } = -1;
 
         public float? Reach { get; set; }
     }

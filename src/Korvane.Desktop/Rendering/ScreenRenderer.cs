@@ -185,10 +185,13 @@ internal sealed class ScreenRenderer : IDisposable
             look = look.Then(ButtonLook.Of(button));
         }
 
-        var toWindow = obj.CanvasTransform.LocalToCanvas * Matrix3x2.CreateTranslation(0, look.ShiftY) * viewport.CanvasToWindow;
+        // The placement is composed up the parent chain: once per measured object, kept for the draw.
+        var transform = obj.CanvasTransform;
+        var toWindow = transform.LocalToCanvas * Matrix3x2.CreateTranslation(0, look.ShiftY) * viewport.CanvasToWindow;
         drawn.ToWindow = toWindow;
+        drawn.Size = transform.Size;
         drawn.DrawLook = look;
-        drawn.Own = OwnBounds(obj, toWindow);
+        drawn.Own = OwnBounds(obj, transform, toWindow);
         var subtree = drawn.Own;
         // A subtree with the focused field is walked every frame: its caret blinks though nothing in it is stamped.
         drawn.HasCaretBelow = caret is not null;
@@ -216,9 +219,9 @@ internal sealed class ScreenRenderer : IDisposable
     private bool? CaretOf(ScreenObject obj) =>
         obj.Get<InputField>() is { IsFocused: true } field ? _carets.IsShown(field, _now) : null;
 
-    private PixelRect OwnBounds(ScreenObject obj, Matrix3x2 toWindow)
+    private PixelRect OwnBounds(ScreenObject obj, CanvasTransform transform, Matrix3x2 toWindow)
     {
-        var size = obj.CanvasTransform.Size;
+        var size = transform.Size;
         var box = new Rect(0, 0, size.X, size.Y);
         foreach (var component in obj.Components)
         {
@@ -241,7 +244,7 @@ internal sealed class ScreenRenderer : IDisposable
         }
 
         var bounds = PixelRect.Of(box, toWindow, margin: 2);
-        if (obj.CanvasTransform.Rotation % 90 != 0 && TurnRadius(obj, size) is { } radius)
+        if (transform.Rotation % 90 != 0 && TurnRadius(obj, size) is { } radius)
         {
             // A turned round picture (the wheel) stays inside its circle, well inside its turned rect's box.
             var centre = Vector2.Transform(size / 2, toWindow);
@@ -316,7 +319,7 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 if (image.Picture is { Width: > 0, Height: > 0 } picture && image.FillAmount > 0)
                 {
-                    Raster(image, picture, obj.CanvasTransform.Size, drawn);
+                    Raster(image, picture, drawn.Size, drawn);
                 }
             }
         }
@@ -336,7 +339,7 @@ internal sealed class ScreenRenderer : IDisposable
 
         if (drawn.Own.Intersects(region))
         {
-            var size = obj.CanvasTransform.Size;
+            var size = drawn.Size;
             var toWindow = drawn.ToWindow;
             var look = drawn.DrawLook;
             foreach (var image in obj.Components.OfType<Image>())
@@ -518,6 +521,8 @@ internal sealed class ScreenRenderer : IDisposable
         public ButtonLook DrawLook { get; set; }
 
         public Matrix3x2 ToWindow { get; set; }
+
+        public Vector2 Size { get; set; }
 
         public PixelRect Own { get; set; }
 
