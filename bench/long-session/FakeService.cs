@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Korvane.Client;
+using Korvane.Client.Tests.Fakes;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Bench.LongSession;
@@ -13,8 +14,8 @@ namespace Korvane.Bench.LongSession;
 /// </summary>
 internal sealed class FakeService : IWebClient
 {
-    public const string UserId = "player7";
-    public const string UrId = "41";
+    public const string UserId = SampleUser.UserId;
+    public const string UrId = SampleUser.UrId;
 
     private const string Module = "WebServiceModule/";
 
@@ -43,29 +44,7 @@ internal sealed class FakeService : IWebClient
 
     public IReadOnlyDictionary<string, BodySizes> Bodies => _bodies;
 
-    public static PlayerModel User(string point, string password) => new()
-    {
-        ur_id = UrId,
-        sadmin_id = "1",
-        agent_id = "2",
-        admin_id = "3",
-        stockage_id = "4",
-        distributer_id = "5",
-        name = "Player Seven",
-        role = "player",
-        userid = UserId,
-        password = password,
-        point = point,
-        comm_balance = "0",
-        comm_per = "0",
-        device_name = "Android",
-        regi_date = "2026-12-01",
-        regi_time = "10:00:00",
-        regi_from = "web",
-        user_status = "1",
-        is_deleted = "0",
-        is_blocked = "0",
-    };
+    public static PlayerModel User(string point, string password) => SampleUser.Record(point, password);
 
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {

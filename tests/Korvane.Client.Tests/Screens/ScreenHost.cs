@@ -15,9 +15,9 @@ namespace Korvane.Client.Tests.Screens;
 /// </summary>
 internal sealed class ScreenHost : IDisposable
 {
-    public const string UserId = "player7";
+    public const string UserId = SampleUser.UserId;
     public const string Password = "s3cret!";
-    public const string UrId = "41";
+    public const string UrId = SampleUser.UrId;
 
     private static readonly Lazy<ScreenRegistry> AppScreens = new(KorvaneScreens.Create);
 
@@ -91,29 +91,7 @@ internal sealed class ScreenHost : IDisposable
         Storage.saveUsers(User(point));
     }
 
-    public static PlayerModel User(string point = "1500", string password = Password) => new()
-    {
-        ur_id = UrId,
-        sadmin_id = "1",
-        agent_id = "2",
-        admin_id = "3",
-        stockage_id = "4",
-        distributer_id = "5",
-        name = "Player Seven",
-        role = "player",
-        userid = UserId,
-        password = password,
-        point = point,
-        comm_balance = "0",
-        comm_per = "0",
-        device_name = "Android",
-        regi_date = "2026-12-01",
-        regi_time = "10:00:00",
-        regi_from = "web",
-        user_status = "1",
-        is_deleted = "0",
-        is_blocked = "0",
-    };
+    public static PlayerModel User(string point = "1500", string password = Password) => SampleUser.Record(point, password);
 
     /// <summary>The user record as the service sends it (it never sends the password).</summary>
     public static string UserReply(string point = "1500") => RecordJson.Write(User(point, password: ""));
