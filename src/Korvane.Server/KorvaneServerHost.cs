@@ -125,11 +125,13 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
         var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
-        _webApp = BuildApp(_options.WebPort, app => app.Run(web.HandleAsync));
-        _socketApp = BuildApp(_options.SocketPort, app =>
+        _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
+
+        // Websockets are answered from the connection; polling and everything else go through the app.
+        var connections = new EngineIoConnections();
+        connections.Add(_socketServer);
+        _socketApp = BuildApp(_options.SocketPort, connections, app =>
         {
-            // Engine.IO pings every session itself; the websocket layer's own keep-alive would only add a timer each.
-            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             var path = _socketServer.Options.Path;
             app.Run(context => context.Request.Path.Value is { } requested && requested.StartsWith(path, StringComparison.Ordinal)
                 ? _socketServer.HandleAsync(context)
@@ -224,7 +226,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
             demo.Points);
     }
 
-    private WebApplication BuildApp(int port, Action<WebApplication> pipeline)
+    private WebApplication BuildApp(int port, EngineIoConnections? connections, Action<WebApplication> pipeline)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -237,7 +239,15 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = _options.MaxRequestBodyBytes;
-            void Https(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions listen) => listen.UseHttps(_certificate!);
+            void Https(Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions listen)
+            {
+                listen.UseHttps(_certificate!);
+                if (connections is not null)
+                {
+                    listen.UseEngineIoConnections(connections);
+                }
+            }
+
             if (_options.Bind.Equals("localhost", StringComparison.OrdinalIgnoreCase))
             {
                 // A fixed port listens on both loopback addresses; a free port is taken on IPv4 loopback.

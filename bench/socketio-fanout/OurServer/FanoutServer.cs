@@ -42,6 +42,7 @@ public static class FanoutServer
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseEngineIoConnections();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         // As in the production host: no per-request Activity and log scopes living as long as each websocket.

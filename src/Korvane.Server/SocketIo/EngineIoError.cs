@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Korvane.Server.SocketIo;
 
 /// <summary>The error answers of an Engine.IO endpoint (HTTP 400 with a code and a message).</summary>
@@ -8,4 +10,7 @@ internal sealed record EngineIoError(int Code, string Message)
     public static readonly EngineIoError BadHandshakeMethod = new(2, "Bad handshake method");
     public static readonly EngineIoError BadRequest = new(3, "Bad request");
     public static readonly EngineIoError UnsupportedProtocolVersion = new(5, "Unsupported protocol version");
+
+    /// <summary>The answer's body.</summary>
+    public string Json => JsonSerializer.Serialize(new { code = Code, message = Message });
 }

@@ -50,6 +50,9 @@ public sealed class EngineIoRequest
         return new EngineIoRequest(context.Request.QueryString.Value ?? "", headers, context.Connection.RemoteIpAddress, issued);
     }
 
+    internal static EngineIoRequest From(WebSocketUpgradeHead head, IPAddress? remoteIp, DateTimeOffset issued) =>
+        new(head.QueryString, head.Headers, remoteIp, issued);
+
     private static Dictionary<string, string> ParseQuery(string queryString) =>
         QueryHelpers.ParseQuery(queryString).ToDictionary(p => p.Key, p => p.Value.Count > 0 ? p.Value[^1] ?? "" : "", StringComparer.Ordinal);
 }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -111,9 +113,11 @@ public sealed class EngineIoServer
             return;
         }
 
+        var body = Encoding.UTF8.GetBytes(error.Json);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(JsonSerializer.Serialize(new { code = error.Code, message = error.Message }));
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body);
     }
 
     private async Task HandlePollingHandshakeAsync(HttpContext context)
@@ -124,7 +128,7 @@ public sealed class EngineIoServer
             return;
         }
 
-        var session = Open(context);
+        var session = Open(EngineIoRequest.From(context, Time.GetUtcNow()));
         var open = OpenPacket(session, ["websocket"]);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/plain; charset=UTF-8";
@@ -139,38 +143,53 @@ public sealed class EngineIoServer
             return;
         }
 
+        var request = session is null ? EngineIoRequest.From(context, Time.GetUtcNow()) : null;
+        if (!await ServeWebSocketAsync(session, request, () => EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload)))
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+        }
+    }
+
+    /// <summary>
+    /// Accepts a websocket and runs it until it ends: a new session's (<paramref name="request"/>
+    /// is the request that opens it) or one that asks to take over <paramref name="session"/>.
+    /// False, with nothing accepted, when that session has ended.
+    /// </summary>
+    internal async Task<bool> ServeWebSocketAsync(EngineIoSession? session, EngineIoRequest? request, Func<Task<EngineIoWebSocket>> accept)
+    {
         if (session is null)
         {
-            var webSocket = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
-            session = Open(context);
+            var webSocket = await accept();
+            session = Open(request!);
             session.Send(EngineIoFrame.FromPacket(OpenPacket(session, [])));
             await session.RunWebSocketAsync(webSocket);
-            return;
+            return true;
         }
 
         switch (session.TryBeginUpgrade())
         {
             case UpgradeClaim.Closed:
-                await RespondErrorAsync(context, EngineIoError.BadRequest);
-                return;
+                return false;
             case UpgradeClaim.Taken:
                 // As the official server does: the handshake completes and this socket is closed at
                 // once, so its client sees the upgrade fail while the session's own websocket carries on.
-                var refused = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
+                var refused = await accept();
                 await EngineIoSession.CloseWebSocketQuietlyAsync(refused, WebSocketCloseStatus.Empty);
-                return;
+                return true;
         }
 
-        var upgrading = await EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload);
-        await session.RunUpgradeAsync(upgrading);
+        await session.RunUpgradeAsync(await accept());
+        return true;
     }
 
-    private EngineIoSession Open(HttpContext context)
+    internal bool TryGetSession(string sid, [NotNullWhen(true)] out EngineIoSession? session) => _sessions.TryGetValue(sid, out session);
+
+    private EngineIoSession Open(EngineIoRequest request)
     {
-        var session = new EngineIoSession(this, NewId(), EngineIoRequest.From(context, Time.GetUtcNow()), _logger);
+        var session = new EngineIoSession(this, NewId(), request, _logger);
         _sessions[session.Id] = session;
         session.Start(_accept(session));
-        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, context.Connection.RemoteIpAddress);
+        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, request.RemoteAddress);
         return session;
     }
 

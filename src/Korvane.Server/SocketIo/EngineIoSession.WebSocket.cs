@@ -9,6 +9,7 @@ public sealed partial class EngineIoSession
 {
     private static readonly EngineIoFrame ProbeAnswer = EngineIoFrame.FromPacket("3probe");
     private static readonly byte[] NormalClosure = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.NormalClosure);
+    private static readonly byte[] MessageTooBig = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.MessageTooBig);
 
     /// <summary>Runs a websocket that carries the session from its start.</summary>
     internal async Task RunWebSocketAsync(EngineIoWebSocket webSocket)
@@ -173,8 +174,14 @@ public sealed partial class EngineIoSession
         catch (PayloadTooLargeException)
         {
             _logger.LogInformation("Session {Sid} closed: websocket message over {Max} bytes", Id, Options.MaxPayload);
-            await CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.MessageTooBig);
-            Abort("transport error");
+
+            // The writer owns the connection's output: it sends the close (1009) after what is queued.
+            lock (_gate)
+            {
+                _closeTooBig = true;
+            }
+
+            Close("transport error");
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or DecoderFallbackException)
         {
@@ -252,7 +259,7 @@ public sealed partial class EngineIoSession
                 if (frame is null)
                 {
                     _drainDeadline?.Dispose();
-                    await webSocket.WriteAsync(NormalClosure);
+                    await webSocket.WriteAsync(_closeTooBig ? MessageTooBig : NormalClosure);
                     return;
                 }
 

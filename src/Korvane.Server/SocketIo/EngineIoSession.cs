@@ -41,6 +41,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private bool _upgrading;
     private bool _probed;
     private bool _closedByClient;
+    private bool _closeTooBig;
     private string? _closeReason;
     private ITimer? _drainDeadline;
     private long _floodWindowStart;

@@ -10,10 +10,10 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Korvane.Server.SocketIo;
 
 /// <summary>
-/// The server side of one RFC 6455 websocket, read and written straight on the upgraded
-/// connection's pipes. What is sent arrives framed already (a broadcast is framed once for every
-/// session); what is received is unmasked into a pooled buffer, one message at a time, and an idle
-/// websocket holds no buffer.
+/// The server side of one RFC 6455 websocket, read and written straight on the connection's pipes
+/// (the transport's own, or the stream an HTTP upgrade hands over). What is sent arrives framed
+/// already (a broadcast is framed once for every session), one write at a time; what is received is
+/// unmasked into a pooled buffer, one message at a time, and an idle websocket holds no buffer.
 /// </summary>
 internal sealed class EngineIoWebSocket
 {
@@ -27,9 +27,12 @@ internal sealed class EngineIoWebSocket
     private const int MaxControlPayload = 125;
     private const int InitialSize = 1024;
 
-    private readonly HttpContext _context;
+    private static readonly byte[] SwitchingProtocols = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: ");
+
     private readonly PipeReader _input;
-    private readonly Stream _output;
+    private readonly PipeWriter _output;
+    private readonly Action _abort;
     private readonly int _limit;
     private byte[] _buffer = [];
     private int _count;
@@ -40,12 +43,11 @@ internal sealed class EngineIoWebSocket
     private int _maskOffset;
     private bool _inFrame;
 
-    private EngineIoWebSocket(HttpContext context, Stream upgraded, int limit)
+    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, int limit)
     {
-        _context = context;
-        // Zero-byte reads: an idle websocket waits for data without holding a buffer.
-        _input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
-        _output = upgraded;
+        _input = input;
+        _output = output;
+        _abort = abort;
         _limit = limit;
     }
 
@@ -60,15 +62,35 @@ internal sealed class EngineIoWebSocket
         && context.Request.Headers.SecWebSocketKey.Count == 1
         && context.Request.Headers.Upgrade.ToString().Contains("websocket", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Completes the handshake (101) and hands over the connection.</summary>
+    /// <summary>Completes the handshake (101) of a request and hands over the connection under it.</summary>
     public static async Task<EngineIoWebSocket> AcceptAsync(HttpContext context, int maxPayload)
     {
-        var key = context.Request.Headers.SecWebSocketKey.ToString().Trim();
-        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
         context.Response.Headers.Upgrade = "websocket";
-        context.Response.Headers.SecWebSocketAccept = accept;
+        context.Response.Headers.SecWebSocketAccept = AcceptKey(context.Request.Headers.SecWebSocketKey.ToString());
         var upgraded = await context.Features.GetRequiredFeature<IHttpUpgradeFeature>().UpgradeAsync();
-        return new EngineIoWebSocket(context, upgraded, maxPayload);
+
+        // Zero-byte reads: an idle websocket waits for data without holding a buffer.
+        var input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
+        var output = PipeWriter.Create(upgraded, new StreamPipeWriterOptions(leaveOpen: true));
+        return new EngineIoWebSocket(input, output, context.Abort, maxPayload);
+    }
+
+    /// <summary>
+    /// Completes the handshake (101) of an upgrade read off a connection's own pipes (its head
+    /// already consumed), and speaks the websocket on those pipes from then on.
+    /// </summary>
+    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, string key, int maxPayload)
+    {
+        var output = transport.Output;
+        output.Write(SwitchingProtocols);
+        output.Write(Encoding.ASCII.GetBytes(AcceptKey(key) + "\r\n\r\n"));
+        var flushed = await output.FlushAsync();
+        if (flushed.IsCompleted)
+        {
+            throw new IOException("The connection closed before the handshake went out.");
+        }
+
+        return new EngineIoWebSocket(transport.Input, output, abort, maxPayload);
     }
 
     /// <summary>One unmasked server frame, header and payload in one array.</summary>
@@ -88,11 +110,18 @@ internal sealed class EngineIoWebSocket
     }
 
     /// <summary>Writes whole frames; the task is complete at once unless the connection pushes back.</summary>
-    public ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default) =>
-        _output.WriteAsync(frames, cancellation);
+    /// <exception cref="IOException">The connection is closed.</exception>
+    public async ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default)
+    {
+        var flushed = await _output.WriteAsync(frames, cancellation);
+        if (flushed.IsCompleted)
+        {
+            throw new IOException("The connection is closed.");
+        }
+    }
 
     /// <summary>Ends the connection at once.</summary>
-    public void Abort() => _context.Abort();
+    public void Abort() => _abort();
 
     /// <summary>
     /// Receives the next whole message (its bytes in <see cref="Written"/>): true for text, false for
@@ -131,6 +160,9 @@ internal sealed class EngineIoWebSocket
             }
         }
     }
+
+    private static string AcceptKey(string key) =>
+        Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key.Trim() + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
 
     private static byte[] Frame(byte opcode, ReadOnlySpan<byte> payload)
     {

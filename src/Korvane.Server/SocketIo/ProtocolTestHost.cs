@@ -17,6 +17,7 @@ public static class ProtocolTestHost
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(Url);
+        builder.WebHost.UseEngineIoConnections();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         await using var app = builder.Build();
         Configure(app, app.Services.GetRequiredService<ILoggerFactory>(), TimeProvider.System);

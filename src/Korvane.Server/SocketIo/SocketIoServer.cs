@@ -58,5 +58,7 @@ public sealed class SocketIoServer
     /// <summary>Closes every session (at shutdown).</summary>
     public void CloseAll() => _engine.CloseAll();
 
+    internal EngineIoServer Engine => _engine;
+
     internal SocketIoNamespace? Find(string name) => _namespaces.GetValueOrDefault(name);
 }

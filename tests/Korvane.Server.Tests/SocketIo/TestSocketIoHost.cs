@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.Tests.SocketIo;
 
-/// <summary>Kestrel on a free loopback port, plain HTTP, serving whatever the test maps.</summary>
+/// <summary>Kestrel on a free loopback port, plain HTTP, serving whatever the test maps (websockets from its connections, as the server does).</summary>
 internal sealed class TestSocketIoHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -67,6 +67,7 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseEngineIoConnections();
         builder.Logging.ClearProviders();
         if (logs is not null)
         {
