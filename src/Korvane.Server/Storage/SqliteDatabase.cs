@@ -4,14 +4,14 @@ using Microsoft.Data.Sqlite;
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// The SQLite file in WAL mode, used by one process: reads run side by side, and writes go one at a time, each
-/// in one immediate transaction, so a write transaction needs no row locks and the draws are always this
-/// process's to run.
+/// The SQLite file in WAL mode, used by one process: reads run side by side, and writes go one at a time through
+/// the <see cref="SqliteWriter"/>, in immediate transactions, so a write transaction needs no row locks and the
+/// draws are always this process's to run.
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteWriter _writer;
 
     private SqliteDatabase(string path)
     {
@@ -23,6 +23,10 @@ public sealed class SqliteDatabase : Database
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        var connection = (SqliteConnection)OpenConnection();
+        // WAL persists in the file; readers never block the single writer.
+        connection.Execute("PRAGMA journal_mode=WAL;", null);
+        _writer = new SqliteWriter(connection);
     }
 
     /// <summary>The database file.</summary>
@@ -39,14 +43,16 @@ public sealed class SqliteDatabase : Database
     {
         CreateOwnerOnly(path);
         var database = new SqliteDatabase(path);
-        using (var connection = database.OpenConnection())
+        try
         {
-            // WAL persists in the file; readers never block the single writer.
-            connection.Execute("PRAGMA journal_mode=WAL;", null);
+            Migrations.Apply(database, "Sqlite", prelude: null);
+            return database;
         }
-
-        Migrations.Apply(database, "Sqlite", prelude: null);
-        return database;
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -77,46 +83,16 @@ public sealed class SqliteDatabase : Database
         return connection;
     }
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default)
-    {
-        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            return RunTransaction(work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default) =>
+        _writer.WriteAsync(work, cancellationToken);
 
-    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
-    {
-        _writeGate.Wait();
-        try
-        {
-            return RunTransaction(work);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writer.WriteAsync(work, CancellationToken.None).GetAwaiter().GetResult();
 
     public override IDrawLease CreateDrawLease() => new SoleLease();
 
-    private T RunTransaction<T>(Func<DbConnection, DbTransaction, T> work)
-    {
-        using var connection = (SqliteConnection)OpenConnection();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(connection, transaction);
-        transaction.Commit();
-        return result;
-    }
-
     public override void Dispose()
     {
-        _writeGate.Dispose();
+        _writer.Dispose();
         // Pooled connections keep the -wal and -shm files open; closing them lets SQLite checkpoint.
         SqliteConnection.ClearAllPools();
     }
