@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Korvane.Server.Game;
 
@@ -16,9 +17,20 @@ public sealed class DrawStore
     /// while the draw was open can leave too little room): what does not fit is noted in the ledger instead, so
     /// the start never fails on it and no point goes unaccounted.
     /// </summary>
-    public VoidedDraws VoidUnfinished(DateTimeOffset now) => _database.Write((connection, transaction) =>
+    public VoidedDraws VoidUnfinished(DateTimeOffset now)
     {
+        // A bet locks its user before its draw, the refunds below lock the draws before the users. Betting on the
+        // draws ends first, in a transaction of its own that locks no user, so the bets that other instances keep
+        // sending no longer wait for these draws and cannot deadlock with the refunds; each deadlock would hold up
+        // a takeover by the database's deadlock timeout, again and again under load.
         var nowMs = now.ToUnixTimeMilliseconds();
+        _database.Write((connection, transaction) => connection.Execute(
+            "UPDATE draws SET closes_ms = CASE WHEN closes_ms < @t THEN closes_ms ELSE @t END WHERE state = 'open'", transaction, ("@t", nowMs)));
+        return _database.Write((connection, transaction) => Void(connection, transaction, nowMs));
+    }
+
+    private VoidedDraws Void(DbConnection connection, DbTransaction transaction, long nowMs)
+    {
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
         connection.Execute("SELECT slot_id FROM draws WHERE state = 'open'" + _database.LockRows, transaction);
         using (var command = connection.Command(
@@ -50,7 +62,7 @@ public sealed class DrawStore
         }
 
         return new VoidedDraws(connection.Execute("UPDATE draws SET state = 'void' WHERE state = 'open'", transaction), capped);
-    });
+    }
 
     /// <summary>Stores a new open draw; its slot id is larger than every earlier one, across restarts too.</summary>
     public Draw Open(DateTimeOffset opensAt, DateTimeOffset closesAt, DateTimeOffset endsAt, DateTimeOffset localEnd) =>
