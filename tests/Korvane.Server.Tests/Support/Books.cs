@@ -72,6 +72,12 @@ internal static class Books
         return Number(connection, sql);
     }
 
+    public static string Text(Database database, string sql)
+    {
+        using var connection = database.OpenConnection();
+        return Text(connection, sql);
+    }
+
     private static SqliteConnection OpenFile(string databasePath)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());

@@ -10,13 +10,16 @@ internal sealed partial class ServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
-    private readonly TaskCompletionSource<Uri> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ServerProcess(Process process) => _process = process;
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
 
     public Uri WebServiceAddress { get; private set; } = null!;
+
+    /// <summary>The Socket.IO endpoint's address, "https://host:port/".</summary>
+    public Uri SocketAddress { get; private set; } = null!;
 
     public string Output
     {
@@ -29,7 +32,7 @@ internal sealed partial class ServerProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the server and waits until it logs its web service address.</summary>
+    /// <summary>Starts the server and waits until it logs the addresses of both endpoints.</summary>
     public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), null, arguments);
 
     /// <summary>Starts the server with extra environment variables, optionally in another current folder.</summary>
@@ -57,15 +60,23 @@ internal sealed partial class ServerProcess : IDisposable
             throw new InvalidOperationException("The server did not start:\n" + output);
         }
 
-        server.WebServiceAddress = await server._ready.Task;
         return server;
     }
 
     /// <summary>Runs a command of the server program to its end; returns its exit code and output.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(string? standardInput, params string[] arguments)
+    public static Task<(int ExitCode, string Output)> RunAsync(string? standardInput, params string[] arguments) =>
+        RunAsync(standardInput, new Dictionary<string, string>(), arguments);
+
+    /// <summary>Runs a command of the server program with extra environment variables to its end.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string? standardInput, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         using var process = new Process { StartInfo = StartInfo(arguments) };
         process.StartInfo.RedirectStandardInput = true;
+        foreach (var (name, value) in environment)
+        {
+            process.StartInfo.Environment[name] = value;
+        }
+
         process.Start();
         if (standardInput is not null)
         {
@@ -125,13 +136,21 @@ internal sealed partial class ServerProcess : IDisposable
             _output.AppendLine(line);
         }
 
-        var match = WebServiceLine().Match(line);
-        if (match.Success)
+        // The socket endpoint's line comes right after the web service's.
+        if (WebServiceLine().Match(line) is { Success: true } web)
         {
-            _ready.TrySetResult(new Uri(match.Groups[1].Value));
+            WebServiceAddress = new Uri(web.Groups[1].Value);
+        }
+        else if (SocketLine().Match(line) is { Success: true } socket && WebServiceAddress is not null)
+        {
+            SocketAddress = new Uri(socket.Groups[1].Value);
+            _ready.TrySetResult();
         }
     }
 
     [GeneratedRegex(@"Web service at (https://\S+/fga/WebServiceModule/)")]
     private static partial Regex WebServiceLine();
+
+    [GeneratedRegex(@"Socket\.IO endpoint at (https://\S+/)socket\.io/")]
+    private static partial Regex SocketLine();
 }

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Korvane.Server.Accounts;
+using Korvane.Server.Storage;
+using Korvane.Server.Tests.Support;
+
+namespace Korvane.Server.Tests.Backplane;
+
+/// <summary>
+/// Two server processes on one PostgreSQL database and one redis-server, as an operator runs them, each with its
+/// own data dir and certificate. The first is started before the second, so it holds the draw lease. The players
+/// are put in the books directly, each with <see cref="StartingPoints"/>.
+/// </summary>
+internal sealed class ServerPair : IDisposable
+{
+    public const int StartingPoints = 1_000_000;
+
+    private readonly List<TempDir> _dirs = [];
+    private readonly List<ServerProcess> _processes = [];
+    private readonly List<HttpClient> _clients = [];
+    private RedisServer? _redis;
+
+    private ServerPair()
+    {
+    }
+
+    /// <summary>The books both instances share, read by the test.</summary>
+    public PostgresDatabase Books { get; private set; } = null!;
+
+    public IReadOnlyList<(string Name, long UrId)> Players { get; private set; } = [];
+
+    public ServerProcess Leader => _processes[0];
+
+    public ServerProcess Follower => _processes[1];
+
+    /// <summary>A web service client pinned to the leader's certificate.</summary>
+    public HttpClient LeaderHttp => _clients[0];
+
+    /// <summary>A web service client pinned to the follower's certificate.</summary>
+    public HttpClient FollowerHttp => _clients[1];
+
+    /// <summary>The PEM file of the follower's certificate, for real-time clients of it.</summary>
+    public string FollowerCertificatePath => Path.Combine(_dirs[1].Path, "cert.pem");
+
+    public static async Task<ServerPair> StartAsync(int drawSeconds, int players)
+    {
+        var pair = new ServerPair();
+        try
+        {
+            await pair.StartAllAsync(drawSeconds, players);
+        }
+        catch
+        {
+            pair.Dispose();
+            throw;
+        }
+
+        return pair;
+    }
+
+    private async Task StartAllAsync(int drawSeconds, int players)
+    {
+        _redis = await RedisServer.StartAsync();
+        var database = PostgresCluster.Shared.CreateDatabase();
+        Books = PostgresDatabase.Open(database);
+        var accounts = new AccountStore(Books, TimeProvider.System);
+        Players = Enumerable.Range(0, players)
+            .Select(i => ($"p{i}", accounts.SetUser($"p{i}", "pw-" + i, StartingPoints, blocked: null).UrId))
+            .ToList();
+
+        var environment = new Dictionary<string, string>
+        {
+            ["Korvane__Database"] = database,
+            ["Korvane__Redis"] = _redis.Configuration,
+            ["Korvane__Demo__Enabled"] = "false",
+        };
+        for (var i = 0; i < 2; i++)
+        {
+            var dir = new TempDir();
+            _dirs.Add(dir);
+            var process = await ServerProcess.StartAsync(
+                environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture));
+            _processes.Add(process);
+            _clients.Add(PinnedHttp.Create(ServerProcess.Certificate(dir.Path), process.WebServiceAddress));
+        }
+
+        if (!Follower.Output.Contains("Another instance runs the draws", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("The second instance took the draws:\n" + Follower.Output);
+        }
+    }
+
+    /// <summary>A player's balance as the given instance's web service tells it.</summary>
+    public static async Task<long> BalanceAsync(HttpClient http, string userid)
+    {
+        var reply = await WebReply.PostAsync(http, "getUserByUserid/", ("userid", userid));
+        return long.Parse(reply.Json.GetProperty("point").GetString()!, CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose()
+    {
+        _clients.ForEach(client => client.Dispose());
+        _processes.ForEach(process => process.Dispose());
+        _redis?.Dispose();
+        Books?.Dispose();
+        _dirs.ForEach(dir => dir.Dispose());
+    }
+}
