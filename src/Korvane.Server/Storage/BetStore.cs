@@ -19,75 +19,7 @@ public sealed class BetStore
     /// with what the user already staked on it in this draw, and the total must be within the balance.
     /// </summary>
     public Task<BetOutcome> PlaceAsync(BetSlip slip, CancellationToken cancellationToken = default) =>
-        _database.WriteAsync(
-            (connection, transaction) =>
-            {
-                var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
-                long balance;
-                using (var user = connection.Command(
-                    "SELECT point, is_blocked FROM users WHERE ur_id = @u AND is_deleted = 0" + _database.LockRows, transaction, ("@u", slip.UrId)))
-                using (var reader = user.ExecuteReader())
-                {
-                    if (!reader.Read())
-                    {
-                        return BetOutcome.NotFound;
-                    }
-
-                    if (reader.GetInt64(1) != 0)
-                    {
-                        return BetOutcome.Blocked;
-                    }
-
-                    balance = reader.GetInt64(0);
-                }
-
-                // A draw's row is made as its "GameStart" goes out, so it takes bets from then until its close. Its
-                // close and its result wait for this transaction, and see the bet.
-                var open = connection.ScalarOrNull(
-                    "SELECT slot_id FROM draws WHERE slot_id = @s AND gm_id = @g AND state = 'open' AND @t < closes_ms" + _database.ShareRows,
-                    transaction,
-                    ("@s", slip.SlotId), ("@g", GameRules.GameId), ("@t", nowMs));
-                if (open is null)
-                {
-                    return BetOutcome.Closed;
-                }
-
-                foreach (var number in slip.Lines.GroupBy(line => line.Number))
-                {
-                    var already = connection.Scalar(
-                        "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = @s AND ur_id = @u AND pred_game = @n",
-                        transaction,
-                        ("@s", slip.SlotId), ("@u", slip.UrId), ("@n", number.Key));
-                    if (already + number.Sum(line => (long)line.Points) > GameRules.MaxStakePerNumber)
-                    {
-                        return BetOutcome.Limit;
-                    }
-                }
-
-                var total = slip.Lines.Sum(line => (long)line.Points);
-                if (total > balance)
-                {
-                    return BetOutcome.Insufficient;
-                }
-
-                using var insertSlip = connection.Command(
-                    "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms) VALUES (@u, @s, @b, @a, @t) RETURNING slip_id",
-                    transaction,
-                    ("@u", slip.UrId), ("@s", slip.SlotId), ("@b", slip.Barcode), ("@a", total), ("@t", nowMs));
-                var slipId = Convert.ToInt64(insertSlip.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-                foreach (var line in slip.Lines)
-                {
-                    connection.Execute(
-                        "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES (@p, @s, @u, @n, @a, @d, @h)",
-                        transaction,
-                        ("@p", slipId), ("@s", slip.SlotId), ("@u", slip.UrId), ("@n", line.Number), ("@a", line.Points), ("@d", line.Date), ("@h", line.Time));
-                }
-
-                connection.Execute("UPDATE users SET point = point - @a WHERE ur_id = @u", transaction, ("@a", total), ("@u", slip.UrId));
-                connection.AddLedger(transaction, slip.UrId, -total, "bet", slipId, nowMs);
-                return BetOutcome.Success;
-            },
-            cancellationToken);
+        _database.PlaceBetAsync(slip, _time, cancellationToken);
 
     /// <summary>The user's wins in the game not yet claimed; 0 when none.</summary>
     public long UnclaimedWin(long urId, string gmId)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Game;
 
 namespace Korvane.Server.Storage;
 
@@ -34,6 +35,12 @@ public abstract class Database : IDisposable
 
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for timer callbacks and the command line.</summary>
     public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>
+    /// Takes a bet slip whole in a write transaction, or refuses it and changes nothing (see
+    /// <see cref="BetStore.PlaceAsync"/>); the time of the bet is read once the transaction runs.
+    /// </summary>
+    internal abstract Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken);
 
     /// <summary>The right to run the draws, held by one instance at a time.</summary>
     public abstract IDrawLease CreateDrawLease();

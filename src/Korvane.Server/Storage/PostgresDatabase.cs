@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Game;
 using Npgsql;
 
 namespace Korvane.Server.Storage;
@@ -73,12 +74,31 @@ public sealed class PostgresDatabase : Database
                 transaction.Commit();
                 return result;
             }
-            catch (PostgresException error) when (attempt < Attempts && error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            catch (PostgresException error) when (MayRunAgain(error, attempt))
             {
                 // Nothing of the failed attempt was committed; the work runs again on what is there now.
             }
         }
     }
+
+    internal override async Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            try
+            {
+                return await PostgresBets.PlaceAsync(_source, slip, time.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
+            }
+            catch (PostgresException error) when (MayRunAgain(error, attempt))
+            {
+                // As for a write: the bet's statement committed nothing.
+            }
+        }
+    }
+
+    private static bool MayRunAgain(PostgresException error, int attempt) =>
+        attempt < Attempts && error.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
 
     public override IDrawLease CreateDrawLease() => new AdvisoryLease(_leaseConnectionString);
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Game;
 using Microsoft.Data.Sqlite;
 
 namespace Korvane.Server.Storage;
@@ -12,6 +13,7 @@ public sealed class SqliteDatabase : Database
 {
     private readonly string _connectionString;
     private readonly SqliteWriter _writer;
+    private readonly SqliteBets _bets;
 
     private SqliteDatabase(string path)
     {
@@ -26,6 +28,7 @@ public sealed class SqliteDatabase : Database
         var connection = (SqliteConnection)OpenConnection();
         // WAL persists in the file; readers never block the single writer.
         connection.Execute("PRAGMA journal_mode=WAL;", null);
+        _bets = new SqliteBets(connection);
         _writer = new SqliteWriter(connection);
     }
 
@@ -88,11 +91,15 @@ public sealed class SqliteDatabase : Database
 
     public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writer.WriteAsync(work, CancellationToken.None).GetAwaiter().GetResult();
 
+    internal override Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken) =>
+        _writer.WriteAsync((_, transaction) => _bets.Place(transaction, slip, time.GetUtcNow().ToUnixTimeMilliseconds()), cancellationToken);
+
     public override IDrawLease CreateDrawLease() => new SoleLease();
 
     public override void Dispose()
     {
         _writer.Dispose();
+        _bets.Dispose();
         // Pooled connections keep the -wal and -shm files open; closing them lets SQLite checkpoint.
         SqliteConnection.ClearAllPools();
     }

@@ -1,0 +1,1 @@
+-- Nothing on SQLite: the server takes a bet slip by statements of its own, on the writer's connection.
