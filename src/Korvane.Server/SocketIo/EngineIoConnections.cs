@@ -44,33 +44,29 @@ public sealed class EngineIoConnections
     /// <summary>The connection middleware: takes a websocket upgrade to an endpoint here, passes on the rest.</summary>
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var claim = await ReadUpgradeAsync(connection.Transport.Input);
-        if (claim is not { } upgrade)
+        if (await ReadUpgradeAsync(connection.Transport.Input) is not var (server, head, session))
         {
             await next(connection);
             return;
         }
 
-        var (server, head, session) = upgrade;
-        var transport = connection.Transport;
         var request = session is null
             ? EngineIoRequest.From(head, (connection.RemoteEndPoint as IPEndPoint)?.Address, server.Time.GetUtcNow())
             : null;
-        try
+        var claim = EngineIoServer.ClaimWebSocket(session);
+        if (claim == UpgradeClaim.Closed)
         {
-            var served = await server.ServeWebSocketAsync(
-                session,
-                request,
-                () => EngineIoWebSocket.AcceptAsync(transport, connection.Abort, head.Key, server.Options.MaxPayload));
-            if (!served)
-            {
-                await RespondErrorAsync(transport.Output, EngineIoError.BadRequest);
-            }
+            await RespondErrorAsync(connection.Transport.Output, EngineIoError.BadRequest);
+            return;
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
+
+        var accepting = EngineIoWebSocket.AcceptAsync(connection.Transport, connection.Abort, head.Key, server.Options.MaxPayload);
+        if (await EngineIoServer.AcceptedAsync(accepting, claim, session) is not { } webSocket)
         {
-            // The client went away during the handshake.
+            return;
         }
+
+        await server.RunWebSocketAsync(claim, session, request, webSocket);
     }
 
     /// <summary>
@@ -102,7 +98,7 @@ public sealed class EngineIoConnections
             var status = WebSocketUpgradeHead.TryRead(buffer, IsServed, out var head);
             if (status == HeadStatus.Upgrade && Claim(head!) is { } claim)
             {
-                input.AdvanceTo(buffer.GetPosition(head!.Length));
+                input.AdvanceTo(buffer.GetPosition(head!.Raw.Length));
                 return (claim.Server, head, claim.Session);
             }
 
@@ -147,6 +143,13 @@ public sealed class EngineIoConnections
         var head = $"HTTP/1.1 400 Bad Request\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
         output.Write(Encoding.ASCII.GetBytes(head));
         output.Write(body);
-        await output.FlushAsync();
+        try
+        {
+            await output.FlushAsync();
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client did not wait for the answer.
+        }
     }
 }

@@ -144,42 +144,66 @@ public sealed class EngineIoServer
         }
 
         var request = session is null ? EngineIoRequest.From(context, Time.GetUtcNow()) : null;
-        if (!await ServeWebSocketAsync(session, request, () => EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload)))
+        var claim = ClaimWebSocket(session);
+        if (claim == UpgradeClaim.Closed)
         {
             await RespondErrorAsync(context, EngineIoError.BadRequest);
+            return;
+        }
+
+        if (await AcceptedAsync(EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload), claim, session) is { } webSocket)
+        {
+            await RunWebSocketAsync(claim, session, request, webSocket);
         }
     }
 
     /// <summary>
-    /// Accepts a websocket and runs it until it ends: a new session's (<paramref name="request"/>
-    /// is the request that opens it) or one that asks to take over <paramref name="session"/>.
-    /// False, with nothing accepted, when that session has ended.
+    /// What a websocket that asks for <paramref name="session"/> may do: open a new session (none
+    /// asked for), take the session over, be refused once accepted (another websocket has it), or
+    /// nothing at all (it has ended: answer 400, accept nothing).
     /// </summary>
-    internal async Task<bool> ServeWebSocketAsync(EngineIoSession? session, EngineIoRequest? request, Func<Task<EngineIoWebSocket>> accept)
-    {
-        if (session is null)
-        {
-            var webSocket = await accept();
-            session = Open(request!);
-            session.Send(EngineIoFrame.FromPacket(OpenPacket(session, [])));
-            await session.RunWebSocketAsync(webSocket);
-            return true;
-        }
+    internal static UpgradeClaim ClaimWebSocket(EngineIoSession? session) => session?.TryBeginUpgrade() ?? UpgradeClaim.New;
 
-        switch (session.TryBeginUpgrade())
+    /// <summary>
+    /// The websocket once its handshake is done; null when the client went away during it, and then
+    /// a session it meant to take over stays as it was.
+    /// </summary>
+    internal static async Task<EngineIoWebSocket?> AcceptedAsync(Task<EngineIoWebSocket> accepting, UpgradeClaim claim, EngineIoSession? session)
+    {
+        try
         {
-            case UpgradeClaim.Closed:
-                return false;
-            case UpgradeClaim.Taken:
+            return await accepting;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            if (claim == UpgradeClaim.Claimed)
+            {
+                session!.CancelUpgrade();
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs an accepted websocket as its claim says, until it ends: a new session opened by
+    /// <paramref name="request"/>, the upgrade of <paramref name="session"/>, or a refusal.
+    /// </summary>
+    internal Task RunWebSocketAsync(UpgradeClaim claim, EngineIoSession? session, EngineIoRequest? request, EngineIoWebSocket webSocket)
+    {
+        switch (claim)
+        {
+            case UpgradeClaim.New:
+                var opened = Open(request!);
+                opened.Send(EngineIoFrame.FromPacket(OpenPacket(opened, [])));
+                return opened.RunWebSocketAsync(webSocket);
+            case UpgradeClaim.Claimed:
+                return session!.RunUpgradeAsync(webSocket);
+            default:
                 // As the official server does: the handshake completes and this socket is closed at
                 // once, so its client sees the upgrade fail while the session's own websocket carries on.
-                var refused = await accept();
-                await EngineIoSession.CloseWebSocketQuietlyAsync(refused, WebSocketCloseStatus.Empty);
-                return true;
+                return EngineIoSession.CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.Empty);
         }
-
-        await session.RunUpgradeAsync(await accept());
-        return true;
     }
 
     internal bool TryGetSession(string sid, [NotNullWhen(true)] out EngineIoSession? session) => _sessions.TryGetValue(sid, out session);

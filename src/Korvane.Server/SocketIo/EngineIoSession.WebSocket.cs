@@ -12,7 +12,7 @@ public sealed partial class EngineIoSession
     private static readonly byte[] MessageTooBig = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.MessageTooBig);
 
     /// <summary>Runs a websocket that carries the session from its start.</summary>
-    internal async Task RunWebSocketAsync(EngineIoWebSocket webSocket)
+    internal Task RunWebSocketAsync(EngineIoWebSocket webSocket)
     {
         bool startWriting;
         lock (_gate)
@@ -22,8 +22,7 @@ public sealed partial class EngineIoSession
         }
 
         StartWriter(startWriting);
-        await ReceiveLoopAsync(webSocket);
-        await WriterStoppedAsync();
+        return ReceiveLoopAsync(webSocket);
     }
 
     /// <summary>Claims the session for an upgrade, unless it is closed or a websocket already has (or is taking) it.</summary>
@@ -56,15 +55,15 @@ public sealed partial class EngineIoSession
         {
             while (!upgraded)
             {
-                // Nothing else writes to this websocket before the upgrade, so a ping is answered at once.
-                var pongs = new List<byte[]>();
-                var message = await webSocket.ReceiveAsync(pongs.Add, deadline.Token);
-                foreach (var pong in pongs)
+                var message = await webSocket.ReceiveAsync(deadline.Token);
+                if (message == WebSocketReceived.Ping)
                 {
-                    await webSocket.WriteAsync(pong, deadline.Token);
+                    // Nothing else writes to this websocket before the upgrade, so a ping is answered at once.
+                    await webSocket.WriteAsync(webSocket.Pong, deadline.Token);
+                    continue;
                 }
 
-                if (message is not true)
+                if (message != WebSocketReceived.Text)
                 {
                     break;
                 }
@@ -92,18 +91,22 @@ public sealed partial class EngineIoSession
 
         if (!upgraded)
         {
-            lock (_gate)
-            {
-                _upgrading = false;
-                _probed = false;
-            }
-
+            CancelUpgrade();
             webSocket.Abort();
             return;
         }
 
         await ReceiveLoopAsync(webSocket);
-        await WriterStoppedAsync();
+    }
+
+    /// <summary>Gives up a claim whose websocket did not take over; polling goes on.</summary>
+    internal void CancelUpgrade()
+    {
+        lock (_gate)
+        {
+            _upgrading = false;
+            _probed = false;
+        }
     }
 
     private static void TryCancel(CancellationTokenSource source)
@@ -142,32 +145,34 @@ public sealed partial class EngineIoSession
     }
 
     // The websocket loops take no cancellation token (a registration per read costs memory on
-    // every idle connection): aborting the session aborts the websocket, which ends both.
+    // every idle connection): aborting the session aborts the websocket, which ends both. The loop
+    // is the only task an idle websocket keeps: it waits for the writer itself once the session ends.
     private async Task ReceiveLoopAsync(EngineIoWebSocket webSocket)
     {
         try
         {
             while (true)
             {
-                var message = await webSocket.ReceiveAsync(QueuePong, CancellationToken.None);
-                if (message is null)
+                var message = await webSocket.ReceiveAsync(CancellationToken.None);
+                if (message == WebSocketReceived.Close)
                 {
                     // The writer answers the client's close once what is queued has gone out.
                     Close("transport close");
-                    return;
+                    break;
                 }
 
-                if (message.Value)
+                if (message == WebSocketReceived.Ping)
                 {
-                    if (!HandleTextPacket(StrictUtf8.GetString(webSocket.Written)))
-                    {
-                        ReportParseError("packet");
-                        return;
-                    }
+                    Send(EngineIoFrame.WebSocketControl(webSocket.Pong));
                 }
-                else
+                else if (message == WebSocketReceived.Binary)
                 {
                     Deliver(webSocket.Written.ToArray());
+                }
+                else if (!HandleTextPacket(StrictUtf8.GetString(webSocket.Written)))
+                {
+                    ReportParseError("packet");
+                    break;
                 }
             }
         }
@@ -193,9 +198,9 @@ public sealed partial class EngineIoSession
             _logger.Log(FailureLevel(), e, "Session {Sid}: websocket receive failed", Id);
             Abort("transport error");
         }
-    }
 
-    private void QueuePong(byte[] frame) => Send(EngineIoFrame.WebSocketControl(frame));
+        await WriterStoppedAsync();
+    }
 
     /// <summary>
     /// Under <c>_gate</c>: whether the caller must start the writer, because a websocket carries the
@@ -326,9 +331,12 @@ public sealed partial class EngineIoSession
     }
 }
 
-/// <summary>What a websocket that asks to take over a session finds.</summary>
+/// <summary>What a websocket that asks for a session finds.</summary>
 internal enum UpgradeClaim
 {
+    /// <summary>It asked for no session: it opens one.</summary>
+    New,
+
     /// <summary>The upgrade is this websocket's.</summary>
     Claimed,
 

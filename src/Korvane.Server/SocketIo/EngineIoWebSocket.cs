@@ -123,25 +123,31 @@ internal sealed class EngineIoWebSocket
     /// <summary>Ends the connection at once.</summary>
     public void Abort() => _abort();
 
+    /// <summary>The pong frame that answers the last ping received.</summary>
+    public byte[] Pong { get; private set; } = [];
+
     /// <summary>
-    /// Receives the next whole message (its bytes in <see cref="Written"/>): true for text, false for
-    /// binary, null once the client sent its close. A ping is handed to <paramref name="pong"/> as the
-    /// pong frame that answers it.
+    /// Receives the next whole message (its bytes in <see cref="Written"/>), ping (its answer in
+    /// <see cref="Pong"/>; a ping may come between the frames of a message) or the client's close.
     /// </summary>
     /// <exception cref="PayloadTooLargeException">The message is larger than the limit.</exception>
     /// <exception cref="WebSocketException">The client broke the framing rules or went away mid-message.</exception>
-    public async Task<bool?> ReceiveAsync(Action<byte[]> pong, CancellationToken cancellation)
+    public async Task<WebSocketReceived> ReceiveAsync(CancellationToken cancellation)
     {
-        ReturnBuffer();
+        if (_messageOpcode == 0)
+        {
+            ReturnBuffer();
+        }
+
         while (true)
         {
             var result = await _input.ReadAsync(cancellation);
             var buffer = result.Buffer;
-            bool? message;
+            WebSocketReceived message;
             var done = false;
             try
             {
-                done = Parse(ref buffer, pong, out message);
+                done = Parse(ref buffer, out message);
             }
             finally
             {
@@ -188,10 +194,10 @@ internal sealed class EngineIoWebSocket
         return frame;
     }
 
-    /// <summary>Takes what it can from <paramref name="buffer"/>; true once a message or the close is complete.</summary>
-    private bool Parse(ref ReadOnlySequence<byte> buffer, Action<byte[]> pong, out bool? message)
+    /// <summary>Takes what it can from <paramref name="buffer"/>; true once a message, a ping or the close is complete.</summary>
+    private bool Parse(ref ReadOnlySequence<byte> buffer, out WebSocketReceived message)
     {
-        message = null;
+        message = WebSocketReceived.Close;
         Span<byte> header = stackalloc byte[MaxHeaderSize];
         while (true)
         {
@@ -262,9 +268,12 @@ internal sealed class EngineIoWebSocket
 
                     if (opcode == PingOpcode)
                     {
-                        pong(Frame(PongOpcode, payload));
+                        Pong = Frame(PongOpcode, payload);
+                        message = WebSocketReceived.Ping;
+                        return true;
                     }
-                    else if (opcode != PongOpcode)
+
+                    if (opcode != PongOpcode)
                     {
                         throw new WebSocketException(WebSocketError.Faulted);
                     }
@@ -312,7 +321,7 @@ internal sealed class EngineIoWebSocket
             _inFrame = false;
             if (_final)
             {
-                message = _messageOpcode == TextOpcode;
+                message = _messageOpcode == TextOpcode ? WebSocketReceived.Text : WebSocketReceived.Binary;
                 _messageOpcode = 0;
                 return true;
             }
@@ -354,6 +363,15 @@ internal sealed class EngineIoWebSocket
 
         _count = 0;
     }
+}
+
+/// <summary>What <see cref="EngineIoWebSocket.ReceiveAsync"/> received.</summary>
+internal enum WebSocketReceived
+{
+    Text,
+    Binary,
+    Ping,
+    Close,
 }
 
 /// <summary>A client sent a message over the configured payload limit.</summary>

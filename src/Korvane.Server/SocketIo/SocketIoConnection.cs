@@ -15,7 +15,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
     private readonly ILogger _logger;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, SocketIoSocket> _sockets = new(StringComparer.Ordinal);
-    private readonly ITimer _connectDeadline;
+    private ITimer? _connectDeadline;
     private bool _anyPacket;
     private SocketIoPacket? _binaryPacket;
     private List<byte[]>? _binaryParts;
@@ -86,7 +86,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
 
     public void OnClose(string reason)
     {
-        _connectDeadline.Dispose();
+        EndConnectDeadline();
 
         // The session may outlive its end in someone's hands; what it was assembling need not.
         ForgetBinary();
@@ -189,11 +189,14 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
             _sockets[nsp.Name] = socket;
         }
 
-        _connectDeadline.Dispose();
+        EndConnectDeadline();
         nsp.Add(socket);
         Session.Send(SocketIoPacketWriter.Connect(nsp.Name, socket.Id));
         nsp.RunConnectionHandlers(socket);
     }
+
+    /// <summary>Stops the deadline and lets go of its timer, which a connected session would otherwise keep for its life.</summary>
+    private void EndConnectDeadline() => Interlocked.Exchange(ref _connectDeadline, null)?.Dispose();
 
     private void OnConnectDeadline()
     {

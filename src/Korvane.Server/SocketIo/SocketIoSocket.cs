@@ -13,7 +13,7 @@ public sealed class SocketIoSocket
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Action<SocketIoMessage>[]> _handlers = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<long, TaskCompletionSource<SocketIoMessage>> _pendingAcks = [];
+    private Dictionary<long, TaskCompletionSource<SocketIoMessage>>? _pendingAcks;
     private Action<string>[] _disconnectHandlers = [];
     private long _nextAckId;
     private bool _connected = true;
@@ -97,7 +97,7 @@ public sealed class SocketIoSocket
             }
 
             id = _nextAckId++;
-            _pendingAcks[id] = reply;
+            (_pendingAcks ??= [])[id] = reply;
         }
 
         Send(SocketIoPacketWriter.Event(Namespace.Name, eventName, args, id));
@@ -164,7 +164,8 @@ public sealed class SocketIoSocket
             TaskCompletionSource<SocketIoMessage>? reply;
             lock (_gate)
             {
-                _pendingAcks.Remove(packet.AckId!.Value, out reply);
+                reply = null;
+                _pendingAcks?.Remove(packet.AckId!.Value, out reply);
             }
 
             reply?.TrySetResult(new SocketIoMessage("", [.. data.EnumerateArray()], attachments, null));
@@ -227,8 +228,8 @@ public sealed class SocketIoSocket
             rooms = [.. _rooms];
             _rooms.Clear();
             handlers = _disconnectHandlers;
-            pending = [.. _pendingAcks.Values];
-            _pendingAcks.Clear();
+            pending = _pendingAcks is null ? [] : [.. _pendingAcks.Values];
+            _pendingAcks = null;
         }
 
         Namespace.Remove(this, rooms);

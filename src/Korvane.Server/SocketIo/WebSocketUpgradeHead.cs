@@ -18,13 +18,13 @@ internal sealed class WebSocketUpgradeHead
 
     private static ReadOnlySpan<byte> HeadEnd => "\r\n\r\n"u8;
 
-    private WebSocketUpgradeHead(string path, string queryString, KeyValuePair<string, string>[] headers, string key, int length)
+    private WebSocketUpgradeHead(string path, string queryString, KeyValuePair<string, string>[] headers, string key, byte[] raw)
     {
         Path = path;
         QueryString = queryString;
         Headers = headers;
         Key = key;
-        Length = length;
+        Raw = raw;
     }
 
     /// <summary>The request target's path, as sent.</summary>
@@ -39,8 +39,14 @@ internal sealed class WebSocketUpgradeHead
     /// <summary>The client's Sec-WebSocket-Key.</summary>
     public string Key { get; }
 
-    /// <summary>Bytes of the head, the blank line included.</summary>
-    public int Length { get; }
+    /// <summary>The head as it came, the blank line included.</summary>
+    public byte[] Raw { get; }
+
+    /// <summary>Reads again a head that <see cref="TryRead"/> took as an upgrade.</summary>
+    public static WebSocketUpgradeHead Parse(byte[] raw) =>
+        TryRead(new ReadOnlySequence<byte>(raw), _ => true, out var head) == HeadStatus.Upgrade
+            ? head!
+            : throw new ArgumentException("Not an upgrade head.", nameof(raw));
 
     /// <summary>
     /// What the bytes received so far say: <see cref="HeadStatus.NeedMore"/> when the head may still
@@ -84,7 +90,7 @@ internal sealed class WebSocketUpgradeHead
             return HeadStatus.Other;
         }
 
-        head = new WebSocketUpgradeHead(path, queryString, headers, key, end + HeadEnd.Length);
+        head = new WebSocketUpgradeHead(path, queryString, headers, key, bytes[..(end + HeadEnd.Length)].ToArray());
         return HeadStatus.Upgrade;
     }
 

@@ -44,8 +44,19 @@ public sealed class BetStore
                     return ClaimOutcome.NotFound;
                 }
 
-                var amount = connection.Scalar(
-                    "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", transaction, ("@u", urId), ("@g", gmId));
+                // Each statement sees what was committed when it began: a win stored by the leader after this sum
+                // was read must not be marked as paid below. Results are stored one draw after another, so every
+                // win committed since has a larger win_id than the ones summed here.
+                long amount, last;
+                using (var unclaimed = connection.Command(
+                    "SELECT COALESCE(SUM(amount), 0), COALESCE(MAX(win_id), 0) FROM wins WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", transaction, ("@u", urId), ("@g", gmId)))
+                using (var reader = unclaimed.ExecuteReader())
+                {
+                    reader.Read();
+                    amount = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+                    last = Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                }
+
                 if (amount == 0)
                 {
                     return ClaimOutcome.Success;
@@ -63,7 +74,9 @@ public sealed class BetStore
                     ("@u", urId), ("@g", gmId), ("@a", amount), ("@t", nowMs));
                 var claimId = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 connection.Execute(
-                    "UPDATE wins SET claim_id = @c WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", transaction, ("@c", claimId), ("@u", urId), ("@g", gmId));
+                    "UPDATE wins SET claim_id = @c WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL AND win_id <= @w",
+                    transaction,
+                    ("@c", claimId), ("@u", urId), ("@g", gmId), ("@w", last));
                 connection.Execute("UPDATE users SET point = point + @a WHERE ur_id = @u", transaction, ("@a", amount), ("@u", urId));
                 connection.AddLedger(transaction, urId, amount, "claim", claimId, nowMs);
                 return ClaimOutcome.Success;

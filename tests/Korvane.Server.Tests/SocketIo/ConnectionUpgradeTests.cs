@@ -37,6 +37,22 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_ping_between_the_frames_of_a_message_is_answered_and_the_message_arrives_whole()
+    {
+        using var connection = await ConnectAsync();
+        await SendAsync(connection, Upgrade, 0);
+        await ReadHeadAsync(connection);
+        await ReadTextFrameAsync(connection);
+
+        await connection.GetStream().WriteAsync(Masked(0x01, "4hel"));
+        await connection.GetStream().WriteAsync(Masked(0x89, "p"));
+        await connection.GetStream().WriteAsync(Masked(0x80, "lo"));
+
+        Assert.Equal([0x8A, 1, (byte)'p'], await ReadBytesAsync(connection, 3));
+        Assert.Equal("4hello", await ReadTextFrameAsync(connection));
+    }
+
+    [Fact]
     public async Task An_upgrade_after_a_polling_request_on_the_same_connection_takes_over_the_session()
     {
         using var connection = await ConnectAsync();
@@ -153,12 +169,15 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
 
     private static async Task<int> ReadByteAsync(TcpClient connection) => (await ReadBytesAsync(connection, 1))[0];
 
-    private static byte[] MaskedText(string text)
+    private static byte[] MaskedText(string text) => Masked(0x81, text);
+
+    /// <summary>A client frame: its first byte (FIN and opcode) and a short payload, masked.</summary>
+    private static byte[] Masked(byte first, string text)
     {
         var payload = Encoding.UTF8.GetBytes(text);
         byte[] mask = [1, 2, 3, 4];
         var frame = new byte[6 + payload.Length];
-        frame[0] = 0x81;
+        frame[0] = first;
         frame[1] = (byte)(0x80 | payload.Length);
         mask.CopyTo(frame, 2);
         for (var i = 0; i < payload.Length; i++)
