@@ -26,6 +26,9 @@ public sealed class PostgresDatabase : Database
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Location = $"PostgreSQL database \"{builder.Database}\" on {builder.Host}:{builder.Port}";
+        // The books keep no session state on pooled connections, so a connection going back to the pool needs no
+        // DISCARD ALL; that would also throw away the plans the bet function keeps in its session.
+        builder.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(builder);
 
         // The lease lives as long as its own session: no pool may keep that session (and the lock) after a close.
