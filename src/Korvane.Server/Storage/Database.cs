@@ -8,7 +8,8 @@ namespace Korvane.Server.Storage;
 /// <c>Korvane:Database</c>). Reads run on their own connections side by side; every write goes through
 /// <see cref="WriteAsync{T}"/> or <see cref="Write{T}"/>, in one transaction, so a change is either committed
 /// whole or not at all. The stores' SQL is the same on both; the row-lock clauses are empty on SQLite, whose
-/// writers already go one at a time.
+/// writers already go one at a time. A bet, the busiest write, takes each engine's own quickest path
+/// (<see cref="PlaceBetAsync"/>).
 /// </summary>
 public abstract class Database : IDisposable
 {
