@@ -6,21 +6,32 @@ namespace Korvane.Server.Storage;
 /// <summary>Bet slips taken by the books' own function (migration 0002): one statement, one round trip, its own transaction.</summary>
 internal static class PostgresBets
 {
-    private const string Sql = "SELECT place_bet(@u, @s, @g, @b, @t, @m, @n, @a, @d, @h)";
+    // Positional parameters: the text goes to the server as it is, with no rewriting per call.
+    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)";
 
     public static async Task<BetOutcome> PlaceAsync(NpgsqlDataSource source, BetSlip slip, long nowMs)
     {
-        await using var command = source.CreateCommand(Sql);
-        command.Parameters.AddWithValue("u", slip.UrId);
-        command.Parameters.AddWithValue("s", slip.SlotId);
-        command.Parameters.AddWithValue("g", GameRules.GameId);
-        command.Parameters.AddWithValue("b", slip.Barcode);
-        command.Parameters.AddWithValue("t", nowMs);
-        command.Parameters.AddWithValue("m", (long)GameRules.MaxStakePerNumber);
-        command.Parameters.AddWithValue("n", slip.Lines.Select(line => (long)line.Number).ToArray());
-        command.Parameters.AddWithValue("a", slip.Lines.Select(line => (long)line.Points).ToArray());
-        command.Parameters.AddWithValue("d", slip.Lines.Select(line => line.Date).ToArray());
-        command.Parameters.AddWithValue("h", slip.Lines.Select(line => line.Time).ToArray());
+        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand(Sql, connection)
+        {
+            Parameters =
+            {
+                new NpgsqlParameter<long> { TypedValue = slip.UrId },
+                new NpgsqlParameter<long> { TypedValue = slip.SlotId },
+                new NpgsqlParameter<string> { TypedValue = GameRules.GameId },
+                new NpgsqlParameter<string> { TypedValue = slip.Barcode },
+                new NpgsqlParameter<long> { TypedValue = nowMs },
+                new NpgsqlParameter<long> { TypedValue = GameRules.MaxStakePerNumber },
+                new NpgsqlParameter<long[]> { TypedValue = slip.Lines.Select(line => (long)line.Number).ToArray() },
+                new NpgsqlParameter<long[]> { TypedValue = slip.Lines.Select(line => (long)line.Points).ToArray() },
+                new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Date).ToArray() },
+                new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Time).ToArray() },
+            },
+        };
+
+        // Prepared on the first bet of each pooled connection and kept with it (the pool does not reset sessions), so
+        // the next bets on it are planned once and skip the parse.
+        await command.PrepareAsync().ConfigureAwait(false);
         var outcome = (string)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
         return Enum.Parse<BetOutcome>(outcome);
     }
