@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Korvane.Bench.Bets;
+using Korvane.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -100,7 +100,7 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
     using var server = await ServerUnderTest.StartAsync(
         options.ServerDll,
         environment,
-        "--data-dir", dataDir, "--web-port", Text(FreePort()), "--socket-port", Text(FreePort()), "--draw-seconds", "3600");
+        "--data-dir", dataDir, "--web-port", Text(LocalServerTools.FreePort()), "--socket-port", Text(LocalServerTools.FreePort()), "--draw-seconds", "3600");
     long? slot;
     var waited = Stopwatch.StartNew();
     while ((slot = openSlot()) is null)
@@ -202,13 +202,6 @@ static long? PostgresNumber(string connectionString, string sql)
         // The tables are not there yet.
         return null;
     }
-}
-
-static int FreePort()
-{
-    using var listener = new TcpListener(IPAddress.Loopback, 0);
-    listener.Start();
-    return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
 static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

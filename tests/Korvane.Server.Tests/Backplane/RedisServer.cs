@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Backplane;
 
@@ -33,7 +32,7 @@ internal sealed class RedisServer : IDisposable
     {
         var binary = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("redis-server not found: install the Debian package redis-server (./test.sh does).");
-        var port = FreePort();
+        var port = LocalServerTools.FreePort();
         var password = "pw-" + Guid.NewGuid().ToString("N");
         var start = new ProcessStartInfo(binary) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[]
@@ -78,13 +77,6 @@ internal sealed class RedisServer : IDisposable
         }
 
         throw new InvalidOperationException($"redis-server ended before it was ready: {string.Join('\n', seen)}{await _process.StandardError.ReadToEndAsync(CancellationToken.None)}");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()

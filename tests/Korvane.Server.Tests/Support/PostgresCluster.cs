@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Korvane.Server.Tests.Support;
@@ -39,31 +37,13 @@ internal sealed class PostgresCluster
 
     private static PostgresCluster Start()
     {
-        var bin = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(version => Path.Combine(version, "bin")).FirstOrDefault(dir => File.Exists(Path.Combine(dir, "initdb")))
-            : null;
-        if (bin is null)
-        {
-            throw new InvalidOperationException("PostgreSQL server binaries not found under /usr/lib/postgresql/*/bin: install the Debian package postgresql (./test.sh does).");
-        }
-
+        var bin = LocalServerTools.FindPostgresBinaries();
         RemoveStopped();
-        var asRoot = Environment.UserName == "root";
         var dir = Path.Combine(Path.GetTempPath(), Prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        if (asRoot)
-        {
-            Run("chown", "postgres:postgres", dir);
-        }
-
-        var data = Path.Combine(dir, "data");
-        var port = FreePort();
-        RunServerTool(asRoot, Path.Combine(bin, "initdb"), "-D", data, "-U", "korvane", "--auth=trust", "-E", "UTF8", "--no-sync");
-        var settings = string.Create(
-            CultureInfo.InvariantCulture,
-            $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400");
-        RunServerTool(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(dir, "server.log"), "-w", "-o", settings, "start");
-        WatchTestProcess(asRoot, Path.Combine(bin, "pg_ctl"), data, dir);
+        var port = LocalServerTools.FreePort();
+        LocalServerTools.StartPostgres(bin, dir, port, ["--no-sync"], "-c fsync=off -c max_connections=400");
+        WatchTestProcess(LocalServerTools.AsRoot, Path.Combine(bin, "pg_ctl"), Path.Combine(dir, "data"), dir);
         return new PostgresCluster(port);
     }
 
@@ -105,43 +85,6 @@ internal sealed class PostgresCluster
             {
                 // Still being let go; the next run removes it.
             }
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static void RunServerTool(bool asRoot, string tool, params string[] arguments)
-    {
-        if (asRoot)
-        {
-            Run("runuser", ["-u", "postgres", "--", tool, .. arguments]);
-        }
-        else
-        {
-            Run(tool, arguments);
-        }
-    }
-
-    private static void Run(string file, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed ({process.ExitCode}): {error}{output.Result}");
         }
     }
 }
