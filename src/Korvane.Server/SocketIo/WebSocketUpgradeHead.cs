@@ -57,15 +57,19 @@ internal sealed class WebSocketUpgradeHead
     public static HeadStatus TryRead(in ReadOnlySequence<byte> received, Func<string, bool> paths, out WebSocketUpgradeHead? head)
     {
         head = null;
-        var available = (int)Math.Min(received.Length, MaxLength);
-        Span<byte> bytes = available <= 1024 ? stackalloc byte[available] : new byte[available];
-        received.Slice(0, available).CopyTo(bytes);
 
-        var prefix = Math.Min(bytes.Length, Get.Length);
-        if (!bytes[..prefix].SequenceEqual(Get[..prefix]))
+        // Anything but a GET (a polling POST and its body) is told apart before a byte is copied.
+        Span<byte> start = stackalloc byte[Get.Length];
+        var prefix = (int)Math.Min(received.Length, Get.Length);
+        received.Slice(0, prefix).CopyTo(start);
+        if (!start[..prefix].SequenceEqual(Get[..prefix]))
         {
             return HeadStatus.Other;
         }
+
+        var available = (int)Math.Min(received.Length, MaxLength);
+        Span<byte> bytes = available <= 1024 ? stackalloc byte[available] : new byte[available];
+        received.Slice(0, available).CopyTo(bytes);
 
         var lineEnd = bytes.IndexOf("\r\n"u8);
         if (lineEnd < 0)
