@@ -39,4 +39,6 @@ if [ ! -d "$conformance/node_modules" ] || [ "$conformance/package-lock.json" -n
   touch "$conformance/node_modules"
 fi
 
-exec dotnet test Korvane.slnx "$@"
+# A test that hangs fails the run after a few minutes with its name and a dump of the test process, in place of
+# waiting for whatever stops the run from outside.
+exec dotnet test Korvane.slnx --blame-hang-timeout 5m --blame-hang-dump-type mini "$@"

@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.SocketIo;
 
 /// <summary>The engine's main-thread queue as a test sees it: posted actions run only while the test pumps.</summary>
-internal sealed class MainThreadQueue : IMainThread
+internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
 {
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly BlockingCollection<Action> _actions = [];
     private int _pumpingThread = -1;
 
@@ -19,12 +19,12 @@ internal sealed class MainThreadQueue : IMainThread
     /// <summary>Runs posted actions until <paramref name="condition"/> holds; fails after <paramref name="timeout"/>.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var clock = Stopwatch.StartNew();
         var limit = timeout ?? Generous;
+        var deadline = new Deadline(limit, _time);
         while (!condition())
         {
-            var left = limit - clock.Elapsed;
-            if (left <= TimeSpan.Zero)
+            var left = deadline.Left();
+            if (left == TimeSpan.Zero)
             {
                 Assert.Fail($"Timed out after {limit.TotalSeconds} s waiting for {what}.");
             }
@@ -36,10 +36,10 @@ internal sealed class MainThreadQueue : IMainThread
     /// <summary>Runs whatever is posted during <paramref name="span"/>.</summary>
     public void RunFor(TimeSpan span)
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < span)
+        var deadline = new Deadline(span, _time);
+        for (var left = deadline.Left(); left > TimeSpan.Zero; left = deadline.Left())
         {
-            RunOne(span - clock.Elapsed);
+            RunOne(left);
         }
     }
 

@@ -108,11 +108,11 @@ internal sealed class OfficialSocketIoServer : IDisposable
             return found;
         }
 
-        var clock = Stopwatch.StartNew();
         var limit = timeout ?? MainThreadQueue.Generous;
-        while (clock.Elapsed < limit && !_incoming.IsCompleted)
+        var deadline = new Deadline(limit, TimeProvider.System);
+        for (var left = deadline.Left(); left > TimeSpan.Zero && !_incoming.IsCompleted; left = deadline.Left())
         {
-            if (_incoming.TryTake(out var line, limit - clock.Elapsed))
+            if (_incoming.TryTake(out var line, left))
             {
                 _seen.Add(line);
                 if (Found(line))
