@@ -87,8 +87,44 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         Assert.Equal("success", (await Play(PlayData(Line(_alice, slot, "1", "10")))).Code);
 
         _server.AdvanceSeconds(1);
-        Assert.Equal("closed", (await Play(PlayData(Line(_alice, slot, "1", "10")))).Code);
+        Assert.Equal("closed", (await Play(PlayData(Line(_alice, slot, "1", "20")))).Code);
         Assert.Equal(9990, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_slip_sent_again_is_booked_once_and_answered_as_the_first_even_when_the_copies_come_at_once()
+    {
+        var slot = Slot;
+        var slip = PlayData(Line(_alice, slot, "3", "100"), Line(_alice, slot, "7", "50"));
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Play(slip)));
+
+        Assert.All(copies, reply => Assert.Equal(("success", HttpStatusCode.OK), (reply.Code, reply.Status)));
+        Assert.Equal(9850, _server.Balance("alice"));
+        Assert.Equal((1L, 2L), (Count("slips"), Count("bets")));
+
+        // Another slip of the draw carries the visit's barcode too: it is booked. Its copies are not, also once
+        // betting has closed, when they still get the first one's answer.
+        var next = PlayData(Line(_alice, slot, "3", "100"), Line(_alice, slot, "7", "50"), Line(_alice, slot, "9", "10"));
+        Assert.Equal("success", (await Play(next)).Code);
+        _server.AdvanceSeconds(55);
+        Assert.Equal(["success", "success", "closed"], (await Task.WhenAll(Play(next), Play(slip), Play(PlayData(Line(_alice, slot, "1", "10"))))).Select(r => r.Code));
+        Assert.Equal(9690, _server.Balance("alice"));
+        Assert.Equal((2L, 5L), (Count("slips"), Count("bets")));
+        Books.AssertConsistent(_server.Host.Database);
+    }
+
+    [Fact]
+    public async Task A_slip_refused_once_is_taken_when_sent_again_and_the_balance_allows_it()
+    {
+        var bob = _server.AddUser("bob", 50);
+        var slip = PlayData(Line(bob, Slot, "2", "80"));
+        Assert.Equal("insufficient", (await Play(slip)).Code);
+
+        _server.Host.Accounts.SetUser("bob", null, 100, blocked: false);
+
+        Assert.Equal("success", (await Play(slip)).Code);
+        Assert.Equal(20, _server.Balance("bob"));
     }
 
     [Fact]
@@ -264,6 +300,8 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         Assert.Equal("[]", reply.Body);
         Assert.Equal(count, reply.Json.GetArrayLength());
     }
+
+    private long Count(string table) => Books.Number(_server.Host.Database, $"SELECT COUNT(*) FROM {table}");
 
     private Task<WebReply> CheckWin() => _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Slot.ToString(CultureInfo.InvariantCulture)));
 

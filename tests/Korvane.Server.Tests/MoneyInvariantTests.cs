@@ -25,7 +25,7 @@ public sealed class MoneyInvariantTests
             {
                 var user = users[i % users.Count];
                 var number = (i % 10).ToString(CultureInfo.InvariantCulture);
-                var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, slot, number, "40"), Line(user.UrId, slot, "0", "30"))));
+                var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, slot, number, "40", barcode: Slip(i)), Line(user.UrId, slot, "0", "30", barcode: Slip(i)))));
                 codes.Add(reply.Code);
                 if (reply.Code == "success")
                 {
@@ -76,7 +76,7 @@ public sealed class MoneyInvariantTests
                 }
                 else
                 {
-                    var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, second, "5", "100"))));
+                    var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, second, "5", "100", barcode: Slip(i)))));
                     if (reply.Code == "success")
                     {
                         betTotals.AddOrUpdate(user.Name, 100, (_, sum) => sum + 100);
@@ -93,4 +93,7 @@ public sealed class MoneyInvariantTests
         Assert.Equal(users.Count, Books.Number(server.Host.Database, "SELECT COUNT(*) FROM claims"));
         Books.AssertConsistent(server.Host.Database);
     }
+
+    // Each submission its own slip, as a client's are (their stake times differ): a copy of a slip is booked once.
+    private static string Slip(int i) => "1" + i.ToString("D8", CultureInfo.InvariantCulture);
 }

@@ -3,11 +3,11 @@ using Npgsql;
 
 namespace Korvane.Server.Storage;
 
-/// <summary>Bet slips taken by the books' own function (migration 0002): one statement, one round trip, its own transaction.</summary>
+/// <summary>Bet slips taken by the books' own function (migrations 0002 and 0004): one statement, one round trip, its own transaction.</summary>
 internal static class PostgresBets
 {
     // Positional parameters: the text goes to the server as it is, with no rewriting per call.
-    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)";
+    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)";
 
     public static async Task<BetOutcome> PlaceAsync(NpgsqlDataSource source, BetSlip slip, long nowMs)
     {
@@ -26,6 +26,7 @@ internal static class PostgresBets
                 new NpgsqlParameter<long[]> { TypedValue = slip.Lines.Select(line => (long)line.Points).ToArray() },
                 new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Date).ToArray() },
                 new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Time).ToArray() },
+                new NpgsqlParameter<byte[]> { TypedValue = slip.Digest },
             },
         };
 

@@ -4,12 +4,14 @@ using Microsoft.Data.Sqlite;
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the user,
-/// the draw, the stakes already on each number, then the slip, its lines, the balance and the ledger row.
+/// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the user, a
+/// slip of the same text already booked, the draw, the stakes already on each number, then the slip, its lines,
+/// the balance and the ledger row.
 /// </summary>
 internal sealed class SqliteBets : IDisposable
 {
     private readonly SqliteCommand _user;
+    private readonly SqliteCommand _booked;
     private readonly SqliteCommand _openDraw;
     private readonly SqliteCommand _staked;
     private readonly SqliteCommand _slip;
@@ -20,9 +22,11 @@ internal sealed class SqliteBets : IDisposable
     public SqliteBets(SqliteConnection connection)
     {
         _user = Prepare(connection, "SELECT point, is_blocked FROM users WHERE ur_id = @u AND is_deleted = 0", "@u");
+        _booked = Prepare(connection, "SELECT 1 FROM slips WHERE ur_id = @u AND slot_id = @s AND play_digest = @d", "@u", "@s", "@d");
         _openDraw = Prepare(connection, "SELECT slot_id FROM draws WHERE slot_id = @s AND gm_id = @g AND state = 'open' AND @t < closes_ms", "@s", "@g", "@t");
         _staked = Prepare(connection, "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = @s AND ur_id = @u AND pred_game = @n", "@s", "@u", "@n");
-        _slip = Prepare(connection, "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms) VALUES (@u, @s, @b, @a, @t) RETURNING slip_id", "@u", "@s", "@b", "@a", "@t");
+        _slip = Prepare(connection, "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms, play_digest) VALUES (@u, @s, @b, @a, @t, @d) RETURNING slip_id",
+            "@u", "@s", "@b", "@a", "@t", "@d");
         _line = Prepare(
             connection,
             "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES (@p, @s, @u, @n, @a, @d, @h)",
@@ -34,11 +38,13 @@ internal sealed class SqliteBets : IDisposable
     /// <summary>
     /// Takes the slip whole, or refuses it and changes nothing: the draw must be open for bets at
     /// <paramref name="nowMs"/>, no number may pass the per-number limit with what the user already staked on it
-    /// in this draw, and the total must be within the balance.
+    /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
+    /// is answered as that one was, and books nothing.
     /// </summary>
     public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, long nowMs)
     {
         long balance;
+        bool blocked;
         using (var reader = Bind(_user, transaction, slip.UrId).ExecuteReader())
         {
             if (!reader.Read())
@@ -46,12 +52,19 @@ internal sealed class SqliteBets : IDisposable
                 return BetOutcome.NotFound;
             }
 
-            if (reader.GetInt64(1) != 0)
-            {
-                return BetOutcome.Blocked;
-            }
-
+            blocked = reader.GetInt64(1) != 0;
             balance = reader.GetInt64(0);
+        }
+
+        // The one writer runs slips one after another, so a copy sent at once finds the first here.
+        if (slip.Digest is { } digest && Bind(_booked, transaction, slip.UrId, slip.SlotId, digest).ExecuteScalar() is not null)
+        {
+            return BetOutcome.Success;
+        }
+
+        if (blocked)
+        {
+            return BetOutcome.Blocked;
         }
 
         // A draw's row is made as its "GameStart" goes out, so it takes bets from then until its close. Its close and
@@ -76,7 +89,7 @@ internal sealed class SqliteBets : IDisposable
             return BetOutcome.Insufficient;
         }
 
-        var slipId = (long)Bind(_slip, transaction, slip.UrId, slip.SlotId, slip.Barcode, total, nowMs).ExecuteScalar()!;
+        var slipId = (long)Bind(_slip, transaction, slip.UrId, slip.SlotId, slip.Barcode, total, nowMs, (object?)slip.Digest ?? DBNull.Value).ExecuteScalar()!;
         foreach (var line in slip.Lines)
         {
             Bind(_line, transaction, slipId, slip.SlotId, slip.UrId, line.Number, line.Points, line.Date, line.Time).ExecuteNonQuery();
@@ -89,7 +102,7 @@ internal sealed class SqliteBets : IDisposable
 
     public void Dispose()
     {
-        foreach (var command in new[] { _user, _openDraw, _staked, _slip, _line, _pay, _ledger })
+        foreach (var command in new[] { _user, _booked, _openDraw, _staked, _slip, _line, _pay, _ledger })
         {
             command.Dispose();
         }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Korvane.Server.Game;
 
@@ -6,6 +8,7 @@ namespace Korvane.Server.Web;
 /// <summary>
 /// Reads the "playData" field, a JSON array of bet lines with text members, into one <see cref="BetSlip"/>.
 /// Every line must name the same user and draw of this game, a number "0" to "9" and a positive whole stake.
+/// The slip carries the digest of the text as sent, by which the books know a repeat of a slip they took.
 /// </summary>
 public static class PlayDataReader
 {
@@ -84,7 +87,7 @@ public static class PlayDataReader
                 return false;
             }
 
-            slip = new BetSlip(user, slot, barcode ?? "", lines);
+            slip = new BetSlip(user, slot, barcode ?? "", lines, SHA256.HashData(Encoding.UTF8.GetBytes(playData)));
             return true;
         }
     }
