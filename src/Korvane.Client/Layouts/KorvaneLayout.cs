@@ -182,6 +182,13 @@ internal static class KorvaneLayout
         var pill = obj.AddChild("pill", new Rect(14, NumberRectHeight - 44, NumberSize - 28, 32));
         pill.Add<Image>().Picture = KorvanePictures.StakePill(NumberSize - 28, 32);
         number.playValueText = Theme.Text(pill, "playValueText", new Rect(0, 0, NumberSize - 28, 32), "", Theme.BodySize, Theme.Gold, bold: true);
+
+        // The accepted stake: an emerald badge with a tick over the tile's top edge, inside the gap to the row above.
+        var accepted = obj.AddChild("acceptedPill", new Rect(16, -14, NumberSize - 32, 24));
+        accepted.Add<Image>().Picture = KorvanePictures.AcceptedPill(NumberSize - 32, 24);
+        number.acceptedValueText = Theme.Text(accepted, "acceptedValueText", new Rect(22, 0, NumberSize - 58, 24), "", 18, Theme.TextWhite, bold: true);
+        number.acceptedPill = accepted;
+        accepted.Active = false;
         return obj;
     }
 
@@ -215,7 +222,9 @@ internal static class KorvaneLayout
     private static (Button Double, Button Repeat) Controls(ScreenObject root, KorvaneManager manager)
     {
         Theme.Text(root, "playCaption", new Rect(BoardLeft, 540, 70, 32), "Play", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
-        manager.totalPlayText = Theme.Text(root, "totalPlayText", new Rect(BoardLeft + 64, 540, 200, 32), "0", Theme.BodySize, Theme.TextWhite, TextAlign.Left, bold: true);
+        manager.totalPlayText = Theme.Text(root, "totalPlayText", new Rect(BoardLeft + 64, 540, 100, 32), "0", Theme.BodySize, Theme.TextWhite, TextAlign.Left, bold: true);
+        Theme.Text(root, "acceptedCaption", new Rect(BoardLeft + 170, 540, 50, 32), "Bets", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        manager.acceptedTotalText = Theme.Text(root, "acceptedTotalText", new Rect(BoardLeft + 222, 540, 100, 32), "0", Theme.BodySize, KorvanePictures.Emerald, TextAlign.Left, bold: true);
         Theme.Text(root, "winCaption", new Rect(BoardLeft + 330, 540, 60, 32), "Win", Theme.SmallSize, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
         manager.totalWinText = Theme.Text(root, "totalWinText", new Rect(BoardLeft + 384, 540, 216, 32), "0", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
 
@@ -224,7 +233,17 @@ internal static class KorvaneLayout
         var btnRepeat = Control(root, "btnRepeat", new Rect(BoardLeft + 220, 574, 104, 64), "Repeat", "R", Theme.Slate);
         manager.btnBetOk = Control(root, "btnBetOk", new Rect(BoardLeft + 330, 574, 160, 64), "Bet", "Enter", Theme.Green);
         manager.btnClaim = Control(root, "btnClaim", new Rect(BoardLeft + 496, 574, 104, 64), "Claim", "C", Theme.Teal);
-        manager.failNoticeText = Theme.Text(root, "failNoticeText", new Rect(BoardLeft, 646, BoardWidth, 30), "", Theme.SmallSize, Theme.ErrorRed);
+
+        // The outcome of the last action: one line on a translucent pill under the controls.
+        var notice = root.AddChild("notice", new Rect(BoardLeft + 60, 648, BoardWidth - 120, 32));
+        notice.Add<Image>().Picture = Theme.PanelPicture("notice", BoardWidth - 120, 32, corner: 16, fill: Theme.Slate.WithAlpha(0.75f));
+        manager.notice = notice;
+        manager.noticeText = Theme.Text(notice, "noticeText", new Rect(0, 0, BoardWidth - 120, 32), "", Theme.SmallSize, Theme.TextWhite);
+        manager.noticeColor = Theme.TextWhite;
+        manager.failureColor = Theme.ErrorRed;
+        notice.Active = false;
+        manager.btnDouble = btnDouble;
+        manager.btnRepeat = btnRepeat;
 
         // The controller binds clear, bet, claim and close itself; double and repeat are the layout's.
         btnDouble.AddClickHandler(manager.doubleClicked);

@@ -21,6 +21,9 @@ internal static class KorvanePictures
         [500] = (Color.FromHex("#7B3FC8"), Color.FromHex("#FFFFFF")),
     };
 
+    /// <summary>The colour of what the service accepted: the accepted stakes' pills and their total.</summary>
+    public static readonly Color Emerald = Color.FromHex("#2ECC8F");
+
     private static readonly Color StarGold = Color.FromHex("#FFD766");
 
     /// <summary>
@@ -188,6 +191,13 @@ internal static class KorvanePictures
     public static Picture StakePill(float width, float height) => new Picture("StakePill", width, height)
         .Rect(new Rect(0, 0, width, height), Theme.Navy.WithAlpha(0.75f), height / 2)
         .Outline(new Rect(0.5f, 0.5f, width - 1, height - 1), Theme.Gold.WithAlpha(0.8f), 1.5f, height / 2);
+
+    /// <summary>The emerald pill with a tick that carries a number's accepted stake.</summary>
+    public static Picture AcceptedPill(float width, float height) => new Picture("AcceptedPill", width, height)
+        .Rect(new Rect(0, 0, width, height), Theme.Darker(Emerald, 0.55f), height / 2)
+        .Outline(new Rect(0.5f, 0.5f, width - 1, height - 1), Emerald, 1.5f, height / 2)
+        .Line(new Vector2(8, height * 0.52f), new Vector2(12.5f, height * 0.72f), 2.5f, Emerald)
+        .Line(new Vector2(12.5f, height * 0.72f), new Vector2(20, height * 0.3f), 2.5f, Emerald);
 
     /// <summary>One history box.</summary>
     public static Picture HistoryBox(float width, float height) => new Picture("HistoryBox", width, height)

@@ -4,11 +4,13 @@ namespace Korvane.Desktop.Rendering;
 
 /// <summary>
 /// How a button's state changes everything drawn inside it: hover brightens by 10%, a press darkens by 10% and
-/// moves the button 2 units down, a button that takes no clicks turns grey.
+/// moves the button 2 units down, a button that takes no clicks turns grey, and a dimmed one is drawn at 45%.
 /// </summary>
 internal readonly record struct ButtonLook(float Brightness, bool Greyed, float ShiftY)
 {
     public const float PressShift = 2;
+
+    public const float DimBrightness = 0.45f;
 
     private static readonly Color DisabledGrey = Color.FromHex("#5B607A");
 
@@ -16,6 +18,7 @@ internal readonly record struct ButtonLook(float Brightness, bool Greyed, float 
 
     public static ButtonLook Of(Button button) =>
         !button.Interactable ? new ButtonLook(1, true, 0)
+        : button.Dimmed ? new ButtonLook(DimBrightness, false, 0)
         : button.IsPressed ? new ButtonLook(0.9f, false, PressShift)
         : button.IsHovered ? new ButtonLook(1.1f, false, 0)
         : None;

@@ -8,10 +8,14 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
 {
     private readonly List<Action> handlers = [];
     private bool interactable = true;
+    private bool dimmed;
     private bool isHovered;
     private bool isPressed;
 
     public bool Interactable { get => interactable; set => SetDrawn(ref interactable, value); }
+
+    /// <summary>Drawn dim, still taking clicks: a control whose action is refused for now and says so when pressed.</summary>
+    public bool Dimmed { get => dimmed; set => SetDrawn(ref dimmed, value); }
 
     public bool IsHovered { get => isHovered; private set => SetDrawn(ref isHovered, value); }
 

@@ -56,20 +56,112 @@ public sealed class KorvaneBetsTests : IDisposable
         Assert.Equal("Bet Submit Success", _game.Status);
     }
 
-    [Fact]
-    public void A_submission_accepted_in_the_last_seconds_opens_betting_until_the_next_timer()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("30", true)]
+    [InlineData("10", false)]
+    [InlineData("8", false)]
+    public void A_success_leaves_betting_as_the_last_countdown_set_it(string? timerWhileWaiting, bool open)
     {
         StakeTenOnThreeAndTwentyOnSeven();
         Host.Click("btnBetOk");
-        _game.Timer("8");
+        if (timerWhileWaiting is not null)
+        {
+            _game.Timer(timerWhileWaiting);
+        }
 
         _game.Answer("playGameNows", KorvaneGame.Code("success"));
         Host.Click("Number1");
-        Assert.Equal("10", _game.Stake(1));
 
-        _game.Timer("7");
-        Host.Click("Number1");
-        Assert.Equal("10", _game.Stake(1));
+        Assert.Equal(open, _game.Manager.isGameStart);
+        Assert.Equal(open ? "10" : "", _game.Stake(1));
+    }
+
+    [Theory]
+    [InlineData(true, "success")]
+    [InlineData(false, "success")]
+    [InlineData(true, null)]
+    [InlineData(false, """{"code":"closed"}""")]
+    public void Bet_and_its_key_are_locked_while_a_submission_waits_so_a_second_press_posts_nothing(bool byKey, string? reply)
+    {
+        StakeTenOnThreeAndTwentyOnSeven();
+        Host.Click("btnBetOk");
+        _game.Timer("30");
+
+        if (byKey)
+        {
+            Host.PressKey(Key.Enter);
+        }
+        else
+        {
+            Host.Click("btnBetOk");
+        }
+
+        Assert.Single(_game.Web.To("playGameNows"));
+        Assert.False(Host.Get<Button>("btnBetOk").Interactable);
+        if (reply is null)
+        {
+            _game.Fail("playGameNows", "timed out");
+        }
+        else
+        {
+            _game.Answer("playGameNows", reply == "success" ? KorvaneGame.Code("success") : reply);
+        }
+
+        Assert.True(Host.Get<Button>("btnBetOk").Interactable);
+        _game.Timer("29");
+        Host.PressKey(Key.Enter);
+        Assert.Equal(2, _game.Web.To("playGameNows").Count);
+    }
+
+    [Theory]
+    [InlineData("", "", "0", "")]
+    [InlineData("10:3 50:5", "3=10 5=50", "60", "3=10 5=50")]
+    [InlineData("10:3 -10:3", "", "0", "")]
+    [InlineData("-10:7", "", "0", "")]
+    [InlineData("10:7 -10:7 -10:7", "", "0", "")]
+    [InlineData("clear 50:3", "3=50", "50", "3=50")]
+    [InlineData("double", "3=10 7=20", "30", "3=10 7=20")]
+    public void A_success_takes_off_the_board_only_what_it_sent_and_keeps_the_stakes_placed_while_it_waited(
+        string whileWaiting, string board, string total, string records)
+    {
+        StakeTenOnThreeAndTwentyOnSeven();
+        Host.Click("btnBetOk");
+        _game.Timer("30");
+        foreach (var step in whileWaiting.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Play(step);
+        }
+
+        var pending = _game.Manager.point;
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+
+        Assert.Equal(board, Board());
+        Assert.Equal(total, _game.Total);
+        Assert.Equal(records, string.Join(' ', _game.Manager.playedGameList.Select(r => r.pred_game + "=" + r.point)));
+        Assert.Equal("Bet Submit Success", _game.Status);
+        Assert.Equal(pending, _game.Manager.point);
+        // The service took the 30 sent; the stakes kept are still off the balance it reports.
+        _game.AnswerBalance("1470");
+        Assert.Equal((1470 - int.Parse(total, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), _game.Balance);
+        Host.Click("btnBetOk");
+        Assert.Equal(records, string.Join(' ', PredsAndPointsOf(_game.Pending("playGameNows"))));
+    }
+
+    [Fact]
+    public void The_stakes_sent_become_the_repeat_stakes_and_a_stake_placed_while_waiting_is_not_one()
+    {
+        StakeTenOnThreeAndTwentyOnSeven();
+        Host.Click("btnBetOk");
+        _game.Timer("30");
+        _game.PickChip(50);
+        Host.Click("Number5");
+
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+
+        Assert.Equal((10, 20, 0), (_game.Number(3).oldPlay, _game.Number(7).oldPlay, _game.Number(5).oldPlay));
+        Host.Click("btnRepeat");
+        Assert.Equal("3=10 5=50 7=20", Board());
     }
 
     [Theory]
@@ -92,30 +184,109 @@ public sealed class KorvaneBetsTests : IDisposable
         }
 
         Assert.Equal("Please Wait For Bet Submit", _game.Status);
-        Assert.Equal(KorvaneManager.BetFailedNotice, Host.LabelText("failNoticeText"));
+        Assert.Equal(KorvaneManager.BetFailedNotice, _game.Notice);
         Assert.Equal(("10", "20", "1470"), (_game.Stake(3), _game.Stake(7), _game.Balance));
         Assert.Equal(2, _game.Manager.playedGameList.Count);
         Host.Click("Number1");
         Assert.Equal("", _game.Stake(1));
 
-        Host.StepSeconds(6);
-        Assert.Equal("", Host.LabelText("failNoticeText"));
+        Host.StepSeconds(3.1);
+        Assert.Equal("", _game.Notice);
     }
 
     [Fact]
-    public void A_second_press_before_the_reply_sends_the_list_as_it_stands_then()
+    public void Accepted_bets_show_on_their_numbers_and_beside_play_from_the_success_until_the_history_after_their_result()
     {
+        _game.Answer("getResults/", "[]");
         StakeTenOnThreeAndTwentyOnSeven();
         Host.Click("btnBetOk");
-        _game.Timer("30");
-        Host.Click("Number5");
+        Assert.Equal(("", "", "0"), (_game.Accepted(3), _game.Accepted(7), AcceptedTotal));
 
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+        Assert.Equal(("10", "20", "30"), (_game.Accepted(3), _game.Accepted(7), AcceptedTotal));
+        _game.PickChip(5);
+        Host.Click("Number3");
+        Assert.Equal(("5", "10"), (_game.Stake(3), _game.Accepted(3)));
+        Host.PressKey(Key.Enter);
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+        Assert.Equal(("", "15", "35"), (_game.Stake(3), _game.Accepted(3), AcceptedTotal));
+
+        // They stay through the close, the next draw's start and the spin of their result.
+        _game.Timer("10");
+        _game.Timer("0");
+        _game.GameResult("7");
+        _game.GameStart("S-0918");
+        _game.Timer("59", slot: "S-0918");
+        Host.Click("Number1");
         Host.Click("btnBetOk");
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+        Host.StepSeconds(5.1);
+        Assert.Equal(("15", "20", "5", "40"), (_game.Accepted(3), _game.Accepted(7), _game.Accepted(1), AcceptedTotal));
 
-        var posts = _game.Web.To("playGameNows");
-        Assert.Equal(2, posts.Count);
-        Assert.Equal(["3", "7"], PredsOf(posts[0]));
-        Assert.Equal(["3", "7", "5"], PredsOf(posts[1]));
+        // The history after the spin: the bets of the draw just shown leave the view; the next draw's stay.
+        _game.Answer("getResults/", KorvaneGame.Results(("7", "")));
+
+        Assert.Equal(("", "", "5", "5"), (_game.Accepted(3), _game.Accepted(7), _game.Accepted(1), AcceptedTotal));
+        Assert.Equal(["", "", "", ""], new[] { 3, 7, 1, 5 }.Select(_game.Stake));
+    }
+
+    [Theory]
+    [InlineData("bet", "Bets placed: 30", false, "Bet Submit Success")]
+    [InlineData("short", KorvaneManager.NotEnoughPointsNotice, true, "Insufficient Balance")]
+    [InlineData("limit", "Bet Limit Over", true, "Bet Limit Over")]
+    [InlineData("bet failed", KorvaneManager.BetFailedNotice, true, "Place your chip")]
+    [InlineData("bet failed after the close", KorvaneManager.BetClosedNotice, true, "No More Bet Please")]
+    [InlineData("claim", "Claimed 1800", false, "")]
+    [InlineData("claim of nothing", "Nothing to claim", false, "")]
+    public void The_outcome_of_the_last_action_stays_in_the_notice_for_three_seconds_whatever_the_countdown_says(
+        string action, string notice, bool failure, string status)
+    {
+        switch (action)
+        {
+            case "bet" or "bet failed" or "bet failed after the close":
+                StakeTenOnThreeAndTwentyOnSeven();
+                Host.Click("btnBetOk");
+                if (action == "bet")
+                {
+                    _game.Answer("playGameNows", KorvaneGame.Code("success"));
+                }
+                else
+                {
+                    _game.Timer(action == "bet failed" ? "12" : "8");
+                    _game.Fail("playGameNows", "connection reset");
+                }
+
+                break;
+            case "short":
+                _game.Manager.point = 50;
+                _game.PickChip(100);
+                Host.Click("Number2");
+                break;
+            case "limit":
+                _game.Manager.point = 9000;
+                _game.PickChip(500);
+                for (var i = 0; i < 11; i++)
+                {
+                    Host.Click("Number2");
+                }
+
+                break;
+            default:
+                _game.Answer("getResults/", "[]");
+                _game.Answer("checkWin/", KorvaneGame.Code(action == "claim" ? "1800" : "0"));
+                Host.PressKey(Key.C);
+                _game.Answer("drawClaimAll/", KorvaneGame.Code("success"));
+                break;
+        }
+
+        Assert.Equal(notice, _game.Notice);
+        Assert.Equal(status, _game.Status);
+        Assert.Equal(failure ? Korvane.Client.Layouts.Theme.ErrorRed : Korvane.Client.Layouts.Theme.TextWhite, Host.Get<Label>("noticeText").Color);
+        _game.Timer("40");
+        Host.StepSeconds(2.9);
+        Assert.Equal(notice, _game.Notice);
+        Host.StepSeconds(0.2);
+        Assert.Equal("", _game.Notice);
     }
 
     [Theory]
@@ -136,7 +307,7 @@ public sealed class KorvaneBetsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("success", "0", "", "")]
+    [InlineData("success", "0", "", "Claimed 250")]
     [InlineData("nothing_to_claim", "250", "Wait For Draw Claim ..", KorvaneManager.ClaimFailedNotice)]
     public void A_claim_zeroes_the_win_when_the_service_accepts_it(string code, string win, string status, string notice)
     {
@@ -149,7 +320,7 @@ public sealed class KorvaneBetsTests : IDisposable
         var refreshes = _game.Web.To("getUserByUserid/").Count;
         _game.Answer("drawClaimAll/", KorvaneGame.Code(code));
 
-        Assert.Equal((win, status, notice), (_game.Win, _game.Status, Host.LabelText("failNoticeText")));
+        Assert.Equal((win, status, notice), (_game.Win, _game.Status, _game.Notice));
         Assert.Equal(refreshes + (code == "success" ? 1 : 0), _game.Web.To("getUserByUserid/").Count);
     }
 
@@ -193,6 +364,8 @@ public sealed class KorvaneBetsTests : IDisposable
         Assert.Equal("1480", _game.Balance);
     }
 
+    private string AcceptedTotal => Host.LabelText("acceptedTotalText");
+
     private void StakeTenOnThreeAndTwentyOnSeven()
     {
         _game.PickChip(10);
@@ -201,10 +374,34 @@ public sealed class KorvaneBetsTests : IDisposable
         Host.Click("Number7");
     }
 
-    private static List<string?> PredsOf(Fakes.PostedForm post)
+    /// <summary>One step of play: "chip:number" stakes (a negative chip takes off with a right click), or a control.</summary>
+    private void Play(string step)
+    {
+        if (step is "clear" or "double")
+        {
+            Host.Click(step == "clear" ? "btnInfo" : "btnDouble");
+            return;
+        }
+
+        var (chip, number) = (int.Parse(step.Split(':')[0], System.Globalization.CultureInfo.InvariantCulture), step.Split(':')[1]);
+        _game.PickChip(Math.Abs(chip));
+        if (chip > 0)
+        {
+            Host.Click("Number" + number);
+        }
+        else
+        {
+            Host.RightClick("Number" + number);
+        }
+    }
+
+    /// <summary>The stakes on the board as "number=stake", by number.</summary>
+    private string Board() => string.Join(' ', Enumerable.Range(0, 10).Where(n => _game.Stake(n) != "").Select(n => n + "=" + _game.Stake(n)));
+
+    private static List<string> PredsAndPointsOf(Fakes.PostedForm post)
     {
         Assert.True(RecordJson.TryRead<Wrapper>("{\"list\":" + post.Fields[0].Value + "}", out var wrapper));
-        return [.. wrapper.list.Select(r => r.pred_game)];
+        return [.. wrapper.list.Select(r => r.pred_game + "=" + r.point)];
     }
 
     private sealed class Wrapper

@@ -122,7 +122,8 @@ public sealed class KorvaneBoardTests : IDisposable
 
         Assert.Equal("", _game.Stake(4));
         Assert.Equal("1500", _game.Balance);
-        Assert.Equal([9, 9, 9], _game.Effects.Skip(sounds));
+        // Each stake's own sound, then the refusal.
+        Assert.Equal([9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect], _game.Effects.Skip(sounds));
         Assert.Equal("No More Bet Please", _game.Status);
     }
 
@@ -147,8 +148,8 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal(("10", "20"), (_game.Stake(3), _game.Stake(7)));
         Assert.Equal(["3", "7"], _game.Manager.playedGameList.Select(r => r.pred_game));
         Assert.Equal("1470", _game.Balance);
-        // The running total of the draw goes on across the clear.
-        Assert.Equal("60", _game.Total);
+        // The total is what the board holds, not the draw's running total across the clear.
+        Assert.Equal("30", _game.Total);
         Assert.All(new[] { 2, 5, 10, 50, 100, 500 }, v => Assert.False(Host.Find($"Chip{v}/glowImage")!.Active));
     }
 
@@ -198,6 +199,64 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal(500, _game.Manager.point);
     }
 
+    [Theory]
+    [InlineData("10:3 5:3 50:7 clear 10:4 -10:4 -10:7")]
+    [InlineData("10:3 50:7 clear 10:1 repeat double -50:7 clear")]
+    [InlineData("100:2 -100:2 -100:2 10:9 double double clear repeat")]
+    [InlineData("50:5 bet 10:5 success 5:6 double start 10:0")]
+    [InlineData("10:8 bet success repeat repeat clear -10:8 start")]
+    public void The_total_shown_is_what_the_board_holds_after_every_action(string actions)
+    {
+        _game.AnswerBalance("1500");
+        foreach (var action in actions.Split(' '))
+        {
+            Act(action);
+            var board = Enumerable.Range(0, 10).Sum(n => _game.Stake(n) == "" ? 0 : int.Parse(_game.Stake(n), CultureInfo.InvariantCulture));
+            Assert.Equal((action, board.ToString(CultureInfo.InvariantCulture)), (action, _game.Total));
+            Assert.Equal((action, board), (action, _game.Manager.playGame));
+        }
+    }
+
+    [Fact]
+    public void From_the_close_of_betting_to_the_next_draw_the_board_looks_closed_and_refuses_with_the_refusal_sound()
+    {
+        Assert.False(Closed());
+        Host.Click("Number3");
+        Host.Click("btnInfo");
+
+        foreach (var sec in new[] { "10", "7", "4", "0" })
+        {
+            _game.Timer(sec);
+            Assert.True(Closed(), sec);
+        }
+
+        _game.GameResult("3");
+        Host.StepSeconds(5.1);
+        Assert.True(Closed());
+        var sounds = _game.Effects.Count;
+        Host.Click("Number3");
+        Host.PressKey(Key.Digit3);
+        Host.Click("btnDouble");
+        Host.PressKey(Key.R);
+        Host.PressKey(Key.Enter);
+        Host.Click("btnBetOk");
+        Assert.Equal(
+            [9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect, 0, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect],
+            _game.Effects.Skip(sounds));
+        Assert.Empty(_game.Web.To("playGameNows"));
+        Assert.Equal(("", 2), (_game.Stake(3), _game.Number(3).oldPlay));
+
+        // A chip cannot stake now, and looks so, but can still be picked.
+        Host.Click("Chip50");
+        Assert.Equal((50, 8), (_game.Manager.selectedValue, _game.Effects[^1]));
+        Assert.True(Closed());
+
+        _game.GameStart();
+        Assert.False(Closed());
+        Host.Click("Number3");
+        Assert.Equal("50", _game.Stake(3));
+    }
+
     [Fact]
     public void The_pointer_squeezes_a_number_on_enter_and_lets_it_go_on_leave()
     {
@@ -224,5 +283,56 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal(["7"], _game.Manager.playedList);
         Assert.Empty(_game.Manager.playedGameList);
         Assert.Equal(("1490", "10", "10"), (_game.Balance, _game.Total, _game.Stake(3)));
+    }
+
+    /// <summary>
+    /// One action of the board: "chip:number" stakes (a negative chip takes off with a right click), "clear",
+    /// "double", "repeat", "bet" (the submission waits), "success" (its reply) and "start" (the next draw).
+    /// </summary>
+    private void Act(string action)
+    {
+        switch (action)
+        {
+            case "clear" or "double" or "repeat":
+                Host.Click(action switch { "clear" => "btnInfo", "double" => "btnDouble", _ => "btnRepeat" });
+                break;
+            case "bet":
+                Host.Click("btnBetOk");
+                _game.Timer("30");
+                break;
+            case "success":
+                _game.Answer("playGameNows", KorvaneGame.Code("success"));
+                break;
+            case "start":
+                _game.OpenBetting();
+                break;
+            default:
+                var chip = int.Parse(action.Split(':')[0], CultureInfo.InvariantCulture);
+                _game.PickChip(Math.Abs(chip));
+                if (chip > 0)
+                {
+                    Host.Click("Number" + action.Split(':')[1]);
+                }
+                else
+                {
+                    Host.RightClick("Number" + action.Split(':')[1]);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Whether every number, every chip and the double, repeat and bet controls look closed, and none of them otherwise.</summary>
+    private bool Closed()
+    {
+        var looks = Enumerable.Range(0, 10).Select(n => "Number" + n)
+            .Concat(new[] { 2, 5, 10, 50, 100, 500 }.Select(v => "Chip" + v.ToString(CultureInfo.InvariantCulture)))
+            .Concat(["btnDouble", "btnRepeat", "btnBetOk"])
+            .Select(name => Host.Get<Button>(name).Dimmed)
+            .Distinct()
+            .ToList();
+        Assert.Single(looks);
+        Assert.False(Host.Get<Button>("btnClaim").Dimmed);
+        return looks[0];
     }
 }

@@ -43,6 +43,12 @@ internal sealed class KorvaneGame : IDisposable
 
     public string Win => Host.LabelText("totalWinText");
 
+    /// <summary>What the service accepted on number <paramref name="n"/>, as its badge shows it; "" when the badge is hidden.</summary>
+    public string Accepted(int n) => Host.Find($"Number{n}/acceptedPill")!.Active ? Host.LabelText($"Number{n}/acceptedPill/acceptedValueText") : "";
+
+    /// <summary>The notice line under the controls; "" while it is hidden.</summary>
+    public string Notice => Host.Find("notice")!.Active ? Host.LabelText("noticeText") : "";
+
     /// <summary>The effects played since the screen opened, by number.</summary>
     public IReadOnlyList<int> Effects => App.EffectsPlayed;
 
@@ -76,9 +82,9 @@ internal sealed class KorvaneGame : IDisposable
     /// <summary>Delivers a real-time event as the channel's client would, between frames on the main thread.</summary>
     public void Raise(string eventName, params string[] arguments) => Host.InHost(() => Socket.Raise(eventName, arguments));
 
-    public void Timer(string sec, string room = "Korvane") => Raise("Timer", Announcement(sec, room));
+    public void Timer(string sec, string room = "Korvane", string slot = Slot) => Raise("Timer", Announcement(sec, room, slot));
 
-    public void GameStart() => Raise("GameStart", Announcement("60", "Korvane"));
+    public void GameStart(string slot = Slot) => Raise("GameStart", Announcement("60", "Korvane", slot));
 
     public void GameResult(string number, string ex = "0") => Raise("GameResult", Result(number, ex));
 
@@ -102,13 +108,13 @@ internal sealed class KorvaneGame : IDisposable
 
     public void PickChip(int value) => Host.Click("Chip" + value);
 
-    public static string Announcement(string sec, string room) => RecordJson.Write(new GameResponse
+    public static string Announcement(string sec, string room, string slot = Slot) => RecordJson.Write(new GameResponse
     {
         roomId = room,
         data = "",
         draw_date = DrawDate,
         draw_time = DrawTime,
-        slote_id = Slot,
+        slote_id = slot,
         sec = sec,
     });
 

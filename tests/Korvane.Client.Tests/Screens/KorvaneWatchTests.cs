@@ -33,15 +33,17 @@ public sealed class KorvaneWatchTests : IDisposable
     }
 
     [Fact]
-    public void Losing_the_focus_and_quitting_report_away_and_regaining_it_sends_nothing()
+    public void Losing_the_focus_and_quitting_report_away_and_regaining_it_or_resuming_reports_present_again()
     {
         Host.Focus(false);
         Host.Focus(true);
+        Host.Pause(true);
+        Host.Pause(false);
         Host.Quit();
 
         var reports = _game.Web.To("userInfoUpdate/");
-        Assert.Equal(2, reports.Count);
-        Assert.All(reports, r => Assert.Equal([("ur_id", ScreenHost.UrId), ("device_name", "Android"), ("user_status", "0")], r.Fields));
+        Assert.Equal(["0", "1", "1", "0"], reports.Select(r => r.Fields[2].Value));
+        Assert.All(reports, r => Assert.Equal([("ur_id", ScreenHost.UrId), ("device_name", "Android")], r.Fields.Take(2)));
     }
 
     [Theory]

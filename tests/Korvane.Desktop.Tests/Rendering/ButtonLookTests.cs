@@ -46,4 +46,16 @@ public class ButtonLookTests
         Assert.True(combined.Greyed);
         Assert.Equal(2, combined.ShiftY);
     }
+
+    [Theory]
+    [InlineData(true, true, 0.45f, false)]
+    [InlineData(true, false, 1, true)]
+    [InlineData(false, true, 1, false)]
+    public void ADimmedButtonIsDrawnAt45PercentUnlessItTakesNoClicks(bool dimmed, bool interactable, float brightness, bool greyed)
+    {
+        var look = ButtonLook.Of(new Button { Dimmed = dimmed, Interactable = interactable });
+
+        Assert.Equal((brightness, greyed), (look.Brightness, look.Greyed));
+        Assert.Equal(new Color(21, 78, 41), new ButtonLook(ButtonLook.DimBrightness, false, 0).Apply(Green));
+    }
 }

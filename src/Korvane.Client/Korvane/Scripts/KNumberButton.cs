@@ -22,24 +22,39 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     public Button btnNumber = null!;
     public Label playValueText = null!;
 
+    /// <summary>What the service accepted on this number in the draws whose result is still to be shown.</summary>
+    public int acceptedPlay;
+
+    /// <summary>The accepted stake's own pill, shown while there is one; set with the layout.</summary>
+    public ScreenObject acceptedPill = null!;
+
+    public Label acceptedValueText = null!;
+
+    // The part of playValue that the waiting submission carries. A stake taken off comes off what was added after
+    // it first, so what is left of the sent stake is never more than the lowest the number held since.
+    private int sentPlay;
+
     /// <summary>Places the selected stake on this number while betting is open, within the balance and the limit.</summary>
     public void PlayNo()
     {
         SoundManager.sm.playSound(9);
         if (KorvaneManager.gm is not { isGameStart: true } gm)
         {
+            KorvaneManager.gm?.refuse();
             return;
         }
 
         if (gm.point < gm.selectedValue)
         {
             gm.betInfoText.Text = "Insufficient Balance";
+            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
             return;
         }
 
         if (playValue + gm.selectedValue > StakeLimit)
         {
             gm.betInfoText.Text = "Bet Limit Over";
+            gm.ShowNotice("Bet Limit Over", failure: true);
             return;
         }
 
@@ -52,12 +67,19 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     public void RemoveNo()
     {
         SoundManager.sm.playSound(9);
-        if (KorvaneManager.gm is not { isGameStart: true } gm || playValue < gm.selectedValue)
+        if (KorvaneManager.gm is not { isGameStart: true } gm)
+        {
+            KorvaneManager.gm?.refuse();
+            return;
+        }
+
+        if (playValue < gm.selectedValue)
         {
             return;
         }
 
         playValue -= gm.selectedValue;
+        sentPlay = Math.Min(sentPlay, playValue);
         ShowStake();
         gm.nowRemovePlayGame(gm.selectedValue, cardName);
     }
@@ -73,6 +95,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
         if (gm.point < playValue)
         {
             gm.betInfoText.Text = "Insufficient Balance";
+            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
             return;
         }
 
@@ -100,6 +123,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
         if (gm.point < stake)
         {
             gm.betInfoText.Text = "Insufficient Balance";
+            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
             return;
         }
 
@@ -113,6 +137,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     {
         oldPlay = playValue;
         playValue = 0;
+        sentPlay = 0;
         playValueText.Text = "";
     }
 
@@ -120,7 +145,36 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     {
         oldPlay = 0;
         playValue = 0;
+        sentPlay = 0;
         playValueText.Text = "";
+    }
+
+    /// <summary>A submission takes what the number holds now; stakes placed while it waits are not in it.</summary>
+    public void beginSubmission() => sentPlay = playValue;
+
+    /// <summary>
+    /// The submission was accepted: what is left on the number of the stake it sent comes off the board and becomes
+    /// the stake to repeat; stakes placed while it waited stay pending. Returns the stake that came off.
+    /// </summary>
+    public int takeSent()
+    {
+        var sent = sentPlay;
+        sentPlay = 0;
+        oldPlay = sent;
+        playValue -= sent;
+        ShowStake();
+        return sent;
+    }
+
+    /// <summary>The submission did not go through: the stakes stay pending as they are.</summary>
+    public void endSubmission() => sentPlay = 0;
+
+    /// <summary>Shows <paramref name="points"/> accepted on this number in its own pill, or hides the pill for 0.</summary>
+    public void showAccepted(int points)
+    {
+        acceptedPlay = points;
+        acceptedValueText.Text = points == 0 ? "" : points.ToString(CultureInfo.InvariantCulture);
+        acceptedPill.Active = points > 0;
     }
 
     public void HideButton() => btnNumber.Interactable = false;

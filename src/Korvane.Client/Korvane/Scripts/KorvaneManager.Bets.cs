@@ -13,13 +13,27 @@ namespace Korvane.Client;
 public sealed partial class KorvaneManager
 {
     public const string BetFailedNotice = "Bets not placed. Press Bet to try again.";
+    public const string BetClosedNotice = "Bets not placed. Betting is closed.";
     public const string ClaimFailedNotice = "Claim not made. Press Claim to try again.";
+    public const string NotEnoughPointsNotice = "Not enough points";
 
-    private const double NoticeSeconds = 5;
+    private const double NoticeSeconds = 3;
+
+    private readonly List<AcceptedBet> acceptedBets = [];
 
     private Routine? noticeRoutine;
 
-    public void btnBetOkClicked() => StartRoutine(playGameNow());
+    /// <summary>Bet sends the board; while betting is closed it is refused, as the service would refuse the bets.</summary>
+    public void btnBetOkClicked()
+    {
+        if (!bettingWindowOpen)
+        {
+            refuse();
+            return;
+        }
+
+        StartRoutine(playGameNow());
+    }
 
     public void btnClaimClicked() => btnAllClaimClicked();
 
@@ -33,49 +47,62 @@ public sealed partial class KorvaneManager
     public void sgetUserInfo() => StartRoutine(getUserInfo());
 
     /// <summary>
-    /// Sends the pending records as they stand now. Betting stays closed until the reply; on "success" the board
-    /// clears (the stakes become the repeat stakes), betting opens and the balance is fetched again.
+    /// Sends the pending records as they stand now. Betting stays closed, and the bet control with its key locked,
+    /// until the reply: one submission at a time. On "success" the stakes sent leave the board (they become the
+    /// repeat stakes and show as accepted), stakes placed while it waited stay pending, betting is left as the draw
+    /// cycle last set it, and the balance is fetched again.
     /// </summary>
     public IEnumerator playGameNow()
     {
         isGameStart = false;
+        btnBetOk.Interactable = false;
         betInfoText.Text = "Please Wait For Bet Submit";
         HideNotice();
         var playData = RecordJson.Write(playedGameList);
-        var sent = playedGameList.Select(record => record.pred_game ?? "").ToList();
+        var sent = playedGameList.Select(record => new AcceptedBet(record.slote_id ?? "", record.pred_game ?? "", ReadPoints(record.point))).ToList();
+        foreach (var number in Numbers)
+        {
+            number.beginSubmission();
+        }
+
         Logger.LogInformation("{Address}", webForm.Address("playGameNows") + "/");
         var request = Wait.For(webForm.Post("playGameNows", ("playData", playData)));
         yield return request;
 
         if (!WebReply.TryGetText(request, Logger, out var reply))
         {
-            ShowNotice(BetFailedNotice);
+            submissionFailed();
             yield break;
         }
 
         Logger.LogInformation("{Reply}", LogPayload.Cut(reply));
         if (!RecordJson.TryRead<Response>(reply, out var response) || response.code != "success")
         {
-            ShowNotice(BetFailedNotice);
+            submissionFailed();
             yield break;
         }
 
         betInfoText.Text = "Bet Submit Success";
-        playClearInfo();
-        isGameStart = true;
+        keepLaterStakes();
+        isGameStart = bettingWindowOpen;
         btnBetOk.Interactable = true;
         enableAllButton();
         StartRoutine(getUserInfo());
         // The numbers that now carry an accepted bet: the result's win sound listens for them.
-        foreach (var pred in sent)
+        foreach (var bet in sent)
         {
-            addInPlayedList(pred);
+            addInPlayedList(bet.Pred);
         }
+
+        acceptedBets.AddRange(sent);
+        showAcceptedBets();
+        ShowNotice("Bets placed: " + Decimal(sent.Sum(bet => bet.Points)));
     }
 
     /// <summary>Asks the service for the player's winnings in the current draw; it answers them as text in <c>code</c>.</summary>
     public IEnumerator checkWin()
     {
+        forgetSettledBets();
         var user = localStorage.getUsers();
         var request = Wait.For(webForm.Post("checkWin/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
         yield return request;
@@ -94,6 +121,8 @@ public sealed partial class KorvaneManager
     public IEnumerator drawAllClaim()
     {
         HideNotice();
+        // The service credits every unclaimed win: the last figure it reported.
+        var claimed = totalWinText.Text;
         var user = localStorage.getUsers();
         var request = Wait.For(webForm.Post("drawClaimAll/", ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
         yield return request;
@@ -111,6 +140,9 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
+        ShowNotice(int.TryParse(claimed, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) && amount > 0
+            ? "Claimed " + Decimal(amount)
+            : "Nothing to claim");
         totalWinText.Text = "0";
         betInfoText.Text = "";
         StartRoutine(getUserInfo());
@@ -128,9 +160,12 @@ public sealed partial class KorvaneManager
         useridText.Text = "FUN" + user.userid;
     });
 
-    private void ShowNotice(string text)
+    /// <summary>Shows the outcome of the player's last action for a few seconds; a refusal or failure in its own colour.</summary>
+    public void ShowNotice(string text, bool failure = false)
     {
-        failNoticeText.Text = text;
+        noticeText.Text = text;
+        noticeText.Color = failure ? failureColor : noticeColor;
+        notice.Active = true;
         StopRoutine(noticeRoutine);
         noticeRoutine = StartRoutine(HideNoticeLater());
     }
@@ -138,12 +173,68 @@ public sealed partial class KorvaneManager
     private IEnumerator HideNoticeLater()
     {
         yield return Wait.Seconds(NoticeSeconds);
-        failNoticeText.Text = "";
+        HideNotice();
     }
 
     private void HideNotice()
     {
         StopRoutine(noticeRoutine);
-        failNoticeText.Text = "";
+        noticeText.Text = "";
+        notice.Active = false;
     }
+
+    /// <summary>The stakes the submission sent leave the board; the ones placed while it waited stay, with their records.</summary>
+    private void keepLaterStakes()
+    {
+        foreach (var number in Numbers)
+        {
+            var sent = number.takeSent();
+            if (sent == 0 || playedGameList.LastOrDefault(record => record.pred_game == number.cardName) is not { } record)
+            {
+                continue;
+            }
+
+            if (number.playValue > 0)
+            {
+                record.point = Decimal(number.playValue);
+            }
+            else
+            {
+                playedGameList.Remove(record);
+            }
+        }
+
+        resetCounter();
+    }
+
+    private void submissionFailed()
+    {
+        foreach (var number in Numbers)
+        {
+            number.endSubmission();
+        }
+
+        btnBetOk.Interactable = true;
+        ShowNotice(bettingWindowOpen ? BetFailedNotice : BetClosedNotice, failure: true);
+    }
+
+    /// <summary>The win check follows a result shown: the accepted bets of every draw but the current one leave the view.</summary>
+    private void forgetSettledBets()
+    {
+        acceptedBets.RemoveAll(bet => bet.Slot != slote_id);
+        showAcceptedBets();
+    }
+
+    private void showAcceptedBets()
+    {
+        foreach (var number in Numbers)
+        {
+            number.showAccepted(acceptedBets.Where(bet => bet.Pred == number.cardName).Sum(bet => bet.Points));
+        }
+
+        acceptedTotalText.Text = Decimal(acceptedBets.Sum(bet => bet.Points));
+    }
+
+    /// <summary>A stake the service accepted: the draw, the number and the points.</summary>
+    private sealed record AcceptedBet(string Slot, string Pred, int Points);
 }

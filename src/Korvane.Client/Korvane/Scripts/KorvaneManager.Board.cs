@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Engine;
 
 namespace Korvane.Client;
 
@@ -8,6 +9,12 @@ namespace Korvane.Client;
 /// </summary>
 public sealed partial class KorvaneManager
 {
+    /// <summary>The sound of a click or key whose action is refused now, such as a stake while betting is closed.</summary>
+    public const int RefusedEffect = 5;
+
+    // Betting as the draw cycle last set it ("Timer", "GameStart"); a waiting submission closes only isGameStart.
+    private bool bettingWindowOpen;
+
     /// <summary>Lights exactly the chips whose value is the selected stake.</summary>
     public void setSelectedButton()
     {
@@ -20,19 +27,17 @@ public sealed partial class KorvaneManager
     /// <summary>Books a stake of <paramref name="value"/> just added on number <paramref name="pred"/>.</summary>
     public void nowPlayGame(int value, string pred)
     {
-        playGame += value;
-        totalPlayText.Text = Decimal(playGame);
         addPlayedListForPlay(pred, Decimal(value));
+        showTotal();
     }
 
     /// <summary>Books a stake of <paramref name="value"/> just taken off number <paramref name="pred"/>.</summary>
     public void nowRemovePlayGame(int value, string pred)
     {
-        playGame -= value;
-        totalPlayText.Text = Decimal(playGame);
         point += value;
         balanceText.Text = Decimal(point);
         removeInPlayedList(pred, Decimal(value));
+        showTotal();
     }
 
     /// <summary>Adds a stake to the number's record (made on its first stake), stamped with this moment and the current draw.</summary>
@@ -112,7 +117,7 @@ public sealed partial class KorvaneManager
     /// <summary>Shows the total of the pending records, then refreshes the balance from the service.</summary>
     public void resetCounter()
     {
-        totalPlayText.Text = Decimal(PendingStakes);
+        showTotal();
         StartRoutine(getUserInfo());
     }
 
@@ -131,6 +136,12 @@ public sealed partial class KorvaneManager
     public void doubleClicked()
     {
         SoundManager.sm.playSound(0);
+        if (!isGameStart)
+        {
+            refuse();
+            return;
+        }
+
         foreach (var number in Numbers)
         {
             number.playDouble();
@@ -147,14 +158,48 @@ public sealed partial class KorvaneManager
         }
     }
 
-    /// <summary>The repeat control: <see cref="repeatClicked"/>, then every number stakes its repeat stake again.</summary>
+    /// <summary>
+    /// The repeat control: <see cref="repeatClicked"/>, then every number stakes its repeat stake again. While the
+    /// board refuses stakes it is refused whole, and the repeat stakes are kept for when it takes them.
+    /// </summary>
     public void repeatAllClicked()
     {
+        if (!isGameStart)
+        {
+            refuse();
+            return;
+        }
+
         repeatClicked();
         foreach (var number in Numbers)
         {
             number.playRepeat();
         }
+    }
+
+    /// <summary>The refusal sound; what was refused stays as it was.</summary>
+    public void refuse() => SoundManager.sm.playSound(RefusedEffect);
+
+    /// <summary>
+    /// Betting as the draw cycle sets it. While it is closed the numbers, the chips (which can still be picked, but
+    /// stake nothing) and the double, repeat and bet controls look dim.
+    /// </summary>
+    private void showBettingWindow(bool open)
+    {
+        bettingWindowOpen = open;
+        foreach (var button in Numbers.Select(number => number.btnNumber)
+            .Concat(chipButtons.Select(chip => chip.Get<Button>()).OfType<Button>())
+            .Append(btnDouble).Append(btnRepeat).Append(btnBetOk))
+        {
+            button.Dimmed = !open;
+        }
+    }
+
+    /// <summary>The total of the stakes on the board, in <see cref="playGame"/> and its label.</summary>
+    private void showTotal()
+    {
+        playGame = PendingStakes;
+        totalPlayText.Text = Decimal(playGame);
     }
 
     /// <summary>What the pending records stake in all.</summary>

@@ -22,7 +22,7 @@ public sealed partial class KorvaneManager
 
     public IEnumerator checkUserExist() => LoginWatch.CheckUserExist(this, webForm, localStorage);
 
-    /// <summary>Presence report; the game screen only ever reports "0" (away).</summary>
+    /// <summary>Presence report: "0" (away) when the game loses the focus or quits, "1" (present) when it is back.</summary>
     public IEnumerator userInfoUpdate(string status)
     {
         var request = Wait.For(webForm.Post(
@@ -80,12 +80,14 @@ public sealed partial class KorvaneManager
 
     protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0"));
 
-    // Only losing the focus reports; regaining it sends nothing.
-    protected override void OnApplicationFocus(bool hasFocus)
+    // A player back in the game is present again, as the lobby's start reports.
+    protected override void OnApplicationFocus(bool hasFocus) => StartRoutine(userInfoUpdate(hasFocus ? "1" : "0"));
+
+    protected override void OnApplicationPause(bool paused)
     {
-        if (!hasFocus)
+        if (!paused)
         {
-            StartRoutine(userInfoUpdate("0"));
+            StartRoutine(userInfoUpdate("1"));
         }
     }
 }

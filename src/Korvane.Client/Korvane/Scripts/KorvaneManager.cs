@@ -74,8 +74,23 @@ public sealed partial class KorvaneManager : Component
     public Routine? startBonusAnimationRutine;
     public ScreenObject BGS = null!;
 
-    /// <summary>A short line near the bet and claim controls when a submission or a claim did not go through.</summary>
-    public Label failNoticeText = null!;
+    /// <summary>The outcome of the player's last action, on a pill of its own near the controls for a few seconds.</summary>
+    public ScreenObject notice = null!;
+
+    public Label noticeText = null!;
+
+    /// <summary>The notice's text colour for an outcome, and for a refusal or a failure; set with the layout.</summary>
+    public Color noticeColor = Color.White;
+
+    public Color failureColor = Color.White;
+
+    /// <summary>The total the service accepted in the draws whose result is still to be shown, beside the board's total.</summary>
+    public Label acceptedTotalText = null!;
+
+    /// <summary>The double and repeat controls, which the layout binds; dimmed with the board while betting is closed.</summary>
+    public Button btnDouble = null!;
+
+    public Button btnRepeat = null!;
 
     /// <summary>The live game controller; null while the game screen is not showing.</summary>
     public static KorvaneManager? gm => Shared.Live;
@@ -111,6 +126,7 @@ public sealed partial class KorvaneManager : Component
             isGameStart = false;
         }
 
+        showBettingWindow(isGameStart);
         if (seconds is >= 5 and <= 10)
         {
             SoundManager.sm.playSound(8);
@@ -144,6 +160,7 @@ public sealed partial class KorvaneManager : Component
         timerText.Text = "00";
         playGame = 0;
         isGameStart = true;
+        showBettingWindow(true);
         StartRoutine(getUserInfo());
         enableAllButton();
         betInfoText.Text = "Place your chip";
