@@ -6,7 +6,8 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// One whole draw of the wheel game as a player plays it: the executable against a reference server started on its
 /// own with short draws, chips picked with a key and with the pointer, two numbers staked (digit key and click), the
 /// bets submitted, the wheel's spin, the history row and the win, and a claim when there is one. Set
-/// KORVANE_SCREENSHOTS to a folder to keep screenshots of the board while betting, the spin and the result.
+/// KORVANE_SCREENSHOTS to a folder to keep screenshots of the board while betting, the accepted bets, the board
+/// with betting closed, the spin and the result.
 /// </summary>
 [Collection(FixedPortsCollection.Name)]
 public class WheelGameSmokeTests
@@ -74,6 +75,14 @@ public class WheelGameSmokeTests
 
         input.Press("Return");
         var (_, submitted) = app.WaitForLine(": Bet Submit Success", Patience, open);
+
+        // The accepted stakes stay in view on their numbers and beside Play, also once betting has closed.
+        app.WaitForLine("Number7/acceptedPill/acceptedValueText: 10", Patience, open);
+        app.WaitForLine("acceptedTotalText: 15", Patience, open);
+        DesktopSmokeTests.Screenshot(display, screenshots, "game-accepted.png", TimeSpan.FromSeconds(0.3));
+        app.WaitForLine(": No More Bet Please", Patience, submitted);
+        DesktopSmokeTests.Screenshot(display, screenshots, "game-closed.png", TimeSpan.FromSeconds(0.3));
+
         var (_, spinning) = app.WaitForLine("Want Angle:- ", Patience, submitted);
         DesktopSmokeTests.Screenshot(display, screenshots, "game-spinning.png", TimeSpan.FromSeconds(1.5));
 
