@@ -128,9 +128,9 @@ public sealed class KorvaneBetsTests : IDisposable
         StakeTenOnThreeAndTwentyOnSeven();
         Host.Click("btnBetOk");
         _game.Timer("30");
-        foreach (var step in whileWaiting.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var move in whileWaiting.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            Play(step);
+            _game.Play(move);
         }
 
         var pending = _game.Manager.point;
@@ -372,27 +372,6 @@ public sealed class KorvaneBetsTests : IDisposable
         Host.Click("Number3");
         Host.Click("Number7");
         Host.Click("Number7");
-    }
-
-    /// <summary>One step of play: "chip:number" stakes (a negative chip takes off with a right click), or a control.</summary>
-    private void Play(string step)
-    {
-        if (step is "clear" or "double")
-        {
-            Host.Click(step == "clear" ? "btnInfo" : "btnDouble");
-            return;
-        }
-
-        var (chip, number) = (int.Parse(step.Split(':')[0], System.Globalization.CultureInfo.InvariantCulture), step.Split(':')[1]);
-        _game.PickChip(Math.Abs(chip));
-        if (chip > 0)
-        {
-            Host.Click("Number" + number);
-        }
-        else
-        {
-            Host.RightClick("Number" + number);
-        }
     }
 
     /// <summary>The stakes on the board as "number=stake", by number.</summary>

@@ -285,17 +285,11 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal(("1490", "10", "10"), (_game.Balance, _game.Total, _game.Stake(3)));
     }
 
-    /// <summary>
-    /// One action of the board: "chip:number" stakes (a negative chip takes off with a right click), "clear",
-    /// "double", "repeat", "bet" (the submission waits), "success" (its reply) and "start" (the next draw).
-    /// </summary>
+    /// <summary>A move of the board (<see cref="KorvaneGame.Play"/>), or "bet" (the submission waits), "success" (its reply) and "start" (the next draw).</summary>
     private void Act(string action)
     {
         switch (action)
         {
-            case "clear" or "double" or "repeat":
-                Host.Click(action switch { "clear" => "btnInfo", "double" => "btnDouble", _ => "btnRepeat" });
-                break;
             case "bet":
                 Host.Click("btnBetOk");
                 _game.Timer("30");
@@ -307,17 +301,7 @@ public sealed class KorvaneBoardTests : IDisposable
                 _game.OpenBetting();
                 break;
             default:
-                var chip = int.Parse(action.Split(':')[0], CultureInfo.InvariantCulture);
-                _game.PickChip(Math.Abs(chip));
-                if (chip > 0)
-                {
-                    Host.Click("Number" + action.Split(':')[1]);
-                }
-                else
-                {
-                    Host.RightClick("Number" + action.Split(':')[1]);
-                }
-
+                _game.Play(action);
                 break;
         }
     }

@@ -108,6 +108,31 @@ internal sealed class KorvaneGame : IDisposable
 
     public void PickChip(int value) => Host.Click("Chip" + value);
 
+    /// <summary>
+    /// One move on the board: "chip:number" picks the chip and stakes it on the number, a negative chip takes it off
+    /// with a right click; "clear", "double" and "repeat" press their controls.
+    /// </summary>
+    public void Play(string move)
+    {
+        if (move is "clear" or "double" or "repeat")
+        {
+            Host.Click(move switch { "clear" => "btnInfo", "double" => "btnDouble", _ => "btnRepeat" });
+            return;
+        }
+
+        var parts = move.Split(':');
+        var chip = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+        PickChip(Math.Abs(chip));
+        if (chip > 0)
+        {
+            Host.Click("Number" + parts[1]);
+        }
+        else
+        {
+            Host.RightClick("Number" + parts[1]);
+        }
+    }
+
     public static string Announcement(string sec, string room, string slot = Slot) => RecordJson.Write(new GameResponse
     {
         roomId = room,

@@ -22,10 +22,10 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     public Button btnNumber = null!;
     public Label playValueText = null!;
 
-    /// <summary>What the service accepted on this number in the draws whose result is still to be shown.</summary>
-    public int acceptedPlay;
-
-    /// <summary>The accepted stake's own pill, shown while there is one; set with the layout.</summary>
+    /// <summary>
+    /// The pill of what the service accepted on this number in the draws whose result is still to be shown, shown
+    /// while there is some; set with the layout.
+    /// </summary>
     public ScreenObject acceptedPill = null!;
 
     public Label acceptedValueText = null!;
@@ -172,7 +172,6 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     /// <summary>Shows <paramref name="points"/> accepted on this number in its own pill, or hides the pill for 0.</summary>
     public void showAccepted(int points)
     {
-        acceptedPlay = points;
         acceptedValueText.Text = points == 0 ? "" : points.ToString(CultureInfo.InvariantCulture);
         acceptedPill.Active = points > 0;
     }

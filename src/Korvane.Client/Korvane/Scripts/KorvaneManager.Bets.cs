@@ -173,12 +173,17 @@ public sealed partial class KorvaneManager
     private IEnumerator HideNoticeLater()
     {
         yield return Wait.Seconds(NoticeSeconds);
-        HideNotice();
+        ClearNotice();
     }
 
     private void HideNotice()
     {
         StopRoutine(noticeRoutine);
+        ClearNotice();
+    }
+
+    private void ClearNotice()
+    {
         noticeText.Text = "";
         notice.Active = false;
     }
