@@ -162,6 +162,28 @@ public sealed class DrawScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_draw_whose_result_cannot_be_stored_is_voided_and_reveals_its_result_after_GameEnd()
+    {
+        var log = new LogRecorder();
+        using var schedule = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
+        schedule.Start();
+        var draw = schedule.Current!;
+        _database.Write((connection, transaction) => connection.Execute(
+            "CREATE TRIGGER refuse_results BEFORE UPDATE OF state ON draws WHEN NEW.state = 'drawn' BEGIN SELECT RAISE(ABORT, 'results refused'); END",
+            transaction));
+
+        Advance(15);
+
+        var stored = StoredSeal(draw.SlotId);
+        Assert.Equal(["Timer", "GameEnd", "GameVoid", "GameStart"], _announcer.Events.Skip(15).Select(e => e.Event));
+        var reveal = _announcer.Events[17].Json;
+        Assert.Equal((Text(draw.SlotId), stored.Commit, stored.Nonce), (Member(reveal, "slote_id"), Member(reveal, "commit"), Member(reveal, "nonce")));
+        Assert.Equal("void", Books.Text(_database, $"SELECT state FROM draws WHERE slot_id = {draw.SlotId}"));
+        Assert.Contains(log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains($"draw {draw.SlotId}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, entry => (entry.Message + entry.Exception).Contains(stored.Nonce, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_draw_time_and_date_are_of_the_draw_in_local_time()
     {
         _time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("plus14", TimeSpan.FromHours(14), "plus14", "plus14"));
@@ -394,6 +416,8 @@ public sealed class DrawScheduleTests : IDisposable
         Assert.InRange(quadruples, 750, 1250);
         Assert.All(picks, p => Assert.Equal(ResultPicker.ColorOf(p.Number), p.Color));
     }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string? Member(string json, string name) => JsonDocument.Parse(json).RootElement.GetProperty(name).GetString();
 
