@@ -47,6 +47,8 @@ function tick(seq) {
     draw_time: `${pad(now.getHours())}:${pad(now.getMinutes())}:${pad(now.getSeconds())}`,
     slote_id: String(seq),
     sec: String(60 - (seq % 60)),
+    // A draw's commitment is 64 hex digits, as the game's announcements carry it.
+    commit: "c".repeat(64),
   });
 }
 

@@ -1,13 +1,15 @@
 using System.CommandLine;
 using System.Globalization;
 using Korvane.Server.Accounts;
+using Korvane.Server.Game;
 using Korvane.Server.Storage;
 
 namespace Korvane.Server;
 
 /// <summary>
 /// The server's command line: run the server (the default), "user add" to add a user or set one's points,
-/// "protocol-test-host" for the Socket.IO protocol test suites. Options override the settings from
+/// "verify" to check every stored draw against its commitment, "protocol-test-host" for the Socket.IO protocol
+/// test suites. Options override the settings from
 /// appsettings.json and <c>Korvane__...</c> environment variables.
 /// </summary>
 public static class ServerCommandLine
@@ -36,6 +38,7 @@ public static class ServerCommandLine
         });
 
         root.Subcommands.Add(BuildUserCommand(dataDir));
+        root.Subcommands.Add(BuildVerifyCommand(dataDir));
 
         var protocolTestHost = new Command("protocol-test-host", $"Serve the Engine.IO and Socket.IO protocol test endpoints on {SocketIo.ProtocolTestHost.Url}");
         protocolTestHost.SetAction(async (_, cancellationToken) =>
@@ -168,6 +171,51 @@ public static class ServerCommandLine
 
         var user = new Command("user", "Manage users") { add };
         return user;
+    }
+
+    private static Command BuildVerifyCommand(Option<string?> dataDir)
+    {
+        var verify = new Command("verify", "Check every stored draw's result and nonce against the commitment it was announced with; exit code 1 on any mismatch")
+        {
+            dataDir,
+        };
+        verify.SetAction(result =>
+        {
+            var options = LoadSettings();
+            options.DataDir = result.GetValue(dataDir) ?? options.DataDir;
+            var file = Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName);
+            if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(file))
+            {
+                // Opening would make an empty database there, and report that all is well.
+                Console.Error.WriteLine($"No database at {file}.");
+                return 2;
+            }
+
+            CommitmentAudit audit;
+            string location;
+            try
+            {
+                using var database = Database.Open(options);
+                audit = new DrawStore(database).AuditCommitments();
+                location = database.Location;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+            {
+                Console.Error.WriteLine($"Cannot read the database: {error.Message}");
+                return 2;
+            }
+
+            foreach (var slotId in audit.Mismatched)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Draw {slotId} does not match its commitment"));
+            }
+
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{audit.Matched} draw(s) match their commitments, {audit.Mismatched.Count} do not, {audit.WithoutCommitment} older draw(s) have none; in {location}"));
+            return audit.Mismatched.Count == 0 ? 0 : 1;
+        });
+        return verify;
     }
 
     /// <summary>One line from standard input; typed without echo when it is a terminal.</summary>

@@ -282,7 +282,9 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         Assert.Equal(slots.OrderByDescending(s => s), slots);
         foreach (var result in results)
         {
-            Assert.Equal(["grst_id", "gm_id", "slote_id", "result_no", "result_color", "ex", "date_g"], result.EnumerateObject().Select(m => m.Name));
+            Assert.Equal(
+                ["grst_id", "gm_id", "slote_id", "result_no", "result_color", "ex", "date_g", "draw_date", "draw_time", "commit", "nonce"],
+                result.EnumerateObject().Select(m => m.Name));
             Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
             Assert.Matches("^[0-9]$", result.GetProperty("result_no").GetString());
             Assert.Contains(result.GetProperty("ex").GetString(), new[] { "", "2", "4" });

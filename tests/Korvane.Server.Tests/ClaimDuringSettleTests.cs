@@ -20,15 +20,15 @@ public sealed class ClaimDuringSettleTests
         var draws = new DrawStore(database);
         var bets = new BetStore(database, time);
         var now = time.GetUtcNow();
-        var first = draws.Open(now, now.AddSeconds(50), now.AddSeconds(60), now.AddSeconds(60));
-        var second = draws.Open(now, now.AddSeconds(50), now.AddSeconds(60), now.AddSeconds(60));
+        var first = draws.Open(now, now.AddSeconds(50), now.AddSeconds(60), now.AddSeconds(60), new DrawResult(3, "red", "0"), DrawCommitment.NewNonce());
+        var second = draws.Open(now, now.AddSeconds(50), now.AddSeconds(60), now.AddSeconds(60), new DrawResult(5, "red", "0"), DrawCommitment.NewNonce());
         foreach (var draw in new[] { first, second })
         {
             var lines = Enumerable.Range(0, 10).Select(number => new BetLine(number, 10, "2026-12-23", "10:00:01")).ToList();
             Assert.Equal(BetOutcome.Success, await bets.PlaceAsync(new BetSlip(alice, draw.SlotId, "b" + draw.SlotId, lines)));
         }
 
-        Assert.True(draws.Settle(first.SlotId, new DrawResult(3, "red", "0")));
+        Assert.NotNull(draws.Settle(first.SlotId));
 
         // The claim's own row stalls in a trigger, so the second result is stored in the midst of the claim.
         await using var admin = new NpgsqlConnection(connectionString);
@@ -53,7 +53,7 @@ public sealed class ClaimDuringSettleTests
             }
         }
 
-        Assert.True(draws.Settle(second.SlotId, new DrawResult(5, "red", "0")));
+        Assert.NotNull(draws.Settle(second.SlotId));
         Assert.Equal(ClaimOutcome.Success, await claim);
 
         // The first win is paid; the second waits for the next claim.

@@ -1,3 +1,4 @@
+using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
@@ -81,6 +82,62 @@ public sealed class CommandLineTests
 
         Assert.Equal(2, exit);
         Assert.Contains(message, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Verify_finds_every_draw_matching_its_commitment_and_names_each_one_that_was_changed(Engine engine)
+    {
+        using var dir = new TempDir();
+        KorvaneServerOptions options;
+        long[] drawn;
+        await using (var server = await TestServer.StartAsync(dataDir: dir.Path, engine: engine))
+        {
+            server.AdvanceSeconds(60 * 3);
+            options = server.Options;
+            drawn = Enumerable.Range(0, 3).Select(i => Books.Number(server.Host.Database, $"SELECT slot_id FROM draws WHERE state = 'drawn' ORDER BY slot_id LIMIT 1 OFFSET {i}")).ToArray();
+
+            // A draw stored before commitments were made.
+            server.Host.Database.Write((connection, transaction) => connection.Execute(
+                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex) " +
+                "VALUES ('9', '2026-12-22', '09:00:00', 0, 0, 0, 'drawn', 4, 'red', '2')",
+                transaction));
+        }
+
+        var environment = engine == Engine.Postgres ? new Dictionary<string, string> { ["Korvane__Database"] = options.Database! } : new Dictionary<string, string>();
+        var (intact, intactOutput) = await ServerProcess.RunAsync(null, environment, "verify", "--data-dir", dir.Path);
+
+        Assert.True(intact == 0, intactOutput);
+        Assert.Contains("4 draw(s) match their commitments, 0 do not, 1 older draw(s) have none", intactOutput, StringComparison.Ordinal);
+
+        // Another result, another bonus, another nonce: each one breaks the seal of its draw.
+        using (var database = Database.Open(options))
+        {
+            database.Write((connection, transaction) =>
+            {
+                connection.Execute("UPDATE draws SET result_no = MOD(result_no + 1, 10) WHERE slot_id = @s", transaction, ("@s", drawn[0]));
+                connection.Execute("UPDATE draws SET ex = CASE WHEN ex = '4' THEN '2' ELSE '4' END WHERE slot_id = @s", transaction, ("@s", drawn[1]));
+                return connection.Execute("UPDATE draws SET nonce = @n WHERE slot_id = @s", transaction, ("@n", new string('0', 64)), ("@s", drawn[2]));
+            });
+        }
+
+        var (tampered, tamperedOutput) = await ServerProcess.RunAsync(null, environment, "verify", "--data-dir", dir.Path);
+
+        Assert.Equal(1, tampered);
+        Assert.Contains("1 draw(s) match their commitments, 3 do not, 1 older draw(s) have none", tamperedOutput, StringComparison.Ordinal);
+        Assert.All(drawn, slot => Assert.Contains($"Draw {slot} does not match its commitment", tamperedOutput, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Verify_of_a_data_dir_without_a_database_says_so_and_makes_none()
+    {
+        using var dir = new TempDir();
+
+        var (exit, output) = await ServerProcess.RunAsync(null, "verify", "--data-dir", dir.Path);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("No database at " + Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName), output, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName)));
     }
 
     [Theory]

@@ -49,6 +49,7 @@ public sealed class DrawScheduleTests : IDisposable
         using var schedule = NewSchedule(drawSeconds: 15);
         schedule.Start();
         var slot = schedule.Current!.SlotId.ToString(CultureInfo.InvariantCulture);
+        var commit = schedule.Current.Commit;
 
         Advance(15);
 
@@ -57,20 +58,20 @@ public sealed class DrawScheduleTests : IDisposable
             ["GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"],
             events.Select(e => e.Event));
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"15"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"15","commit":"{{commit}}"}""",
             events[0].Json);
         Assert.Equal(
             Enumerable.Range(0, 15).Select(i => (14 - i).ToString(CultureInfo.InvariantCulture)),
             events.Skip(1).Take(15).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()));
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"9"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"9","commit":"{{commit}}"}""",
             events[6].Json);
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"0"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"0","commit":"{{commit}}"}""",
             events[16].Json);
 
         var result = JsonDocument.Parse(events[17].Json).RootElement;
-        Assert.Equal(["roomId", "slote_id", "data", "gm_id", "result_no", "result_color", "ex"], result.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(["roomId", "slote_id", "data", "gm_id", "result_no", "result_color", "ex", "commit", "nonce"], result.EnumerateObject().Select(m => m.Name));
         Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
         Assert.Equal("Korvane", result.GetProperty("roomId").GetString());
         Assert.Equal(slot, result.GetProperty("slote_id").GetString());
@@ -81,6 +82,105 @@ public sealed class DrawScheduleTests : IDisposable
         var next = JsonDocument.Parse(events[18].Json).RootElement;
         Assert.True(long.Parse(next.GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture) > long.Parse(slot, CultureInfo.InvariantCulture));
         Assert.Equal("10:00:30", next.GetProperty("draw_time").GetString());
+    }
+
+    [Fact]
+    public void Every_announcement_before_the_result_carries_the_draw_s_commitment_and_the_result_reveals_its_nonce()
+    {
+        var log = new LogRecorder();
+        var logBeforeResult = -1;
+        var watcher = new WatchingAnnouncer(_announcer, name => logBeforeResult = name == "GameResult" ? log.Entries.Count : logBeforeResult);
+        using var schedule = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), watcher, _time, 15, log.CreateLogger<DrawSchedule>());
+        schedule.Start();
+        var draw = schedule.Current!;
+
+        Advance(15);
+
+        var stored = StoredSeal(draw.SlotId);
+        var events = _announcer.Events;
+        var resultAt = events.ToList().FindIndex(e => e.Event == "GameResult");
+        Assert.Equal(DrawCommitment.Of(draw.SlotId, draw.DrawDate, draw.DrawTime, stored.Result, stored.Nonce), stored.Commit);
+        Assert.Equal(stored.Commit, draw.Commit);
+        Assert.All(events.Take(resultAt), e =>
+        {
+            Assert.Equal(stored.Commit, Member(e.Json, "commit"));
+            Assert.DoesNotContain(stored.Nonce, e.Json, StringComparison.Ordinal);
+        });
+        Assert.All(log.Entries.Take(logBeforeResult), entry => Assert.DoesNotContain(stored.Nonce, entry.Message, StringComparison.Ordinal));
+
+        var result = events[resultAt].Json;
+        Assert.Equal(stored.Commit, Member(result, "commit"));
+        Assert.Equal(stored.Nonce, Member(result, "nonce"));
+        Assert.Equal(stored.Result.Number.ToString(CultureInfo.InvariantCulture), Member(result, "result_no"));
+        Assert.Equal(stored.Result.Ex, Member(result, "ex"));
+
+        // The next draw has a seal of its own.
+        Assert.Equal("GameStart", events[^1].Event);
+        Assert.NotEqual(stored.Commit, Member(events[^1].Json, "commit"));
+        Assert.Equal(schedule.Current!.Commit, Member(events[^1].Json, "commit"));
+    }
+
+    [Fact]
+    public async Task A_draw_voided_at_the_next_start_reveals_the_result_it_would_have_had_with_its_nonce()
+    {
+        var accounts = new AccountStore(_database, _time);
+        var urId = accounts.SetUser("alice", "pw", 1000, null).UrId;
+        Draw interrupted;
+        using (var first = NewSchedule())
+        {
+            first.Start();
+            interrupted = first.Current!;
+            Assert.Equal(BetOutcome.Success, await new BetStore(_database, _time).PlaceAsync(new BetSlip(urId, interrupted.SlotId, "1", [new BetLine(3, 100, "", "")])));
+            Advance(3);
+        }
+
+        var announced = _announcer.Events[0].Json;
+        _announcer.Clear();
+
+        using var restarted = NewSchedule();
+        restarted.Start();
+
+        var stored = StoredSeal(interrupted.SlotId);
+        Assert.Equal(["GameVoid", "GameStart"], _announcer.Events.Select(e => e.Event));
+        var reveal = JsonDocument.Parse(_announcer.Events[0].Json).RootElement;
+        Assert.Equal(
+            ["roomId", "slote_id", "draw_date", "draw_time", "gm_id", "result_no", "result_color", "ex", "commit", "nonce"],
+            reveal.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(Member(announced, "commit"), reveal.GetProperty("commit").GetString());
+        Assert.Equal(stored.Nonce, reveal.GetProperty("nonce").GetString());
+        Assert.Equal(
+            reveal.GetProperty("commit").GetString(),
+            DrawCommitment.Of(
+                reveal.GetProperty("slote_id").GetString()!,
+                reveal.GetProperty("draw_date").GetString()!,
+                reveal.GetProperty("draw_time").GetString()!,
+                reveal.GetProperty("result_no").GetString()!,
+                reveal.GetProperty("ex").GetString()!,
+                reveal.GetProperty("nonce").GetString()!));
+        Assert.Equal((interrupted.SlotId.ToString(CultureInfo.InvariantCulture), interrupted.DrawDate, interrupted.DrawTime), (Member(announced, "slote_id"), Member(announced, "draw_date"), Member(announced, "draw_time")));
+        Assert.Equal(1000, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_draw_whose_result_cannot_be_stored_is_voided_and_reveals_its_result_after_GameEnd()
+    {
+        var log = new LogRecorder();
+        using var schedule = new DrawSchedule(new DrawStore(_database), _database.CreateDrawLease(), new ResultPicker(new BonusOddsOptions()), _announcer, _time, 15, log.CreateLogger<DrawSchedule>());
+        schedule.Start();
+        var draw = schedule.Current!;
+        _database.Write((connection, transaction) => connection.Execute(
+            "CREATE TRIGGER refuse_results BEFORE UPDATE OF state ON draws WHEN NEW.state = 'drawn' BEGIN SELECT RAISE(ABORT, 'results refused'); END",
+            transaction));
+
+        Advance(15);
+
+        var stored = StoredSeal(draw.SlotId);
+        Assert.Equal(["Timer", "GameEnd", "GameVoid", "GameStart"], _announcer.Events.Skip(15).Select(e => e.Event));
+        var reveal = _announcer.Events[17].Json;
+        Assert.Equal((Text(draw.SlotId), stored.Commit, stored.Nonce), (Member(reveal, "slote_id"), Member(reveal, "commit"), Member(reveal, "nonce")));
+        Assert.Equal("void", Books.Text(_database, $"SELECT state FROM draws WHERE slot_id = {draw.SlotId}"));
+        Assert.Contains(log.Entries, entry => entry.Level == LogLevel.Error && entry.Message.Contains($"draw {draw.SlotId}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, entry => (entry.Message + entry.Exception).Contains(stored.Nonce, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -315,6 +415,20 @@ public sealed class DrawScheduleTests : IDisposable
         Assert.InRange(doubles, 1250, 1750);
         Assert.InRange(quadruples, 750, 1250);
         Assert.All(picks, p => Assert.Equal(ResultPicker.ColorOf(p.Number), p.Color));
+    }
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string? Member(string json, string name) => JsonDocument.Parse(json).RootElement.GetProperty(name).GetString();
+
+    /// <summary>The result, nonce and commitment the books keep for a draw.</summary>
+    private (DrawResult Result, string Nonce, string Commit) StoredSeal(long slotId)
+    {
+        using var connection = _database.OpenConnection();
+        using var command = connection.Command("SELECT result_no, result_color, ex, nonce, commitment FROM draws WHERE slot_id = @s", null, ("@s", slotId));
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        return (new DrawResult((int)reader.GetInt64(0), reader.GetString(1), reader.GetString(2)), reader.GetString(3), reader.GetString(4));
     }
 
     /// <summary>The fake clock, with timers that fire a little before they are due, as real timers can.</summary>

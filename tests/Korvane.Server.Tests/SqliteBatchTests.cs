@@ -21,7 +21,8 @@ public sealed class SqliteBatchTests
         {
             var accounts = new AccountStore(database, time);
             var players = Enumerable.Range(0, 3).Select(i => accounts.SetUser($"p{i}", "pw", 100, blocked: null).UrId).ToList();
-            var draw = new DrawStore(database).Open(TestServer.Start, TestServer.Start.AddSeconds(50), TestServer.Start.AddSeconds(60), TestServer.Start.AddSeconds(60));
+            var draw = new DrawStore(database).Open(
+                TestServer.Start, TestServer.Start.AddSeconds(50), TestServer.Start.AddSeconds(60), TestServer.Start.AddSeconds(60), new DrawResult(0, "red", "0"), DrawCommitment.NewNonce());
             var bets = new BetStore(database, time);
 
             // The writer waits in the first write while the others queue up behind it: they go in one transaction.

@@ -99,6 +99,9 @@ public static class FanoutServer
         return 0;
     }
 
+    // A draw's commitment is 64 hex digits; both servers send one of that size, as the game's announcements do.
+    private static readonly string Commit = new('c', 64);
+
     private static void Tick(RoomAnnouncer announcer, long seq)
     {
         var now = DateTime.Now;
@@ -109,7 +112,8 @@ public static class FanoutServer
             draw_date: now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             draw_time: now.ToString("HH:mm:ss", CultureInfo.InvariantCulture),
             slote_id: seq.ToString(CultureInfo.InvariantCulture),
-            sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture)));
+            sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture),
+            commit: Commit));
     }
 
     private static TimeSpan Milliseconds(string text) => TimeSpan.FromMilliseconds(double.Parse(text, CultureInfo.InvariantCulture));

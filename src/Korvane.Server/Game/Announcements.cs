@@ -1,7 +1,16 @@
 namespace Korvane.Server.Game;
 
-/// <summary>The payload of "GameStart", "Timer" and "GameEnd": all members text, <c>sec</c> the seconds left.</summary>
-public sealed record GameResponse(string roomId, string data, string draw_date, string draw_time, string slote_id, string sec);
+/// <summary>
+/// The payload of "GameStart", "Timer" and "GameEnd": all members text, <c>sec</c> the seconds left, <c>commit</c>
+/// the draw's commitment ("" for a draw without one).
+/// </summary>
+public sealed record GameResponse(string roomId, string data, string draw_date, string draw_time, string slote_id, string sec, string commit);
 
-/// <summary>The payload of "GameResult"; <c>ex</c> "0" means no bonus.</summary>
-public sealed record GameResultResponse(string roomId, string slote_id, string data, string gm_id, string result_no, string result_color, string ex);
+/// <summary>The payload of "GameResult"; <c>ex</c> "0" means no bonus; <c>commit</c> and <c>nonce</c> let anyone check the result.</summary>
+public sealed record GameResultResponse(string roomId, string slote_id, string data, string gm_id, string result_no, string result_color, string ex, string commit, string nonce);
+
+/// <summary>
+/// The payload of "GameVoid": a draw that was voided and refunded, with the result it would have had and the
+/// nonce, so its commitment can be checked like a drawn one's.
+/// </summary>
+public sealed record GameVoidResponse(string roomId, string slote_id, string draw_date, string draw_time, string gm_id, string result_no, string result_color, string ex, string commit, string nonce);

@@ -12,6 +12,8 @@ namespace Korvane.Server.Game;
 /// timed from each draw's start, so a late timer catches up instead of drifting. Only the instance that holds
 /// the draw lease runs draws; another asks for the lease every second and, once it has it, voids and refunds the
 /// draw the last holder left open before it opens the next, so no draw goes out twice or ends unsettled.
+/// A draw's result is fixed as it opens and sealed by a commitment that "GameStart" and every "Timer" carry; the
+/// nonce that opens the seal goes out with "GameResult" (or "GameVoid", for a voided draw) and never before.
 /// </summary>
 public sealed class DrawSchedule : IDisposable
 {
@@ -87,6 +89,7 @@ public sealed class DrawSchedule : IDisposable
         }
 
         LogCapped(voided);
+        RevealVoided(voided);
         OpenDraw(now);
         ScheduleNext();
     }
@@ -186,26 +189,33 @@ public sealed class DrawSchedule : IDisposable
 
     private void Finish(Draw draw)
     {
-        var result = _picker.Pick();
-        bool settled;
+        DrawReveal? reveal;
+        VoidedDraws? voided = null;
         try
         {
-            settled = _draws.Settle(draw.SlotId, result);
+            reveal = _draws.Settle(draw.SlotId);
         }
         catch (Exception error)
         {
             _log.LogError(error, "Could not store the result of draw {SlotId}; voiding it", draw.SlotId);
-            LogCapped(_draws.VoidUnfinished(_time.GetUtcNow()));
-            settled = false;
+            voided = _draws.VoidUnfinished(_time.GetUtcNow());
+            LogCapped(voided);
+            reveal = null;
         }
 
         _announcer.Announce("GameEnd", Response(draw, 0));
-        if (!settled)
+        if (voided is not null)
+        {
+            RevealVoided(voided);
+        }
+
+        if (reveal is null)
         {
             return;
         }
 
-        _log.LogInformation("Draw {SlotId}: {Number} bonus {Ex}", draw.SlotId, result.Number, result.Ex);
+        // The nonce goes out with the result and not a moment before: nothing logs it ahead of this announcement.
+        var result = reveal.Result;
         _announcer.Announce("GameResult", new GameResultResponse(
             roomId: GameRules.RoomId,
             slote_id: Text(draw.SlotId),
@@ -213,7 +223,30 @@ public sealed class DrawSchedule : IDisposable
             gm_id: GameRules.GameId,
             result_no: Text(result.Number),
             result_color: result.Color,
-            ex: result.Ex));
+            ex: result.Ex,
+            commit: reveal.Commit,
+            nonce: reveal.Nonce));
+        _log.LogInformation("Draw {SlotId}: {Number} bonus {Ex}", draw.SlotId, result.Number, result.Ex);
+    }
+
+    /// <summary>Shows the result each voided draw would have had, with its nonce, so its commitment can be checked too.</summary>
+    private void RevealVoided(VoidedDraws voided)
+    {
+        foreach (var reveal in voided.Reveals)
+        {
+            _announcer.Announce("GameVoid", new GameVoidResponse(
+                roomId: GameRules.RoomId,
+                slote_id: Text(reveal.SlotId),
+                draw_date: reveal.DrawDate,
+                draw_time: reveal.DrawTime,
+                gm_id: GameRules.GameId,
+                result_no: Text(reveal.Result.Number),
+                result_color: reveal.Result.Color,
+                ex: reveal.Result.Ex,
+                commit: reveal.Commit,
+                nonce: reveal.Nonce));
+            _log.LogInformation("Draw {SlotId} was voided; it would have drawn {Number} bonus {Ex}", reveal.SlotId, reveal.Result.Number, reveal.Result.Ex);
+        }
     }
 
     private void LogCapped(VoidedDraws voided)
@@ -233,7 +266,8 @@ public sealed class DrawSchedule : IDisposable
     {
         var endsAt = opensAt + _drawSeconds * Second;
         var closesAt = endsAt - GameRules.BetsCloseAtSeconds * Second;
-        _current = _draws.Open(opensAt, closesAt, endsAt, TimeZoneInfo.ConvertTime(endsAt, _time.LocalTimeZone));
+        // The result is fixed before "GameStart" and sealed by the commitment every announcement of the draw carries.
+        _current = _draws.Open(opensAt, closesAt, endsAt, TimeZoneInfo.ConvertTime(endsAt, _time.LocalTimeZone), _picker.Pick(), DrawCommitment.NewNonce());
         _stepsDone = 0;
         _announcer.Announce("GameStart", Response(_current, _drawSeconds));
     }
@@ -255,7 +289,8 @@ public sealed class DrawSchedule : IDisposable
         draw_date: draw.DrawDate,
         draw_time: draw.DrawTime,
         slote_id: Text(draw.SlotId),
-        sec: Text(secondsLeft));
+        sec: Text(secondsLeft),
+        commit: draw.Commit);
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 

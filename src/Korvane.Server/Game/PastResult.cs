@@ -1,4 +1,9 @@
 namespace Korvane.Server.Game;
 
-/// <summary>One past result as "getResults/" lists it; <c>ex</c> is "" for a draw without bonus.</summary>
-public sealed record PastResult(string grst_id, string gm_id, string slote_id, string result_no, string result_color, string ex, string date_g);
+/// <summary>
+/// One past result as "getResults/" lists it; <c>ex</c> is "" for a draw without bonus. <c>draw_date</c>,
+/// <c>draw_time</c>, <c>commit</c> and <c>nonce</c> let anyone check the draw's commitment (the last two are ""
+/// for a draw made without one).
+/// </summary>
+public sealed record PastResult(
+    string grst_id, string gm_id, string slote_id, string result_no, string result_color, string ex, string date_g, string draw_date, string draw_time, string commit, string nonce);

@@ -61,23 +61,62 @@ public sealed class DrawStore
             }
         }
 
-        return new VoidedDraws(connection.Execute("UPDATE draws SET state = 'void' WHERE state = 'open'", transaction), capped);
+        var count = 0;
+        var reveals = new List<DrawReveal>();
+        using (var command = connection.Command(
+            "UPDATE draws SET state = 'void' WHERE state = 'open' RETURNING " + RevealColumns, transaction))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                count++;
+                if (ReadReveal(reader) is { } reveal)
+                {
+                    reveals.Add(reveal);
+                }
+            }
+        }
+
+        return new VoidedDraws(count, capped, reveals);
     }
 
-    /// <summary>Stores a new open draw; its slot id is larger than every earlier one, across restarts too.</summary>
-    public Draw Open(DateTimeOffset opensAt, DateTimeOffset closesAt, DateTimeOffset endsAt, DateTimeOffset localEnd) =>
+    // What a finished draw reveals, in the order ReadReveal reads it.
+    private const string RevealColumns = "slot_id, draw_date, draw_time, result_no, result_color, ex, nonce, commitment";
+
+    /// <summary>The reveal of a row of <see cref="RevealColumns"/>; null for a draw made without a commitment.</summary>
+    private static DrawReveal? ReadReveal(DbDataReader reader)
+    {
+        if (reader.IsDBNull(3) || reader.IsDBNull(6) || reader.IsDBNull(7))
+        {
+            return null;
+        }
+
+        var result = new DrawResult((int)reader.GetInt64(3), reader.GetString(4), reader.GetString(5));
+        return new DrawReveal(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), result, reader.GetString(6), reader.GetString(7));
+    }
+
+    /// <summary>
+    /// Stores a new open draw with its result, already fixed, and the nonce that seals it with the commitment the
+    /// draw then carries. Its slot id is larger than every earlier one, across restarts too.
+    /// </summary>
+    public Draw Open(DateTimeOffset opensAt, DateTimeOffset closesAt, DateTimeOffset endsAt, DateTimeOffset localEnd, DrawResult result, string nonce) =>
         _database.Write((connection, transaction) =>
         {
             var drawDate = localEnd.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var drawTime = localEnd.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
             using var insert = connection.Command(
-                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state) " +
-                "VALUES (@g, @d, @t, @o, @c, @e, 'open') RETURNING slot_id",
+                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce) " +
+                "VALUES (@g, @d, @t, @o, @c, @e, 'open', @n, @rc, @x, @nonce) RETURNING slot_id",
                 transaction,
                 ("@g", GameRules.GameId), ("@d", drawDate), ("@t", drawTime),
-                ("@o", opensAt.ToUnixTimeMilliseconds()), ("@c", closesAt.ToUnixTimeMilliseconds()), ("@e", endsAt.ToUnixTimeMilliseconds()));
+                ("@o", opensAt.ToUnixTimeMilliseconds()), ("@c", closesAt.ToUnixTimeMilliseconds()), ("@e", endsAt.ToUnixTimeMilliseconds()),
+                ("@n", result.Number), ("@rc", result.Color), ("@x", result.Ex), ("@nonce", nonce));
             var slotId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
-            return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt);
+
+            // The commitment names the slot id, which the insert has just given.
+            var commit = DrawCommitment.Of(slotId, drawDate, drawTime, result, nonce);
+            connection.Execute("UPDATE draws SET commitment = @m WHERE slot_id = @s", transaction, ("@m", commit), ("@s", slotId));
+            return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt) { Commit = commit };
         });
 
     /// <summary>
@@ -92,26 +131,39 @@ public sealed class DrawStore
             ("@t", now.ToUnixTimeMilliseconds()), ("@s", slotId)));
 
     /// <summary>
-    /// Stores the result of an open draw and, in the same transaction, books each winner's win: the stakes on the
-    /// drawn number times the payout times the bonus. Returns false when the draw was not open.
+    /// Ends an open draw with the result it was opened with and, in the same transaction, books each winner's win:
+    /// the stakes on the drawn number times the payout times the bonus. Returns what the draw reveals, or null when
+    /// it was not open (or holds no result).
     /// </summary>
-    public bool Settle(long slotId, DrawResult result) => _database.Write((connection, transaction) =>
+    public DrawReveal? Settle(long slotId) => _database.Write((connection, transaction) =>
     {
-        var updated = connection.Execute(
-            "UPDATE draws SET state = 'drawn', result_no = @n, result_color = @c, ex = @x WHERE slot_id = @s AND state = 'open'",
+        DrawReveal? reveal;
+        using (var command = connection.Command(
+            "UPDATE draws SET state = 'drawn' WHERE slot_id = @s AND state = 'open' AND result_no IS NOT NULL RETURNING " + RevealColumns,
             transaction,
-            ("@n", result.Number), ("@c", result.Color), ("@x", result.Ex), ("@s", slotId));
-        if (updated == 0)
+            ("@s", slotId)))
+        using (var reader = command.ExecuteReader())
         {
-            return false;
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            reveal = ReadReveal(reader);
+        }
+
+        if (reveal is null)
+        {
+            // A draw opened without a commitment cannot be settled with one: stop before its wins are booked.
+            throw new InvalidOperationException($"Draw {slotId} has a result but no nonce or commitment.");
         }
 
         connection.Execute(
             "INSERT INTO wins (slot_id, ur_id, gm_id, amount) " +
             "SELECT @s, ur_id, @g, CAST(SUM(point) AS BIGINT) * @m FROM bets WHERE slot_id = @s AND pred_game = @n GROUP BY ur_id",
             transaction,
-            ("@s", slotId), ("@g", GameRules.GameId), ("@m", GameRules.Payout * result.BonusFactor), ("@n", result.Number));
-        return true;
+            ("@s", slotId), ("@g", GameRules.GameId), ("@m", GameRules.Payout * reveal.Result.BonusFactor), ("@n", reveal.Result.Number));
+        return reveal;
     });
 
     /// <summary>The latest <paramref name="count"/> results of a game, newest first.</summary>
@@ -119,7 +171,8 @@ public sealed class DrawStore
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date FROM draws WHERE gm_id = @g AND state = 'drawn' ORDER BY slot_id DESC LIMIT @n",
+            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date, draw_time, COALESCE(commitment, ''), COALESCE(nonce, '') " +
+            "FROM draws WHERE gm_id = @g AND state = 'drawn' ORDER BY slot_id DESC LIMIT @n",
             null,
             ("@g", gmId), ("@n", count));
         using var reader = command.ExecuteReader();
@@ -135,9 +188,49 @@ public sealed class DrawStore
                 result_no: reader.GetInt64(2).ToString(CultureInfo.InvariantCulture),
                 result_color: reader.GetString(3),
                 ex: ex == "0" ? "" : ex,
-                date_g: reader.GetString(5)));
+                date_g: reader.GetString(5),
+                draw_date: reader.GetString(5),
+                draw_time: reader.GetString(6),
+                commit: reader.GetString(7),
+                nonce: reader.GetString(8)));
         }
 
         return results;
+    }
+
+    /// <summary>
+    /// Works out every stored draw's commitment anew from its stored identity, result and nonce, and compares it
+    /// with the stored commitment; draws made before commitments count apart. Reads the draws one at a time.
+    /// </summary>
+    public CommitmentAudit AuditCommitments()
+    {
+        using var connection = _database.OpenConnection();
+        using var command = connection.Command(
+            "SELECT slot_id, draw_date, draw_time, result_no, ex, nonce, commitment FROM draws ORDER BY slot_id", null);
+        using var reader = command.ExecuteReader();
+        var matched = 0L;
+        var without = 0L;
+        var mismatched = new List<long>();
+        while (reader.Read())
+        {
+            var slotId = reader.GetInt64(0);
+            string? Text(int column) => reader.IsDBNull(column) ? null : Convert.ToString(reader.GetValue(column), CultureInfo.InvariantCulture);
+            var (resultNo, ex, nonce, commit) = (Text(3), Text(4), Text(5), Text(6));
+            if (nonce is null && commit is null)
+            {
+                without++;
+            }
+            else if (resultNo is not null && ex is not null && nonce is not null && commit is not null
+                && DrawCommitment.Of(slotId.ToString(CultureInfo.InvariantCulture), reader.GetString(1), reader.GetString(2), resultNo, ex, nonce) == commit)
+            {
+                matched++;
+            }
+            else
+            {
+                mismatched.Add(slotId);
+            }
+        }
+
+        return new CommitmentAudit(matched, without, mismatched);
     }
 }

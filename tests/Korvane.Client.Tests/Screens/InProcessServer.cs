@@ -11,7 +11,7 @@ namespace Korvane.Client.Tests.Screens;
 
 /// <summary>
 /// The reference server in this process on free loopback ports, with a temp data dir, draws of the shortest
-/// length on a fake clock the test advances, results the test names before each draw, and one player account.
+/// length on a fake clock the test advances, results the test names before each draw opens, and one player account.
 /// The books are read from its database file.
 /// </summary>
 internal sealed class InProcessServer : IAsyncDisposable
@@ -58,7 +58,10 @@ internal sealed class InProcessServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>The result of every draw from now on, until named again: the number, and its bonus "0", "2" or "4".</summary>
+    /// <summary>
+    /// The result of every draw that opens from now on, until named again: the number, and its bonus "0", "2" or
+    /// "4". A draw open now keeps the result it opened with.
+    /// </summary>
     public void NextResult(int number, string bonus = "0")
     {
         // The picker rolls 0..99 for the bonus: below 2 is "4", below 7 is "2" with the default odds.

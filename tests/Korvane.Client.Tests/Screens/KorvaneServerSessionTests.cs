@@ -45,16 +45,25 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     [Fact]
     public void Three_draws_with_bets_on_two_numbers_a_win_claimed_and_the_balance_shown_is_the_servers()
     {
+        (int Number, string Bonus, int Win)[] draws = [(5, "0", 0), (7, "0", 9 * Chip), (3, "2", 2 * 9 * Chip)];
         SignInAndOpenTheGame();
+
+        // The server fixes a draw's result as the draw opens: each is named before the draw ahead of it ends.
+        _server.NextResult(draws[0].Number, draws[0].Bonus);
         WaitForTheNextDraw();
 
         var balance = (long)StartPoints;
-        foreach (var (number, bonus, win) in new[] { (5, "0", 0), (7, "0", 9 * Chip), (3, "2", 2 * 9 * Chip) })
+        for (var i = 0; i < draws.Length; i++)
         {
+            var (number, bonus, win) = draws[i];
             balance -= 2 * Chip;
             PlaceBetsOn3And7(balance);
 
-            _server.NextResult(number, bonus);
+            if (i + 1 < draws.Length)
+            {
+                _server.NextResult(draws[i + 1].Number, draws[i + 1].Bonus);
+            }
+
             _server.AdvanceSeconds(InProcessServer.DrawSeconds);
             var multiplier = bonus == "0" ? "1x" : bonus + "x";
             Until(() => NewestResult == (Text(number), multiplier), $"the history row to start with {number} {multiplier}");

@@ -119,6 +119,12 @@ public sealed class ServerProcessPairTests
         Assert.Equal(slots.Order(), slots);
         Assert.Equal("GameStart", events.First(received => Slot(received.Args) > interrupted).Event);
 
+        // The follower shows the void draw's result with its nonce, sealed by the commitment the leader announced.
+        var reveal = JsonDocument.Parse(events.Single(received => received.Event == "GameVoid").Args).RootElement[0];
+        Assert.Equal(interrupted, long.Parse(reveal.GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture));
+        Assert.Equal(Books.Text(pair.Books, $"SELECT nonce FROM draws WHERE slot_id = {interrupted}"), reveal.GetProperty("nonce").GetString());
+        Assert.Equal(Commit(events.First(received => Slot(received.Args) == interrupted).Args), reveal.GetProperty("commit").GetString());
+
         // The interrupted draw is void, the follower's is open, and every stake of the void draw came back.
         Assert.Equal("void", Books.Text(pair.Books, $"SELECT state FROM draws WHERE slot_id = {interrupted}"));
         Assert.Equal(1, Books.Number(pair.Books, "SELECT COUNT(*) FROM draws WHERE state = 'void'"));
@@ -149,6 +155,8 @@ public sealed class ServerProcessPairTests
 
     private static long Slot(string args) =>
         long.Parse(JsonDocument.Parse(args).RootElement[0].GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture);
+
+    private static string? Commit(string args) => JsonDocument.Parse(args).RootElement[0].GetProperty("commit").GetString();
 
     private static long LastDrawn(ServerPair pair) => Books.Number(pair.Books, "SELECT COALESCE(MAX(slot_id), 0) FROM draws WHERE state = 'drawn'");
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Korvane.Server.Tests.Realtime;
 using Korvane.Server.Tests.Support;
 
@@ -62,6 +63,39 @@ public sealed class SharedBooksTests : IAsyncLifetime
         _follower = await TestServer.StartAsync(configure: Configure);
         _onLeader = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_leader.Host.SocketAddress.Port}/"), _leader.Host.CertificatePath);
         _onFollower = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_follower.Host.SocketAddress.Port}/"), _follower.Host.CertificatePath);
+    }
+
+    [Fact]
+    public async Task Clients_of_the_instance_that_does_not_run_the_draws_see_the_leader_s_commitments_and_reveals()
+    {
+        // Whichever took the draws, the client is on the other one.
+        var (quiet, clients) = _leader.Host.Schedule.Current is null ? (_leader, _onLeader) : (_follower, _onFollower);
+        Assert.Null(quiet.Host.Schedule.Current);
+        await clients.ConnectAsync("far");
+        await Steps.JoinAsync(quiet, clients, "far", "Korvane");
+
+        for (var second = 0; second < 61; second++)
+        {
+            _leader.AdvanceSeconds(1);
+            _follower.AdvanceSeconds(1);
+        }
+
+        var events = await Steps.EventsAsync(clients, "far", 64);
+        Assert.Single(events, received => received.Event == "GameResult");
+        foreach (var (name, args) in events)
+        {
+            var payload = JsonDocument.Parse(args).RootElement[0];
+            var slot = payload.GetProperty("slote_id").GetString();
+            Assert.Equal(Books.Text(quiet.Host.Database, $"SELECT commitment FROM draws WHERE slot_id = {slot}"), payload.GetProperty("commit").GetString());
+            if (name == "GameResult")
+            {
+                Assert.Equal(Books.Text(quiet.Host.Database, $"SELECT nonce FROM draws WHERE slot_id = {slot}"), payload.GetProperty("nonce").GetString());
+            }
+            else
+            {
+                Assert.False(payload.TryGetProperty("nonce", out _), args);
+            }
+        }
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class GameChannelTests : IAsyncLifetime
         var (name, args) = await _clients.NextEventAsync("game");
         Assert.Equal("Timer", name);
         Assert.Equal(
-            $$"""[{"roomId":"Korvane","data":"","draw_date":"{{draw.DrawDate}}","draw_time":"{{draw.DrawTime}}","slote_id":"{{draw.SlotId}}","sec":"59"}]""",
+            $$"""[{"roomId":"Korvane","data":"","draw_date":"{{draw.DrawDate}}","draw_time":"{{draw.DrawTime}}","slote_id":"{{draw.SlotId}}","sec":"59","commit":"{{draw.Commit}}"}]""",
             args);
 
         // The lobby connection is not in the game room: the first thing it hears is the later login notice.
