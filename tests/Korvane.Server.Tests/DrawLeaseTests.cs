@@ -81,9 +81,12 @@ public sealed class DrawLeaseTests : IDisposable
         Advance(1);
         Advance(15);
 
+        // The voided draw ends as any draw does, with no result; then the next one opens.
         var after = leader.Announcer.Events.Concat(follower.Announcer.Events).Skip(before).ToList();
-        Assert.Equal(["GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"], after.Select(e => e.Event));
-        Assert.All(after.Take(18), e => Assert.True(Slot(e.Json) > interrupted));
+        Assert.Equal(["GameEnd", "GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"], after.Select(e => e.Event));
+        Assert.Equal(interrupted, Slot(after[0].Json));
+        Assert.Equal("0", JsonDocument.Parse(after[0].Json).RootElement.GetProperty("sec").GetString());
+        Assert.All(after.Skip(1).Take(18), e => Assert.True(Slot(e.Json) > interrupted));
         Assert.Equal(1, Books.Number(follower.Database, $"SELECT COUNT(*) FROM draws WHERE slot_id = {interrupted} AND state = 'void'"));
         Assert.Equal(1000, Books.Number(follower.Database, $"SELECT point FROM users WHERE ur_id = {alice}"));
         Books.AssertConsistent(follower.Database);

@@ -261,6 +261,25 @@ public sealed class DrawScheduleTests : IDisposable
         Books.AssertConsistent(_database.Path);
     }
 
+    [Fact]
+    public void A_draw_voided_at_start_is_announced_ended_with_no_result_before_the_next_opens()
+    {
+        string interrupted;
+        using (var first = NewSchedule(drawSeconds: 15))
+        {
+            first.Start();
+            Advance(4);
+            interrupted = _announcer.Events[0].Json;
+        }
+
+        _announcer.Clear();
+        using var restarted = NewSchedule(drawSeconds: 15);
+        restarted.Start();
+
+        Assert.Equal(["GameEnd", "GameStart"], _announcer.Events.Select(e => e.Event));
+        Assert.Equal(interrupted.Replace("\"sec\":\"15\"", "\"sec\":\"0\"", StringComparison.Ordinal), _announcer.Events[0].Json);
+    }
+
     [Theory]
     [InlineData(50, 50)]
     [InlineData(0, 0)]

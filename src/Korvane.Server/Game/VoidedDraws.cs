@@ -1,7 +1,10 @@
 namespace Korvane.Server.Game;
 
-/// <summary>What voiding the unfinished draws did: how many draws, and the refunds the balance limit cut short.</summary>
-public sealed record VoidedDraws(int Count, IReadOnlyList<CappedRefund> Capped);
+/// <summary>What voiding the unfinished draws did: which draws, and the refunds the balance limit cut short.</summary>
+public sealed record VoidedDraws(IReadOnlyList<Draw> Draws, IReadOnlyList<CappedRefund> Capped)
+{
+    public int Count => Draws.Count;
+}
 
 /// <summary>
 /// A refund that would have taken the balance past its upper bound: only <paramref name="Refunded"/> of the

@@ -119,6 +119,11 @@ public sealed class ServerProcessPairTests
         Assert.Equal(slots.Order(), slots);
         Assert.Equal("GameStart", events.First(received => Slot(received.Args) > interrupted).Event);
 
+        // Clients heard the interrupted draw end, as any draw ends, with no result.
+        var ofInterrupted = events.Where(received => Slot(received.Args) == interrupted).ToList();
+        Assert.Equal("GameEnd", ofInterrupted[^1].Event);
+        Assert.DoesNotContain(ofInterrupted, received => received.Event == "GameResult");
+
         // The interrupted draw is void, the follower's is open, and every stake of the void draw came back.
         Assert.Equal("void", Books.Text(pair.Books, $"SELECT state FROM draws WHERE slot_id = {interrupted}"));
         Assert.Equal(1, Books.Number(pair.Books, "SELECT COUNT(*) FROM draws WHERE state = 'void'"));
