@@ -83,6 +83,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
         _options.Validate();
+        _options.ResolveDataDir();
         try
         {
             await StartAllAsync(cancellationToken).ConfigureAwait(false);

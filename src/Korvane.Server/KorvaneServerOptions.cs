@@ -42,6 +42,12 @@ public sealed class KorvaneServerOptions
 
     public BonusOddsOptions Bonus { get; set; } = new();
 
+    /// <summary>
+    /// Makes the data dir a full path, taken from the current folder, once at start: the database, the certificate and
+    /// the web host's content root then all name the same folder (the host would take a relative one from the app's).
+    /// </summary>
+    public void ResolveDataDir() => DataDir = Path.GetFullPath(DataDir);
+
     /// <summary>Checks the values a person may have mistyped; throws with a message naming the setting.</summary>
     public void Validate()
     {

@@ -142,6 +142,13 @@ public static class ServerCommandLine
                 return 2;
             }
 
+            if (string.IsNullOrWhiteSpace(options.DataDir))
+            {
+                Console.Error.WriteLine("The data dir must not be empty.");
+                return 2;
+            }
+
+            options.ResolveDataDir();
             KorvaneServerHost.CreateDataDir(options.DataDir);
             using var database = Database.Open(options);
             var accounts = new AccountStore(database, TimeProvider.System);

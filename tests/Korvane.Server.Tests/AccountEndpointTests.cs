@@ -57,6 +57,31 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Sign_ins_sent_at_once_after_repeated_failures_get_one_turn_and_the_rest_are_answered_unchecked_at_once()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal("not_match", (await SignIn("alice", "guess-" + i)).Code);
+        }
+
+        // The right password twenty times at once: were any of the others checked, it would succeed.
+        var attempts = Enumerable.Range(0, 20).Select(_ => SignIn("alice", "alice-pw")).ToList();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+        {
+            while (attempts.Count(attempt => attempt.IsCompleted) < 19)
+            {
+                await Task.Delay(10, patience.Token);
+            }
+        }
+
+        // The server's clock has not moved, so the one that holds the turn still waits its second.
+        var waiting = Assert.Single(attempts, attempt => !attempt.IsCompleted);
+        Assert.All(attempts.Where(attempt => attempt != waiting), attempt => Assert.Equal("not_match", attempt.Result.Code));
+        _server.AdvanceSeconds(1);
+        Assert.Equal("success", (await waiting).Code);
+    }
+
+    [Fact]
     public async Task The_device_of_the_latest_sign_in_holds_the_login()
     {
         Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);

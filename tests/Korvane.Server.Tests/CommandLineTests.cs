@@ -105,7 +105,7 @@ public sealed class CommandLineTests
         }
 
         var environment = engine == Engine.Postgres ? new Dictionary<string, string> { ["Korvane__Database"] = options.Database! } : new Dictionary<string, string>();
-        var (intact, intactOutput) = await ServerProcess.RunAsync(null, environment, "verify", "--data-dir", dir.Path);
+        var (intact, intactOutput) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
 
         Assert.True(intact == 0, intactOutput);
         Assert.Contains("4 draw(s) match their commitments, 0 do not, 1 older draw(s) have none", intactOutput, StringComparison.Ordinal);
@@ -121,7 +121,7 @@ public sealed class CommandLineTests
             });
         }
 
-        var (tampered, tamperedOutput) = await ServerProcess.RunAsync(null, environment, "verify", "--data-dir", dir.Path);
+        var (tampered, tamperedOutput) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
 
         Assert.Equal(1, tampered);
         Assert.Contains("1 draw(s) match their commitments, 3 do not, 1 older draw(s) have none", tamperedOutput, StringComparison.Ordinal);

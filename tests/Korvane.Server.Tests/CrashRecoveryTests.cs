@@ -36,7 +36,7 @@ public sealed class CrashRecoveryTests
         var users = new List<(string Name, string UrId)>();
         for (var i = 0; i < 3; i++)
         {
-            var (exit, output) = await ServerProcess.RunAsync("pw-" + i, environment, "user", "add", "--data-dir", dir.Path, "--userid", $"p{i}", "--points", "100000");
+            var (exit, output) = await ServerProcess.RunAsync("pw-" + i, environment, null, "user", "add", "--data-dir", dir.Path, "--userid", $"p{i}", "--points", "100000");
             Assert.True(exit == 0, output);
             users.Add(($"p{i}", Number($"SELECT ur_id FROM users WHERE userid = 'p{i}'").ToString(CultureInfo.InvariantCulture)));
         }

@@ -45,4 +45,22 @@ public sealed class DataDirTests
 
         Assert.Equal(warns, log.Entries.Any(entry => entry.Level == LogLevel.Warning && entry.Message.Contains(dir.Path, StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task A_relative_data_dir_is_taken_from_the_current_folder_by_the_server_and_by_user_add()
+    {
+        using var work = new TempDir();
+        var dataDir = Path.Combine(work.Path, "d1");
+
+        using (var server = await ServerProcess.StartAsync(new Dictionary<string, string>(), work.Path, "--data-dir", "d1", "--web-port", "0", "--socket-port", "0"))
+        {
+            Assert.Contains("Database: " + Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), server.Output, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(dataDir, "cert.pem")));
+        }
+
+        var (exit, output) = await ServerProcess.RunAsync("carol-pw", new Dictionary<string, string>(), work.Path, "user", "add", "--data-dir", "d1", "--userid", "carol", "--points", "5");
+        Assert.True(exit == 0, output);
+        Assert.Contains("in " + Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), output, StringComparison.Ordinal);
+        Assert.Equal(5, Books.Number(Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), "SELECT point FROM users WHERE userid = 'carol'"));
+    }
 }

@@ -82,10 +82,12 @@ public sealed class DrawLeaseTests : IDisposable
         Advance(15);
 
         var after = leader.Announcer.Events.Concat(follower.Announcer.Events).Skip(before).ToList();
-        // The draw left open is shown with the result it would have had, then the next one opens.
-        Assert.Equal(["GameVoid", "GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"], after.Select(e => e.Event));
+        // The voided draw is shown with the result it would have had, then the next one opens.
+        Assert.Equal(["GameEnd", "GameVoid", "GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"], after.Select(e => e.Event));
         Assert.Equal(interrupted, Slot(after[0].Json));
-        Assert.All(after.Skip(1).Take(18), e => Assert.True(Slot(e.Json) > interrupted));
+        Assert.Equal(interrupted, Slot(after[1].Json));
+        Assert.Equal("0", JsonDocument.Parse(after[0].Json).RootElement.GetProperty("sec").GetString());
+        Assert.All(after.Skip(2).Take(18), e => Assert.True(Slot(e.Json) > interrupted));
         Assert.Equal(1, Books.Number(follower.Database, $"SELECT COUNT(*) FROM draws WHERE slot_id = {interrupted} AND state = 'void'"));
         Assert.Equal(1000, Books.Number(follower.Database, $"SELECT point FROM users WHERE ur_id = {alice}"));
         Books.AssertConsistent(follower.Database);

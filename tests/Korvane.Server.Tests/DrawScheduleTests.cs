@@ -141,8 +141,8 @@ public sealed class DrawScheduleTests : IDisposable
         restarted.Start();
 
         var stored = StoredSeal(interrupted.SlotId);
-        Assert.Equal(["GameVoid", "GameStart"], _announcer.Events.Select(e => e.Event));
-        var reveal = JsonDocument.Parse(_announcer.Events[0].Json).RootElement;
+        Assert.Equal(["GameEnd", "GameVoid", "GameStart"], _announcer.Events.Select(e => e.Event));
+        var reveal = JsonDocument.Parse(_announcer.Events[1].Json).RootElement;
         Assert.Equal(
             ["roomId", "slote_id", "draw_date", "draw_time", "gm_id", "result_no", "result_color", "ex", "commit", "nonce"],
             reveal.EnumerateObject().Select(m => m.Name));
@@ -359,6 +359,25 @@ public sealed class DrawScheduleTests : IDisposable
 
         Assert.Equal(1000, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
         Books.AssertConsistent(_database.Path);
+    }
+
+    [Fact]
+    public void A_draw_voided_at_start_is_announced_ended_with_no_result_before_the_next_opens()
+    {
+        string interrupted;
+        using (var first = NewSchedule(drawSeconds: 15))
+        {
+            first.Start();
+            Advance(4);
+            interrupted = _announcer.Events[0].Json;
+        }
+
+        _announcer.Clear();
+        using var restarted = NewSchedule(drawSeconds: 15);
+        restarted.Start();
+
+        Assert.Equal(["GameEnd", "GameVoid", "GameStart"], _announcer.Events.Select(e => e.Event));
+        Assert.Equal(interrupted.Replace("\"sec\":\"15\"", "\"sec\":\"0\"", StringComparison.Ordinal), _announcer.Events[0].Json);
     }
 
     [Theory]

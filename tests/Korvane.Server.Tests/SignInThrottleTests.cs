@@ -10,6 +10,20 @@ public sealed class SignInThrottleTests
 
     public SignInThrottleTests() => _throttle = new SignInThrottle(_time);
 
+    /// <summary>One attempt checked at once with this answer, as a client that tries one password after another.</summary>
+    private void Answer(string userid, string address, AccountOutcome outcome)
+    {
+        using var turn = _throttle.TakeTurn(userid, address);
+        Assert.NotNull(turn);
+        turn.Report(outcome);
+    }
+
+    private TimeSpan? Wait(string userid, string address)
+    {
+        using var turn = _throttle.TakeTurn(userid, address);
+        return turn?.Wait;
+    }
+
     [Theory]
     [InlineData(4, 0)]
     [InlineData(5, 1000)]
@@ -17,15 +31,14 @@ public sealed class SignInThrottleTests
     [InlineData(7, 4000)]
     [InlineData(8, 5000)]
     [InlineData(30, 5000)]
-    public void Wrong_passwords_for_one_user_id_slow_its_next_attempt_more_and_more(int failures, int waitMs)
+    public void Wrong_passwords_for_one_user_id_from_one_address_slow_its_next_attempt_more_and_more(int failures, int waitMs)
     {
-        // Each from its own address, so only the user id counts.
         for (var i = 0; i < failures; i++)
         {
-            _throttle.Report("alice", $"10.0.0.{i}", AccountOutcome.NotMatch);
+            Answer("alice", "10.0.0.1", AccountOutcome.NotMatch);
         }
 
-        Assert.Equal(TimeSpan.FromMilliseconds(waitMs), _throttle.TakeTurn("alice", "10.0.1.1"));
+        Assert.Equal(TimeSpan.FromMilliseconds(waitMs), Wait("alice", "10.0.0.1"));
     }
 
     [Fact]
@@ -33,42 +46,137 @@ public sealed class SignInThrottleTests
     {
         for (var i = 0; i < 6; i++)
         {
-            _throttle.Report($"ghost{i}", "10.0.0.1", AccountOutcome.NotFound);
+            Answer($"ghost{i}", "10.0.0.1", AccountOutcome.NotFound);
         }
 
-        Assert.Equal(TimeSpan.Zero, _throttle.TakeTurn("bob", "10.0.0.2"));
-        Assert.Equal(TimeSpan.FromSeconds(2), _throttle.TakeTurn("bob", "10.0.0.1"));
-    }
-
-    [Fact]
-    public void Parallel_attempts_take_turns_up_to_the_longest_wait()
-    {
-        for (var i = 0; i < 5; i++)
-        {
-            _throttle.Report("alice", "10.0.0.1", AccountOutcome.NotMatch);
-        }
-
-        var waits = Enumerable.Range(0, 17).Select(_ => _throttle.TakeTurn("alice", "10.0.0.1").TotalSeconds).ToList();
-
-        // Each waits one delay (1 s after five failures) longer than the one before it, up to the longest wait.
-        Assert.Equal([.. Enumerable.Range(1, 15).Select(second => (double)second), 15, 15], waits);
+        Assert.Equal(TimeSpan.Zero, Wait("bob", "10.0.0.2"));
+        Assert.Equal(TimeSpan.FromSeconds(2), Wait("bob", "10.0.0.1"));
     }
 
     [Theory]
-    [InlineData(AccountOutcome.Success, 0)]
-    [InlineData(AccountOutcome.Blocked, 0)]
-    [InlineData(AccountOutcome.NotMatch, 2000)]
-    public void The_right_password_clears_the_user_ids_failures(AccountOutcome outcome, int waitMs)
+    [InlineData(0, 5, 0)]
+    [InlineData(3, 2, 0)]
+    [InlineData(5, 1, 1000)]
+    [InlineData(9, 1, 5000)]
+    public void Attempts_at_once_run_side_by_side_only_while_all_of_them_could_still_fail_unslowed(int failures, int admitted, int firstWaitMs)
+    {
+        for (var i = 0; i < failures; i++)
+        {
+            Answer("alice", "10.0.0.1", AccountOutcome.NotMatch);
+        }
+
+        var turns = Enumerable.Range(0, 200).Select(_ => _throttle.TakeTurn("alice", "10.0.0.1")).ToList();
+
+        Assert.Equal(admitted, turns.Count(turn => turn is not null));
+        Assert.Equal(TimeSpan.FromMilliseconds(firstWaitMs), turns[0]!.Wait);
+        Assert.All(turns.Skip(admitted), turn => Assert.Null(turn));
+
+        // The address's turn is taken too; the user id from elsewhere waits a second at most.
+        Assert.Null(_throttle.TakeTurn("bob", "10.0.0.1"));
+        Assert.InRange(Wait("alice", "10.0.0.2")!.Value, TimeSpan.Zero, SignInThrottle.FirstDelay);
+    }
+
+    [Fact]
+    public void However_many_guesses_arrive_at_once_no_more_are_checked_than_one_after_another()
+    {
+        var minute = TimeSpan.FromMinutes(1);
+        var start = _time.GetUtcNow();
+
+        var oneByOne = 0;
+        while (_time.GetUtcNow() - start < minute)
+        {
+            using var turn = _throttle.TakeTurn("alice", "10.0.0.1")!;
+            _time.Advance(turn.Wait);
+            if (_time.GetUtcNow() - start < minute)
+            {
+                turn.Report(AccountOutcome.NotMatch);
+                oneByOne++;
+            }
+        }
+
+        // The same minute for another user id from another address, 200 guesses every 100 ms.
+        start = _time.GetUtcNow();
+        var waiting = new List<(DateTimeOffset Due, SignInThrottle.Turn Turn)>();
+        var inParallel = 0;
+        for (var tick = TimeSpan.Zero; tick < minute; tick += TimeSpan.FromMilliseconds(100))
+        {
+            _time.Advance(start + tick - _time.GetUtcNow());
+            foreach (var due in waiting.Where(w => w.Due <= _time.GetUtcNow()).ToList())
+            {
+                due.Turn.Report(AccountOutcome.NotMatch);
+                waiting.Remove(due);
+                inParallel++;
+            }
+
+            for (var i = 0; i < 200; i++)
+            {
+                if (_throttle.TakeTurn("bob", "10.0.0.2") is { } turn)
+                {
+                    waiting.Add((_time.GetUtcNow() + turn.Wait, turn));
+                }
+            }
+        }
+
+        Assert.Equal(18, oneByOne);
+        Assert.InRange(inParallel, 1, oneByOne);
+    }
+
+    [Fact]
+    public void A_flood_from_many_addresses_keeps_the_owner_waiting_a_second_at_most_and_its_addresses_take_turns()
+    {
+        for (var round = 0; round < 10; round++)
+        {
+            for (var address = 0; address < 100; address++)
+            {
+                Answer("demo", $"10.0.{address}.1", AccountOutcome.NotMatch);
+            }
+        }
+
+        Assert.InRange(Wait("demo", "192.168.1.20")!.Value, TimeSpan.Zero, SignInThrottle.FirstDelay);
+        using var owner = _throttle.TakeTurn("demo", "192.168.1.20")!;
+        owner.Report(AccountOutcome.Success);
+
+        // The flooding addresses share the user id's one turn, even after the owner's success.
+        _time.Advance(TimeSpan.FromMinutes(1));
+        using var first = _throttle.TakeTurn("demo", "10.0.1.1");
+        Assert.NotNull(first);
+        Assert.All(Enumerable.Range(2, 98), address => Assert.Null(_throttle.TakeTurn("demo", $"10.0.{address}.1")));
+    }
+
+    [Theory]
+    [InlineData(AccountOutcome.Success)]
+    [InlineData(AccountOutcome.Blocked)]
+    public void A_right_password_clears_its_own_addresses_count_and_keeps_the_user_ids(AccountOutcome outcome)
     {
         for (var i = 0; i < 5; i++)
         {
-            _throttle.Report("alice", $"10.0.0.{i}", AccountOutcome.NotMatch);
+            Answer("alice", "10.0.0.1", AccountOutcome.NotMatch);
+            Answer("alice", "10.0.0.2", AccountOutcome.NotMatch);
         }
 
         _time.Advance(TimeSpan.FromSeconds(1));
-        _throttle.Report("alice", "10.0.1.1", outcome);
+        Answer("alice", "10.0.0.2", outcome);
 
-        Assert.Equal(TimeSpan.FromMilliseconds(waitMs), _throttle.TakeTurn("alice", "10.0.2.1"));
+        // Ten failures earned the user id a wait of 5 s, which still holds back the address it slows; the
+        // address of the right password is no longer slowed for it, so it waits a second at most.
+        Assert.Equal(TimeSpan.FromSeconds(4), Wait("alice", "10.0.0.1"));
+        Assert.Equal(SignInThrottle.FirstDelay, Wait("alice", "10.0.0.2"));
+    }
+
+    [Fact]
+    public void A_turn_given_up_unanswered_counts_nothing_and_frees_the_turn()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            Answer("alice", "10.0.0.1", AccountOutcome.NotMatch);
+        }
+
+        var abandoned = _throttle.TakeTurn("alice", "10.0.0.1");
+        Assert.NotNull(abandoned);
+        Assert.Null(_throttle.TakeTurn("alice", "10.0.0.1"));
+        abandoned.Dispose();
+
+        Assert.Equal(TimeSpan.FromSeconds(1), Wait("alice", "10.0.0.1"));
     }
 
     [Fact]
@@ -76,11 +184,11 @@ public sealed class SignInThrottleTests
     {
         for (var i = 0; i < 8; i++)
         {
-            _throttle.Report("alice", "10.0.0.1", AccountOutcome.NotMatch);
+            Answer("alice", "10.0.0.1", AccountOutcome.NotMatch);
         }
 
         _time.Advance(TimeSpan.FromMinutes(15));
 
-        Assert.Equal(TimeSpan.Zero, _throttle.TakeTurn("alice", "10.0.0.1"));
+        Assert.Equal(TimeSpan.Zero, Wait("alice", "10.0.0.1"));
     }
 }

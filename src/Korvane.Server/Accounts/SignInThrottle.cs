@@ -1,11 +1,17 @@
 namespace Korvane.Server.Accounts;
 
 /// <summary>
-/// Slows repeated failed sign-ins, counted per user id and per remote address, without changing any answer:
-/// from the fifth failure of either, the next attempt waits 1 s, then 2, 4 and at most 5 s. Attempts of one key
-/// take turns (each reserves the next delay), so parallel connections buy little speed; the turns reach at most
-/// <see cref="MaxWait"/> ahead, so a flood against one user id keeps that user waiting no longer than that. A key
-/// is forgotten a quarter of an hour after its last failure; a right password clears its user id.
+/// Slows repeated failed sign-ins without changing any right answer. Failures are counted per user id and address
+/// together, per address, and per user id; from the fifth failure of a key, the next attempt under it waits 1 s,
+/// then 2, 4 and at most 5 s after the last failure, as a client trying one password after another would.
+/// Attempts that arrive at once gain nothing: past the free failures a key checks one attempt at a time, and an
+/// attempt that finds its key's turn taken is answered at once, as a wrong password, without being checked.
+/// <para>
+/// The user id's own count holds back only the addresses that it already slows for that user id, so a flood from
+/// many addresses makes them take turns with each other while the owner, signing in from an address it does not
+/// slow, waits at most <see cref="FirstDelay"/>. A right password clears its address's count for that user id and
+/// keeps the user id's and the address's. A key is forgotten a quarter of an hour after its last failure.
+/// </para>
 /// </summary>
 public sealed class SignInThrottle
 {
@@ -13,7 +19,6 @@ public sealed class SignInThrottle
 
     public static readonly TimeSpan FirstDelay = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(5);
-    public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan Memory = TimeSpan.FromMinutes(15);
 
     /// <summary>Keys kept per kind; past it, forgotten keys are dropped first and a new key goes untracked.</summary>
@@ -21,113 +26,195 @@ public sealed class SignInThrottle
 
     private readonly TimeProvider _time;
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, Failures> _users = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string User, string Address), Failures> _pairs = [];
     private readonly Dictionary<string, Failures> _addresses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Failures> _users = new(StringComparer.Ordinal);
 
     public SignInThrottle(TimeProvider time) => _time = time;
 
-    /// <summary>Takes this attempt's turn: how long it must wait, zero unless the user id or the address failed often lately.</summary>
-    public TimeSpan TakeTurn(string userid, string address)
+    /// <summary>
+    /// Takes this attempt's turn: null when another attempt holds it (answer this one at once, unchecked, as a
+    /// wrong password); else a turn that says how long to wait before the check, and takes its answer.
+    /// </summary>
+    public Turn? TakeTurn(string userid, string address)
     {
         var now = _time.GetUtcNow();
-        var start = now;
         lock (_gate)
         {
-            Failures?[] keys = [Find(_users, userid, now), Find(_addresses, address, now)];
-            foreach (var failures in keys)
+            var pair = Track(_pairs, (userid, address), now);
+            var byAddress = Track(_addresses, address, now);
+            var byUser = Track(_users, userid, now);
+            var slowed = pair.Delay > TimeSpan.Zero;
+            Failures[] lanes = slowed ? [pair, byAddress, byUser] : [pair, byAddress];
+            if (lanes.Any(lane => lane.Taken))
             {
-                if (failures is not null)
-                {
-                    start = Later(start, failures.NextTurn);
-                }
+                Untrack(userid, address);
+                return null;
             }
 
-            foreach (var failures in keys)
+            var start = lanes.Aggregate(now, (later, lane) => Later(later, lane.NextTurn));
+            if (!slowed)
             {
-                if (failures is not null)
-                {
-                    failures.NextTurn = Earlier(Later(failures.NextTurn, start + failures.Delay), now + MaxWait);
-                }
+                // A flood against the user id from elsewhere holds this address back by a second at most.
+                start = Later(start, Earlier(byUser.NextTurn, now + FirstDelay));
             }
+
+            foreach (var lane in lanes)
+            {
+                lane.InFlight++;
+            }
+
+            return new Turn(this, userid, address, lanes, start - now);
         }
-
-        return start - now;
     }
 
-    /// <summary>Counts the answer: a wrong password against the user id and the address, an unknown user id against the address.</summary>
-    public void Report(string userid, string address, AccountOutcome outcome)
+    private void Answer(Turn turn, AccountOutcome? outcome)
     {
         var now = _time.GetUtcNow();
         lock (_gate)
         {
+            foreach (var lane in turn.Lanes)
+            {
+                lane.InFlight--;
+            }
+
+            var pair = Track(_pairs, (turn.UserId, turn.Address), now);
+            var byAddress = Track(_addresses, turn.Address, now);
+            var byUser = Track(_users, turn.UserId, now);
             switch (outcome)
             {
                 case AccountOutcome.NotMatch:
-                    Fail(_users, userid, now);
-                    Fail(_addresses, address, now);
+                    pair.Fail(now);
+                    byAddress.Fail(now);
+                    byUser.Fail(now);
                     break;
                 case AccountOutcome.NotFound:
-                    Fail(_addresses, address, now);
+                    byAddress.Fail(now);
+                    break;
+                case AccountOutcome.Success or AccountOutcome.Blocked:
+                    // The password was right (a blocked account is told so only then).
+                    pair.Forget();
                     break;
                 default:
-                    // The password was right (a blocked account is told so only then).
-                    _users.Remove(userid);
+                    // Not answered (the client went away): nothing was learnt.
                     break;
             }
+
+            Untrack(turn.UserId, turn.Address);
         }
     }
 
-    private static Failures? Find(Dictionary<string, Failures> keys, string key, DateTimeOffset now)
+    /// <summary>The key's failures, made when new; a forgotten key starts afresh.</summary>
+    private static Failures Track<TKey>(Dictionary<TKey, Failures> keys, TKey key, DateTimeOffset now)
+        where TKey : notnull
     {
-        if (keys.TryGetValue(key, out var failures) && failures.ForgottenBy(now))
+        if (keys.TryGetValue(key, out var failures))
         {
-            keys.Remove(key);
-            return null;
+            if (failures.ForgottenBy(now))
+            {
+                failures.Forget();
+            }
+
+            return failures;
+        }
+
+        if (keys.Count >= MaxKeys)
+        {
+            foreach (var idle in keys.Where(entry => entry.Value.IsIdle || entry.Value.ForgottenBy(now)).Select(entry => entry.Key).ToList())
+            {
+                keys.Remove(idle);
+            }
+        }
+
+        failures = new Failures();
+        if (keys.Count < MaxKeys)
+        {
+            keys[key] = failures;
         }
 
         return failures;
     }
 
-    private static void Fail(Dictionary<string, Failures> keys, string key, DateTimeOffset now)
+    /// <summary>Drops the keys of this attempt that hold nothing any more.</summary>
+    private void Untrack(string userid, string address)
     {
-        var failures = Find(keys, key, now);
-        if (failures is null)
+        Untrack(_pairs, (userid, address));
+        Untrack(_addresses, address);
+        Untrack(_users, userid);
+    }
+
+    private static void Untrack<TKey>(Dictionary<TKey, Failures> keys, TKey key)
+        where TKey : notnull
+    {
+        if (keys.TryGetValue(key, out var failures) && failures.IsIdle)
         {
-            if (keys.Count >= MaxKeys)
-            {
-                foreach (var forgotten in keys.Where(pair => pair.Value.ForgottenBy(now)).Select(pair => pair.Key).ToList())
-                {
-                    keys.Remove(forgotten);
-                }
-
-                if (keys.Count >= MaxKeys)
-                {
-                    return;
-                }
-            }
-
-            failures = new Failures();
-            keys[key] = failures;
+            keys.Remove(key);
         }
-
-        failures.Count++;
-        failures.Last = now;
-        failures.NextTurn = Later(failures.NextTurn, now + failures.Delay);
     }
 
     private static DateTimeOffset Later(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
 
     private static DateTimeOffset Earlier(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
 
-    /// <summary>The failures of one user id or address.</summary>
-    private sealed class Failures
+    /// <summary>One attempt's turn: report its answer, or dispose it unanswered when the check did not happen.</summary>
+    public sealed class Turn : IDisposable
     {
-        public int Count { get; set; }
+        private readonly SignInThrottle _owner;
+        private bool _done;
 
-        public DateTimeOffset Last { get; set; }
+        internal Turn(SignInThrottle owner, string userid, string address, Failures[] lanes, TimeSpan wait)
+        {
+            _owner = owner;
+            UserId = userid;
+            Address = address;
+            Lanes = lanes;
+            Wait = wait;
+        }
+
+        /// <summary>How long the attempt waits before its password is checked.</summary>
+        public TimeSpan Wait { get; }
+
+        internal string UserId { get; }
+
+        internal string Address { get; }
+
+        internal Failures[] Lanes { get; }
+
+        /// <summary>Counts the answer: a wrong password against all three keys, an unknown user id against the address.</summary>
+        public void Report(AccountOutcome outcome) => End(outcome);
+
+        public void Dispose() => End(null);
+
+        private void End(AccountOutcome? outcome)
+        {
+            if (!_done)
+            {
+                _done = true;
+                _owner.Answer(this, outcome);
+            }
+        }
+    }
+
+    /// <summary>The failures of one key, and its attempts under way.</summary>
+    internal sealed class Failures
+    {
+        public int Count { get; private set; }
+
+        public DateTimeOffset Last { get; private set; }
 
         /// <summary>When the next attempt may be checked.</summary>
-        public DateTimeOffset NextTurn { get; set; }
+        public DateTimeOffset NextTurn { get; private set; }
+
+        /// <summary>Attempts taken under this key and not answered yet.</summary>
+        public int InFlight { get; set; }
+
+        /// <summary>
+        /// Whether a further attempt must not run beside those under way: even if they all fail, it could then
+        /// only be checked after a wait.
+        /// </summary>
+        public bool Taken => InFlight > 0 && Count + InFlight > FreeFailures;
+
+        public bool IsIdle => Count == 0 && InFlight == 0;
 
         /// <summary>The wait between attempts that these failures earned: 1, 2, 4 s, then the cap.</summary>
         public TimeSpan Delay
@@ -144,6 +231,19 @@ public sealed class SignInThrottle
             }
         }
 
-        public bool ForgottenBy(DateTimeOffset now) => now - Last >= Memory && NextTurn <= now;
+        public void Fail(DateTimeOffset now)
+        {
+            Count++;
+            Last = now;
+            NextTurn = Later(NextTurn, now + Delay);
+        }
+
+        public void Forget()
+        {
+            Count = 0;
+            NextTurn = default;
+        }
+
+        public bool ForgottenBy(DateTimeOffset now) => InFlight == 0 && Count > 0 && now - Last >= Memory && NextTurn <= now;
     }
 }

@@ -11,7 +11,8 @@ namespace Korvane.Server.Game;
 /// the result is stored and settled, then "GameEnd" and "GameResult" go out and the next draw opens. Steps are
 /// timed from each draw's start, so a late timer catches up instead of drifting. Only the instance that holds
 /// the draw lease runs draws; another asks for the lease every second and, once it has it, voids and refunds the
-/// draw the last holder left open before it opens the next, so no draw goes out twice or ends unsettled.
+/// draw the last holder left open (announcing its "GameEnd", with no result) before it opens the next, so no draw
+/// goes out twice or ends unsettled.
 /// A draw's result is fixed as it opens and sealed by a commitment that "GameStart" and every "Timer" carry; the
 /// nonce that opens the seal goes out with "GameResult" (or "GameVoid", for a voided draw) and never before.
 /// </summary>
@@ -89,6 +90,13 @@ public sealed class DrawSchedule : IDisposable
         }
 
         LogCapped(voided);
+
+        // Clients hear the end of a voided draw as of any other, only with no result after it: its reveal instead.
+        foreach (var draw in voided.Draws)
+        {
+            _announcer.Announce("GameEnd", Response(draw, 0));
+        }
+
         RevealVoided(voided);
         OpenDraw(now);
         ScheduleNext();

@@ -32,7 +32,27 @@ public sealed class DrawStore
     private VoidedDraws Void(DbConnection connection, DbTransaction transaction, long nowMs)
     {
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
-        connection.Execute("SELECT slot_id FROM draws WHERE state = 'open'" + _database.LockRows, transaction);
+        var draws = new List<Draw>();
+        using (var command = connection.Command(
+            "SELECT slot_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, commitment FROM draws WHERE state = 'open' ORDER BY slot_id" + _database.LockRows,
+            transaction))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                draws.Add(new Draw(
+                    reader.GetInt64(0),
+                    reader.GetString(1),
+                    reader.GetString(2),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)))
+                {
+                    Commit = reader.IsDBNull(6) ? "" : reader.GetString(6),
+                });
+            }
+        }
+
         using (var command = connection.Command(
             "SELECT b.slot_id, b.ur_id, CAST(SUM(b.point) AS BIGINT) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE d.state = 'open' GROUP BY b.slot_id, b.ur_id",
             transaction))
@@ -61,7 +81,6 @@ public sealed class DrawStore
             }
         }
 
-        var count = 0;
         var reveals = new List<DrawReveal>();
         using (var command = connection.Command(
             "UPDATE draws SET state = 'void' WHERE state = 'open' RETURNING " + RevealColumns, transaction))
@@ -69,7 +88,6 @@ public sealed class DrawStore
         {
             while (reader.Read())
             {
-                count++;
                 if (ReadReveal(reader) is { } reveal)
                 {
                     reveals.Add(reveal);
@@ -77,7 +95,7 @@ public sealed class DrawStore
             }
         }
 
-        return new VoidedDraws(count, capped, reveals);
+        return new VoidedDraws(draws, capped, reveals);
     }
 
     // What a finished draw reveals, in the order ReadReveal reads it.

@@ -134,15 +134,22 @@ public sealed class WebService
         }
 
         var client = ClientOf(context);
-        var wait = _signIns.TakeTurn(userid, client);
-        if (wait > TimeSpan.Zero)
+        using var turn = _signIns.TakeTurn(userid, client);
+        if (turn is null)
         {
-            _log.LogDebug("Sign-in of {UserId} from {Client} waits {Wait} after repeated failures", userid, client, wait);
-            await Task.Delay(wait, _time, context.RequestAborted).ConfigureAwait(false);
+            // Checking it would beat the pace of one attempt after another.
+            _log.LogDebug("Sign-in of {UserId} from {Client} answered unchecked: another attempt holds its turn", userid, client);
+            return Reply.Code(CodeOf(AccountOutcome.NotMatch));
+        }
+
+        if (turn.Wait > TimeSpan.Zero)
+        {
+            _log.LogDebug("Sign-in of {UserId} from {Client} waits {Wait} after repeated failures", userid, client, turn.Wait);
+            await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
         var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
-        _signIns.Report(userid, client, outcome);
+        turn.Report(outcome);
         if (outcome == AccountOutcome.Success)
         {
             _log.LogInformation("User {UserId} signed in", userid);

@@ -119,6 +119,44 @@ public sealed class GameSocketTests : IDisposable
         Assert.Contains("Timer: " + """{"roomId":"Korvane","sec":"9","slote_id":"5","draw_date":"2026-12-23","draw_time":"09:00"}""", SocketLog());
     }
 
+    [Fact]
+    public void A_countdown_is_logged_once_a_draw_and_its_repeats_only_at_trace_level()
+    {
+        static string Timer(int slot, int sec) =>
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:0{{slot}}:00","slote_id":"{{slot}}","sec":"{{sec}}"}""";
+
+        foreach (var slot in new[] { 5, 6 })
+        {
+            Client.Raise("GameStart", Timer(slot, 60));
+            for (var sec = 59; sec >= 0; sec--)
+            {
+                Client.Raise("Timer", Timer(slot, sec));
+            }
+
+            Client.Raise("GameEnd", Timer(slot, 0));
+            Client.Raise("GameResult", $$"""{"roomId":"Korvane","slote_id":"{{slot}}","result_no":"7","ex":"2"}""");
+        }
+
+        // After another announcement the same countdown is new, and so is one with a member more or another member changed.
+        Client.Raise("Timer", Timer(6, 0));
+        Client.Raise("Timer", Timer(6, 0).Replace("}", ",\"extra\":\"1\"}", StringComparison.Ordinal));
+        Client.Raise("Timer", Timer(6, 0).Replace("\"data\":\"\"", "\"data\":\"x\"", StringComparison.Ordinal));
+
+        var logged = _app.Logs.Lines.Where(l => l.Category == typeof(GameSocket).FullName && l.Level > LogLevel.Trace).Select(l => l.Message).ToList();
+        Assert.Equal(
+            [
+                "GameStart: " + Timer(5, 60), "Timer: " + Timer(5, 59), "GameEnd: " + Timer(5, 0),
+                "GameResult: " + """{"roomId":"Korvane","slote_id":"5","result_no":"7","ex":"2"}""",
+                "GameStart: " + Timer(6, 60), "Timer: " + Timer(6, 59), "GameEnd: " + Timer(6, 0),
+                "GameResult: " + """{"roomId":"Korvane","slote_id":"6","result_no":"7","ex":"2"}""",
+                "Timer: " + Timer(6, 0),
+                "Timer: " + Timer(6, 0).Replace("}", ",\"extra\":\"1\"}", StringComparison.Ordinal),
+                "Timer: " + Timer(6, 0).Replace("\"data\":\"\"", "\"data\":\"x\"", StringComparison.Ordinal),
+            ],
+            logged);
+        Assert.Equal(2 * 59, _app.Logs.Lines.Count(l => l.Level == LogLevel.Trace && l.Message.StartsWith("Timer: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("Timer")]
     [InlineData("GameStart")]

@@ -53,28 +53,61 @@ public class FileLoggerProviderTests
     }
 
     [Theory]
-    [InlineData(2048)]
+    [InlineData(10_000)]
     [InlineData(50_000)]
-    public void ADaysFileStopsAtItsCapWithOneLineSayingSoAndTheNextDayStartsAfresh(long cap)
+    public void ADaysLogRollsIntoPartsAndKeepsItsNewestLinesWithinItsCapAndTheNextDayStartsAfresh(long cap)
     {
         using var dir = new TempDirectory();
         using var provider = new FileLoggerProvider(dir.Path, _time, maxBytesPerDay: cap);
         var logger = provider.CreateLogger("c");
 
-        for (var i = 0; i < 1000; i++)
+        for (var i = 0; i < 2000; i++)
         {
-            logger.LogDebug("{Text}", new string('x', 100));
+            logger.LogDebug("line {Number} {Text}", i, new string('x', 60));
         }
 
-        var today = provider.CurrentPath;
-        Assert.InRange(new FileInfo(today).Length, cap - 512, cap);
-        var lines = ReadShared(today);
-        Assert.Single(lines, l => l.Contains("cap", StringComparison.Ordinal));
-        Assert.Contains($"has reached the day's cap of {cap} bytes", lines[^1], StringComparison.Ordinal);
+        var parts = DayParts(dir.Path, "2026-12-23");
+        Assert.Equal(FileLoggerProvider.PartsPerDay, parts.Count);
+        Assert.Equal(provider.CurrentPath, parts[^1]);
+        var total = parts.Sum(part => new FileInfo(part).Length);
+        Assert.InRange(total, cap * (FileLoggerProvider.PartsPerDay - 1) / FileLoggerProvider.PartsPerDay, cap);
+
+        // The kept lines run without a gap up to the last one written; each later part says which one it continues.
+        var lines = parts.SelectMany(ReadShared).ToList();
+        var numbers = lines.Where(l => l.Contains("line ", StringComparison.Ordinal)).Select(l => int.Parse(l.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(1999, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Contains("Continues korvane-2026-12-23.", ReadShared(parts[^1])[0], StringComparison.Ordinal);
 
         _time.Advance(TimeSpan.FromDays(1));
         logger.LogDebug("next day");
+        Assert.Equal(Path.Combine(dir.Path, "korvane-2026-12-24.log"), provider.CurrentPath);
         Assert.Equal(["next day"], ReadShared(provider.CurrentPath).Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
+    }
+
+    [Fact]
+    public void TwoWindowsSharingTheFolderRollTogetherWithinOneCap()
+    {
+        const long cap = 10_000;
+        using var dir = new TempDirectory();
+        using var first = new FileLoggerProvider(dir.Path, _time, maxBytesPerDay: cap);
+        using var second = new FileLoggerProvider(dir.Path, _time, maxBytesPerDay: cap);
+
+        for (var i = 0; i < 500; i++)
+        {
+            first.CreateLogger("one").LogDebug("line {Number} {Text}", i, new string('x', 60));
+            if (i % 3 == 0)
+            {
+                second.CreateLogger("two").LogDebug("line {Number} {Text}", i, new string('y', 60));
+            }
+        }
+
+        var parts = DayParts(dir.Path, "2026-12-23");
+        Assert.InRange(parts.Sum(part => new FileInfo(part).Length), cap / 2, cap);
+        Assert.Equal(first.CurrentPath, second.CurrentPath);
+        var newest = ReadShared(parts[^1]);
+        Assert.Contains(newest, l => l.Contains("one: line 499", StringComparison.Ordinal));
+        Assert.Contains(newest, l => l.Contains("two: line 498", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -87,21 +120,30 @@ public class FileLoggerProviderTests
     {
         using var dir = new TempDirectory();
         var old = Path.Combine(dir.Path, $"korvane-{_time.GetLocalNow().AddDays(-daysAgo):yyyy-MM-dd}.log");
-        var other = Path.Combine(dir.Path, "korvane-notes.log");
+        var oldPart = Path.Combine(dir.Path, $"korvane-{_time.GetLocalNow().AddDays(-daysAgo):yyyy-MM-dd}.3.log");
+        var others = new[] { "korvane-notes.log", "korvane-2020-01-01.x.log", "korvane-2020-01-01.0.log" }.Select(name => Path.Combine(dir.Path, name)).ToList();
         File.WriteAllText(old, "old\n");
-        File.WriteAllText(other, "not a day's file\n");
+        File.WriteAllText(oldPart, "old\n");
+        others.ForEach(other => File.WriteAllText(other, "not a day's file\n"));
 
         using var provider = new FileLoggerProvider(dir.Path, _time);
         Assert.Equal(keptAtStart, File.Exists(old));
+        Assert.Equal(keptAtStart, File.Exists(oldPart));
 
         File.AppendAllText(old, "old\n");
+        File.AppendAllText(oldPart, "old\n");
         provider.CreateLogger("c").LogInformation("today");
         _time.Advance(TimeSpan.FromDays(1));
         provider.CreateLogger("c").LogInformation("tomorrow");
 
         Assert.Equal(keptADayLater, File.Exists(old));
-        Assert.True(File.Exists(other));
+        Assert.Equal(keptADayLater, File.Exists(oldPart));
+        Assert.All(others, other => Assert.True(File.Exists(other)));
     }
+
+    /// <summary>A day's log files, oldest part first (korvane-day.log, then .1, .2 ... .10).</summary>
+    private static List<string> DayParts(string directory, string day) =>
+        [.. Directory.GetFiles(directory, $"korvane-{day}*.log").OrderBy(f => f.Length).ThenBy(f => f, StringComparer.Ordinal)];
 
     private static string[] ReadShared(string path)
     {

@@ -119,6 +119,11 @@ public sealed class ServerProcessPairTests
         Assert.Equal(slots.Order(), slots);
         Assert.Equal("GameStart", events.First(received => Slot(received.Args) > interrupted).Event);
 
+        // Clients heard the interrupted draw end, as any draw ends, with no result.
+        var ofInterrupted = events.Where(received => Slot(received.Args) == interrupted).ToList();
+        Assert.Equal(["GameEnd", "GameVoid"], ofInterrupted.Select(received => received.Event).SkipWhile(name => name != "GameEnd"));
+        Assert.DoesNotContain(ofInterrupted, received => received.Event == "GameResult");
+
         // The follower shows the void draw's result with its nonce, sealed by the commitment the leader announced.
         var reveal = JsonDocument.Parse(events.Single(received => received.Event == "GameVoid").Args).RootElement[0];
         Assert.Equal(interrupted, long.Parse(reveal.GetProperty("slote_id").GetString()!, CultureInfo.InvariantCulture));

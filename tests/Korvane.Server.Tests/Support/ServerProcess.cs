@@ -65,13 +65,15 @@ internal sealed partial class ServerProcess : IDisposable
 
     /// <summary>Runs a command of the server program to its end; returns its exit code and output.</summary>
     public static Task<(int ExitCode, string Output)> RunAsync(string? standardInput, params string[] arguments) =>
-        RunAsync(standardInput, new Dictionary<string, string>(), arguments);
+        RunAsync(standardInput, new Dictionary<string, string>(), null, arguments);
 
-    /// <summary>Runs a command of the server program with extra environment variables to its end.</summary>
-    public static async Task<(int ExitCode, string Output)> RunAsync(string? standardInput, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    /// <summary>Runs a command of the server program with extra environment variables to its end, optionally in another current folder.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(
+        string? standardInput, IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments)
     {
         using var process = new Process { StartInfo = StartInfo(arguments) };
         process.StartInfo.RedirectStandardInput = true;
+        process.StartInfo.WorkingDirectory = workingDirectory ?? "";
         foreach (var (name, value) in environment)
         {
             process.StartInfo.Environment[name] = value;

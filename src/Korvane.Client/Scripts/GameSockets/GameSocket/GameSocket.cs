@@ -19,6 +19,8 @@ public sealed class GameSocket : Component
 
     private static readonly ClassReference<GameSocket> Shared = new();
 
+    private readonly AnnouncementRepeats _repeats = new();
+
     public Variables variables = new();
 
     /// <summary>The platform's Socket.IO client, made when the channel connects.</summary>
@@ -112,11 +114,14 @@ public sealed class GameSocket : Component
 
     private void OnDisconnected() => KorvaneManager.gm?.openInternetPoup();
 
-    /// <summary>A draw announcement: logged as received (cut), then read, tested for the wheel game's room and handed to the live game screen.</summary>
+    /// <summary>
+    /// A draw announcement: logged as received (cut; one that only repeats the last of its event, at trace level, which
+    /// the file log leaves out), then read, tested for the wheel game's room and handed to the live game screen.
+    /// </summary>
     private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received, Action<KorvaneManager, T> handle)
         where T : class, new()
     {
-        Logger.LogInformation("{Event}: {Payload}", e.Name, LogPayload.Cut(received));
+        Logger.Log(_repeats.Repeats(e.Name, received) ? LogLevel.Trace : LogLevel.Information, "{Event}: {Payload}", e.Name, LogPayload.Cut(received));
         if (!RecordJson.TryRead<T>(FirstArgumentText(e), out var record) || roomOf(record) != GameRoomId)
         {
             return;
