@@ -157,6 +157,12 @@ public sealed class LoginManager : Component
             password.Text = user.password ?? "";
         }
 
+        // Sent back here by a sign-out elsewhere: say why under the form, until the next attempt writes there.
+        if (SignOutReason.TextOf(localStorage.takeSignOutReason()) is { } reason)
+        {
+            message.Text = reason;
+        }
+
         btnLogin.AddClickHandler(loginButtonClicked);
         btnClose.AddClickHandler(closeButtonClicked);
         btnOkInvalid.AddClickHandler(btnInvalidOkClicked);
