@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
@@ -24,28 +22,27 @@ public class SignedOutElsewhereSmokeTests
         using var home = new TempDirectory();
         var screenshots = Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS");
         var input = new Xdotool(display.Name);
-        string[] options = ["--server", "localhost:" + server.WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", server.CertificatePath];
 
         using var firstData = new TempDirectory();
-        using var first = new DesktopProcess(display.Name, firstData.Path, home.Path, options);
+        using var first = new DesktopProcess(display.Name, firstData.Path, home.Path, server.ClientOptions);
         var firstWindow = input.FindWindowOf(first.Id);
         input.MoveTo(firstWindow, 640, 120);
         first.WaitForLine("Screen shown: Login", Patience);
         Thread.Sleep(500);
-        SignIn(input);
+        input.SignIn("demo", "demo1234");
         first.WaitForLine(": FUNdemo", Patience);
         input.Press("Return");
         var (_, playing) = first.WaitForLine("Screen shown: Korvane", Patience, 0);
 
         // The second device's window opens over the first; the pointer's window has the keyboard.
         using var secondData = new TempDirectory();
-        using (var second = new DesktopProcess(display.Name, secondData.Path, home.Path, options))
+        using (var second = new DesktopProcess(display.Name, secondData.Path, home.Path, server.ClientOptions))
         {
             var secondWindow = input.FindWindowOf(second.Id);
             input.MoveTo(secondWindow, 640, 120);
             second.WaitForLine("Screen shown: Login", Patience);
             Thread.Sleep(500);
-            SignIn(input);
+            input.SignIn("demo", "demo1234");
             second.WaitForLine("Login Success", Patience);
 
             first.WaitForLine(": Signed in on another device.", Patience, playing);
@@ -58,13 +55,5 @@ public class SignedOutElsewhereSmokeTests
 
         Assert.True(first.Stop(Patience), "The app did not quit after SIGTERM.\n" + first.Log);
         Assert.Equal(0, first.ExitCode);
-    }
-
-    private static void SignIn(Xdotool input)
-    {
-        input.Type("demo");
-        input.Press("Tab");
-        input.Type("demo1234");
-        input.Press("Return");
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvane.Desktop.Hosting;
 
 namespace Korvane.Desktop.Tests.Smoke;
@@ -27,9 +26,7 @@ public class SmallScreenSmokeTests
         var screenshots = Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS");
         var input = new Xdotool(display.Name);
 
-        using var app = new DesktopProcess(
-            display.Name, data.Path, home.Path,
-            "--server", "localhost:" + server.WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", server.CertificatePath);
+        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
         var window = input.FindWindow("Korvane");
         app.WaitForLine("Screen shown: Login", Patience);
         // The largest 16:9 within 90 % of 1024 x 768, in the middle of the screen.
@@ -37,10 +34,7 @@ public class SmallScreenSmokeTests
 
         input.MoveTo(window, 450, 60);
         Thread.Sleep(500);
-        input.Type("demo");
-        input.Press("Tab");
-        input.Type("demo1234");
-        input.Press("Return");
+        input.SignIn("demo", "demo1234");
         app.WaitForLine(": FUNdemo", Patience);
         input.Press("Return");
         var (_, shown) = app.WaitForLine("Screen shown: Korvane", Patience, 0);

@@ -48,6 +48,15 @@ internal sealed class Xdotool(string display)
         Run("mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.3");
     }
 
+    /// <summary>Fills the login form from its user id field, as a keyboard player does, and presses Enter.</summary>
+    public void SignIn(string userid, string password)
+    {
+        Type(userid);
+        Press("Tab");
+        Type(password);
+        Press("Return");
+    }
+
     public void Press(string key) => Run("keydown", key, "sleep", "0.08", "keyup", key, "sleep", "0.3");
 
     private string Run(params string[] arguments) => Tools.Run("xdotool", arguments, _environment, Timeout);
