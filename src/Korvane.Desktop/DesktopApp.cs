@@ -67,7 +67,7 @@ internal static class DesktopApp
         using var store = new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName));
         var mainThread = new MainThreadQueue();
         using var web = new HttpWebClient(mainThread, server.Pin);
-        using (var window = new GameWindow(loggers))
+        using (var window = new GameWindow(loggers, new KeptWindowPlacement(dataDirectory)))
         {
             // The window is up before the keyring is asked, which may take up to its time limit; the splash screen
             // shows meanwhile, and the login screen takes the store when it is ready.

@@ -42,13 +42,15 @@ internal static class SplashLayout
         const float radius = 30;
         var obj = parent.AddChild("btnRefresh", new Rect(center.X - radius, center.Y - radius, radius * 2, radius * 2));
         var c = new Vector2(radius, radius);
-        // The arc runs clockwise from 40 degrees to 320; the arrowhead sits at its end, pointing on clockwise.
-        var tip = c + (new Vector2(MathF.Cos(Radians(320)), MathF.Sin(Radians(320))) * 16);
+        // The arc runs clockwise from 40 degrees to 310; the arrowhead stands across its end and points on along
+        // it, clockwise, into the gap.
+        var outward = new Vector2(MathF.Cos(Radians(310)), MathF.Sin(Radians(310)));
+        var onward = new Vector2(-outward.Y, outward.X);
         obj.Add<Image>().Picture = new Picture("btnRefresh", radius * 2, radius * 2)
             .Circle(c, radius, Theme.Slate)
             .Ring(c, radius - 3, radius, Theme.PanelBorder)
-            .Ring(c, 13, 19, Theme.Gold, 40, 320)
-            .Polygon(Theme.Gold, tip + new Vector2(-7, -6), tip + new Vector2(9, -2), tip + new Vector2(1, 10));
+            .Ring(c, 13, 19, Theme.Gold, 40, 310)
+            .Polygon(Theme.Gold, c + (outward * 9), c + (outward * 23), c + (outward * 16) + (onward * 11));
         return obj.Add<Button>();
     }
 

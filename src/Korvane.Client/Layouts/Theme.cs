@@ -134,13 +134,17 @@ internal static class Theme
         return veil;
     }
 
-    /// <summary>The modal card of a message: a centred panel 460 x 240 with its message and an OK button below it.</summary>
+    /// <summary>
+    /// The modal card of a message: a centred panel 460 x 240 with its message and an OK button below it, which
+    /// Enter and Escape press while the card shows, so a keyboard player needs no pointer to go on.
+    /// </summary>
     public static (Label Message, Button Ok) MessageCard(ScreenObject veil, string messageName, string message, string okName)
     {
         // Opaque, so the form behind the veil does not show through the card.
         var card = Panel(veil, "card", new Rect((CanvasWidth - 460) / 2, (CanvasHeight - 240) / 2, 460, 240), CardFill);
         var label = Text(card, messageName, new Rect(30, 28, 400, 112), message, BodySize, TextWhite);
         var ok = Button(card, okName, new Rect(155, 160, 150, 56), "OK", Green);
+        card.Add<KeyShortcuts>().shortcuts = [(Key.Enter, ok), (Key.Escape, ok)];
         return (label, ok);
     }
 

@@ -27,6 +27,8 @@ public sealed class LoginManager : Component
     public ScreenObject BGS = null!;
     public Label message_text = null!;
 
+    private InputField? refocus;
+
     public void loginButtonClicked()
     {
         SoundManager.sm.playSound(0);
@@ -67,17 +69,17 @@ public sealed class LoginManager : Component
             case "not_match":
                 Logger.LogInformation("Login Failed !");
                 message.Text = "Invalid Username or Password";
-                invalidPanel.Active = true;
+                showInvalidPanel();
                 break;
             case "not_found":
                 Logger.LogInformation("User Not Found !");
                 message_text.Text = "Invalid Username or Password";
-                invalidPanel.Active = true;
+                showInvalidPanel();
                 break;
             case "block":
                 Logger.LogInformation("Your Account Blocked By Admin !");
                 message_text.Text = "Your Account Blocked By Admin !";
-                invalidPanel.Active = true;
+                showInvalidPanel();
                 break;
         }
     }
@@ -121,7 +123,18 @@ public sealed class LoginManager : Component
         Screens.Load(KorvaneScreens.Dashboard);
     }
 
-    public void btnInvalidOkClicked() => invalidPanel.Active = false;
+    public void btnInvalidOkClicked()
+    {
+        invalidPanel.Active = false;
+        refocus?.Focus();
+    }
+
+    /// <summary>The card takes the keyboard from the form while it shows; its OK gives it back to the field that had it.</summary>
+    private void showInvalidPanel()
+    {
+        refocus = userid.IsFocused ? userid : password.IsFocused ? password : refocus;
+        invalidPanel.Active = true;
+    }
 
     public void closeButtonClicked()
     {
@@ -155,6 +168,12 @@ public sealed class LoginManager : Component
             var user = localStorage.getUsers();
             userid.Text = user.userid ?? "";
             password.Text = user.password ?? "";
+        }
+
+        // Sent back here by a sign-out elsewhere: say why under the form, until the next attempt writes there.
+        if (SignOutReason.TextOf(localStorage.takeSignOutReason()) is { } reason)
+        {
+            message.Text = reason;
         }
 
         btnLogin.AddClickHandler(loginButtonClicked);

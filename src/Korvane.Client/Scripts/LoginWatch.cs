@@ -27,7 +27,8 @@ internal sealed class LoginWatch
 
     /// <summary>
     /// Asks the service whether this device still holds the stored user's login. Any readable answer but "success"
-    /// means another device took it: back to the login screen, the store untouched so the form comes up filled.
+    /// means another device took it: back to the login screen, which says why; the user's entries stay, so the form
+    /// comes up filled.
     /// </summary>
     public static IEnumerator CheckUserExist(Component controller, WebForm webForm, LocalStorage localStorage)
     {
@@ -38,6 +39,7 @@ internal sealed class LoginWatch
         if (WebReply.TryGetText(request, controller.Logger, out var reply)
             && RecordJson.TryRead<Response>(reply, out var response) && response.code != "success")
         {
+            localStorage.saveSignOutReason(SignOutReason.SessionEnded);
             controller.Screens.Load(KorvaneScreens.Login);
         }
     }

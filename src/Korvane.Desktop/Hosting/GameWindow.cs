@@ -9,14 +9,13 @@ using Raylib_cs;
 namespace Korvane.Desktop.Hosting;
 
 /// <summary>
-/// The game's window: 1280 x 720 at start, resizable, 60 frames a second, the canvas letterboxed in it. Owns the
-/// raylib window, the audio device and the fonts, and runs the engine's frames until the app quits: by closing the
-/// window, by the game's own quit, or by SIGINT/SIGTERM, each ending in the same orderly quit.
+/// The game's window: fitted to the screen at start (or where it was at the last quit), resizable, F11 fullscreen,
+/// 60 frames a second, the canvas letterboxed in it. Owns the raylib window, the audio device and the fonts, and runs
+/// the engine's frames until the app quits: by closing the window, by the game's own quit, or by SIGINT/SIGTERM, each
+/// ending in the same orderly quit.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    public const int StartWidth = 1280;
-    public const int StartHeight = 720;
     public const string Title = "Korvane";
 
     /// <summary>How often a still frame is shown again all the same.</summary>
@@ -30,15 +29,17 @@ internal sealed class GameWindow : IDisposable
     private readonly FontCache _fonts;
     private readonly ScreenRenderer _renderer;
     private readonly List<PosixSignalRegistration> _signals = [];
+    private readonly WindowPlacement _placement;
     private volatile bool _quitSignalled;
     private CursorKind _cursor = CursorKind.Default;
     private bool _drawing;
     private bool _audioOpened;
     private double _lastShown = double.NegativeInfinity;
 
-    public GameWindow(ILoggerFactory loggers)
+    public GameWindow(ILoggerFactory loggers, KeptWindowPlacement keptPlacement)
     {
         _logger = loggers.CreateLogger<GameWindow>();
+        _placement = new WindowPlacement(keptPlacement, _logger);
         // Raylib speaks up only for errors: what matters (no audio device, the font used) the app logs itself.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, File.Exists) is { } problem)
@@ -47,14 +48,16 @@ internal sealed class GameWindow : IDisposable
         }
 
         // No multisampling: pictures are smoothed once, when they are rasterised (the renderer's picture cache).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        // Hidden until placed, so it does not show at one size and place and then jump.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowFit.Width, WindowFit.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
 
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(KeptWindowPlacement.MinWidth, KeptWindowPlacement.MinHeight);
+        _placement.Apply();
         WindowIcon.Apply();
         Raylib.SetTargetFPS(60);
         // Escape is no quit key here: the game quits through its own buttons or the window's close box.
@@ -123,6 +126,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             state.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), loop);
+            _placement.Update();
 
             _drawing = false;
             var started = Raylib.GetTime();
@@ -150,6 +154,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _placement.Save();
         foreach (var signal in _signals)
         {
             signal.Dispose();

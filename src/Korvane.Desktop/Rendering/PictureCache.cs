@@ -129,6 +129,8 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
+        // Flat shapes have no back: a polygon shows whichever way its points wind (a fresh window culls one way).
+        Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Blending.Straight();
         Rlgl.PushMatrix();

@@ -132,6 +132,27 @@ public class ScreenRendererTests(RenderWindow window)
         Assert.Equal(0, frame.Ink(400, 100, 700, 160));
     }
 
+    [RenderFact]
+    public void APolygonIsDrawnWhicheverWayItsPointsWindEvenInTheFirstFrame()
+    {
+        // A fresh window culls back faces (raylib's default); the screen's first frame rasterises with it.
+        window.Run(() =>
+        {
+            Raylib_cs.Rlgl.EnableBackfaceCulling();
+            return 0;
+        });
+        var root = Root();
+        var clockwise = root.AddChild("clockwise", new Rect(100, 100, 60, 60)).Add<Image>();
+        clockwise.Picture = new Picture("clockwise", 60, 60).Polygon(Red, new(10, 10), new(50, 10), new(30, 50));
+        var counter = root.AddChild("counter", new Rect(300, 100, 60, 60)).Add<Image>();
+        counter.Picture = new Picture("counter", 60, 60).Polygon(Red, new(50, 10), new(10, 10), new(30, 50));
+
+        var frame = window.Render(root);
+
+        AssertRed(frame.At(130, 120));
+        AssertRed(frame.At(330, 120));
+    }
+
     private static ScreenObject Root() => new("root", new Rect(0, 0, 1280, 720));
 
     private static Image Block(ScreenObject parent, Rect rect)

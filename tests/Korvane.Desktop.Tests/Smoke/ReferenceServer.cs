@@ -57,6 +57,9 @@ internal sealed class ReferenceServer : IDisposable
     /// <summary>The certificate the server writes at every start, for the client to pin.</summary>
     public string CertificatePath => Path.Combine(DataDirectory, "cert.pem");
 
+    /// <summary>The app's options that make it play against this server, trusting its certificate.</summary>
+    public string[] ClientOptions => ["--server", "localhost:" + WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", CertificatePath];
+
     public string Output
     {
         get

@@ -4,16 +4,17 @@ using System.Globalization;
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
-/// An Xvfb server of 1280 x 720 on a display number it picks itself (-displayfd), so parallel runs never collide.
+/// An Xvfb server (1280 x 720 unless told) on a display number it picks itself (-displayfd), so parallel runs never collide.
 /// No window manager runs on it: keyboard focus follows the pointer.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
 
-    public VirtualDisplay()
+    public VirtualDisplay(int width = 1280, int height = 720)
     {
-        var start = new ProcessStartInfo(Tools.Require("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        var screen = string.Create(CultureInfo.InvariantCulture, $"{width}x{height}x24");
+        var start = new ProcessStartInfo(Tools.Require("Xvfb"), ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -47,6 +47,7 @@ public sealed partial class KorvaneManager
         if (localStorage.getUsers().userid == notice.code && Services.DeviceInfo.UniqueId != notice.message)
         {
             localStorage.logOut();
+            localStorage.saveSignOutReason(SignOutReason.OtherDevice);
             Screens.Load(KorvaneScreens.Login);
         }
     }

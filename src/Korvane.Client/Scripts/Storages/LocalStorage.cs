@@ -11,6 +11,7 @@ namespace Korvane.Client;
 public sealed class LocalStorage
 {
     private const string PasswordKey = "password";
+    private const string SignOutKey = "signout";
 
     // The user's entries are PlayerModel's fields, in declared order, each under the field's name.
     private static readonly IReadOnlyList<RecordField> UserFields = RecordShape.Of(typeof(PlayerModel)).Fields;
@@ -100,6 +101,17 @@ public sealed class LocalStorage
     public void saveNetMessage(string net) => _store.SetString("net", net);
 
     public bool getNetMessage() => IsOn("net");
+
+    /// <summary>Leaves the reason of a sign-out for the login screen (a <see cref="SignOutReason"/> code).</summary>
+    public void saveSignOutReason(string reason) => _store.SetString(SignOutKey, reason);
+
+    /// <summary>The reason left for the login screen, "" when none; it is taken, so it shows once.</summary>
+    public string takeSignOutReason()
+    {
+        var reason = _store.GetString(SignOutKey);
+        _store.DeleteKey(SignOutKey);
+        return reason;
+    }
 
     public void saveMusic(string music) => _store.SetString("music", music);
 
