@@ -194,6 +194,23 @@ internal static class KorvanePictures
         .Rect(new Rect(0, 0, width, height), Theme.PanelFill, 10)
         .Outline(new Rect(1, 1, width - 2, height - 2), Theme.PanelBorder, 2, 10);
 
+    /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left clear.</summary>
+    public static Picture WinGlow(string name, float width, float height, float cornerRadius) => new Picture(name, width, height)
+        .Outline(new Rect(0, 0, width, height), Theme.Gold.WithAlpha(0.35f), 6, cornerRadius + 2)
+        .Outline(new Rect(3, 3, width - 6, height - 6), Theme.Gold, 3, cornerRadius)
+        .Rect(new Rect(6, 6, width - 12, height - 12), Theme.Gold.WithAlpha(0.12f), Math.Max(0, cornerRadius - 4));
+
+    /// <summary>The ribbon of the win banner: dark, edged in gold, with folded ends.</summary>
+    public static Picture WinRibbon(float width, float height)
+    {
+        var fold = Theme.Darker(Theme.Navy, 0.7f);
+        return new Picture("WinRibbon", width, height)
+            .Polygon(fold, new Vector2(0, 14), new Vector2(34, 14), new Vector2(34, height), new Vector2(0, height), new Vector2(14, (height + 14) / 2))
+            .Polygon(fold, new Vector2(width - 34, 14), new Vector2(width, 14), new Vector2(width - 14, (height + 14) / 2), new Vector2(width, height), new Vector2(width - 34, height))
+            .Rect(new Rect(20, 0, width - 40, height - 8), Theme.Navy.WithAlpha(0.96f), 10)
+            .Outline(new Rect(21, 1, width - 42, height - 10), Theme.Gold, 2.5f, 10);
+    }
+
     /// <summary>The bonus picture of a multiplied result: the multiplier on a gold starburst.</summary>
     public static Picture Multiplier(string text)
     {

@@ -17,6 +17,7 @@ public sealed class KorvaneSpinTests : IDisposable
     [Fact]
     public void A_result_spins_the_wheel_from_where_it_stands_along_the_curve_frame_by_frame_and_rests_on_the_number()
     {
+        _game.Answer("getResults/", "[]");
         Wheel.RotationZ = 72;
         var curve = KorvaneLayout.EaseOut();
 

@@ -30,7 +30,7 @@ public sealed partial class KorvaneManager
     {
         playGame -= value;
         totalPlayText.Text = Decimal(playGame);
-        point += value;
+        point = BalanceWithReturned(value);
         balanceText.Text = Decimal(point);
         removeInPlayedList(pred, Decimal(value));
     }
