@@ -102,13 +102,13 @@ internal sealed class KorvaneGame : IDisposable
 
     public void PickChip(int value) => Host.Click("Chip" + value);
 
-    public static string Announcement(string sec, string room) => RecordJson.Write(new GameResponse
+    public static string Announcement(string sec, string room, string slot = Slot) => RecordJson.Write(new GameResponse
     {
         roomId = room,
         data = "",
         draw_date = DrawDate,
         draw_time = DrawTime,
-        slote_id = Slot,
+        slote_id = slot,
         sec = sec,
     });
 

@@ -173,7 +173,13 @@ public sealed partial class KorvaneManager
     private static float WheelAngle(float rotation)
     {
         var angle = rotation % CIRCLE;
-        return angle < 0 ? angle + CIRCLE : angle;
+        if (angle < 0)
+        {
+            angle += CIRCLE;
+        }
+
+        // A whole number of turns left -0; a hair below 0 rounds up to a whole turn.
+        return angle is 0 or >= CIRCLE ? 0 : angle;
     }
 
     /// <summary>The laid-out angle that shows result <paramref name="resultNo"/>; null when there is none.</summary>
