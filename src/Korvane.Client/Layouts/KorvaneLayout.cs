@@ -86,7 +86,8 @@ internal static class KorvaneLayout
             .Circle(new Vector2(16, 16), 12, Theme.Gold)
             .Text("P", new Rect(0, 0, 32, 32), 18, Theme.Darker(Theme.Gold, 0.5f), bold: true);
         manager.balanceText = Theme.Text(bar, "balanceText", new Rect(340, 0, 180, 64), "", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
-        manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(490, 0, 300, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
+        // Centred on the canvas, clear of the balance's box at its left.
+        manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(530, 0, 220, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
         manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
         Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
     }
