@@ -194,11 +194,11 @@ internal static class KorvanePictures
         .Rect(new Rect(0, 0, width, height), Theme.PanelFill, 10)
         .Outline(new Rect(1, 1, width - 2, height - 2), Theme.PanelBorder, 2, 10);
 
-    /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left clear.</summary>
+    /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left as it is.</summary>
     public static Picture WinGlow(string name, float width, float height, float cornerRadius) => new Picture(name, width, height)
-        .Outline(new Rect(0, 0, width, height), Theme.Gold.WithAlpha(0.35f), 6, cornerRadius + 2)
-        .Outline(new Rect(3, 3, width - 6, height - 6), Theme.Gold, 3, cornerRadius)
-        .Rect(new Rect(6, 6, width - 12, height - 12), Theme.Gold.WithAlpha(0.12f), Math.Max(0, cornerRadius - 4));
+        .Outline(new Rect(0, 0, width, height), Theme.Gold.WithAlpha(0.3f), 6, cornerRadius + 2)
+        .Outline(new Rect(2, 2, width - 4, height - 4), Theme.Gold.WithAlpha(0.6f), 3, cornerRadius + 1)
+        .Outline(new Rect(4, 4, width - 8, height - 8), Theme.Gold, 3, cornerRadius);
 
     /// <summary>The ribbon of the win banner: dark, edged in gold, with folded ends.</summary>
     public static Picture WinRibbon(float width, float height)
