@@ -12,9 +12,6 @@ internal sealed class OneAtATime(Func<IEnumerator> steps)
     private bool _running;
     private bool _again;
 
-    /// <summary>Whether a run is under way.</summary>
-    public bool IsRunning => _running;
-
     /// <summary>The routine to start: one run of the steps, or nothing while a run is under way.</summary>
     public IEnumerator Run()
     {

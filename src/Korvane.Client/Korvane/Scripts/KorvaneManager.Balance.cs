@@ -36,7 +36,7 @@ public sealed partial class KorvaneManager
         serviceBalance = points;
         // The service's figure does not know the stakes still on the board, which the shown balance already lacks.
         // A figure below them shows 0, which takes no stake, until a figure that covers them comes.
-        point = (int)Math.Max(0, points - PendingTotal);
+        point = (int)Math.Max(0, points - (long)PendingStakes);
         balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
         useridText.Text = "FUN" + user.userid;
     });
@@ -50,14 +50,11 @@ public sealed partial class KorvaneManager
         var returned = (long)point + value;
         if (serviceBalance is { } figure)
         {
-            returned = Math.Min(returned, Math.Max(0, figure - (PendingTotal - value)));
+            returned = Math.Min(returned, Math.Max(0, figure - ((long)PendingStakes - value)));
         }
 
         return (int)returned;
     }
-
-    /// <summary>What the pending records stake in all, without overflow.</summary>
-    private long PendingTotal => playedGameList.Sum(record => (long)ReadPoints(record.point));
 
     private IEnumerator CheckWinOnce()
     {
