@@ -39,6 +39,7 @@ internal static class KorvaneLayout
         Board(root, manager);
         var chips = Chips(root, manager);
         var (btnDouble, btnRepeat) = Controls(root, manager);
+        WinMoment(root, manager);
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];
@@ -85,7 +86,8 @@ internal static class KorvaneLayout
             .Circle(new Vector2(16, 16), 12, Theme.Gold)
             .Text("P", new Rect(0, 0, 32, 32), 18, Theme.Darker(Theme.Gold, 0.5f), bold: true);
         manager.balanceText = Theme.Text(bar, "balanceText", new Rect(340, 0, 180, 64), "", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
-        manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(490, 0, 300, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
+        // Centred on the canvas, clear of the balance's box at its left.
+        manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(530, 0, 220, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
         manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
         Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
     }
@@ -109,6 +111,7 @@ internal static class KorvaneLayout
         resBox.rexEx = Theme.Text(box, "rexEx", new Rect(0, 28, 64, 18), "", 16, Theme.TextWhite.WithAlpha(0.7f));
         resBox.plainColor = Theme.TextWhite.WithAlpha(0.7f);
         resBox.bonusColor = Theme.Gold;
+        resBox.winGlow = WinGlow(box, new Rect(-4, -4, 72, 56), 12);
         return box;
     }
 
@@ -249,6 +252,31 @@ internal static class KorvaneLayout
         btnDouble.AddClickHandler(manager.doubleClicked);
         btnRepeat.AddClickHandler(manager.repeatAllClicked);
         return (btnDouble, btnRepeat);
+    }
+
+    /// <summary>A win: a light over each number's tile and the banner over the wheel's hub, all hidden until a win.</summary>
+    private static void WinMoment(ScreenObject root, KorvaneManager manager)
+    {
+        foreach (var number in manager.buttonList)
+        {
+            manager.winGlows.Add(WinGlow(number, new Rect(-6, -6, NumberSize + 12, NumberRectHeight + 12), 20));
+        }
+
+        const float width = 340;
+        const float height = 72;
+        var banner = root.AddChild("winBanner", new Rect(WheelCentre.X - (width / 2), WheelCentre.Y - (height / 2), width, height));
+        banner.Add<Image>().Picture = KorvanePictures.WinRibbon(width, height);
+        banner.Active = false;
+        manager.winBanner = banner;
+        manager.winBannerText = Theme.Text(banner, "winBannerText", new Rect(34, 0, width - 68, height - 8), "", Theme.BodySize + 4, Theme.Gold, bold: true);
+    }
+
+    private static ScreenObject WinGlow(ScreenObject parent, Rect rect, float cornerRadius)
+    {
+        var glow = parent.AddChild("winGlow", rect);
+        glow.Add<Image>().Picture = KorvanePictures.WinGlow("WinGlow" + parent.Name, rect.Width, rect.Height, cornerRadius);
+        glow.Active = false;
+        return glow;
     }
 
     private static Button Control(ScreenObject root, string name, Rect rect, string caption, string key, Color fill)

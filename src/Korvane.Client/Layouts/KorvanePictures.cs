@@ -204,6 +204,23 @@ internal static class KorvanePictures
         .Rect(new Rect(0, 0, width, height), Theme.PanelFill, 10)
         .Outline(new Rect(1, 1, width - 2, height - 2), Theme.PanelBorder, 2, 10);
 
+    /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left as it is.</summary>
+    public static Picture WinGlow(string name, float width, float height, float cornerRadius) => new Picture(name, width, height)
+        .Outline(new Rect(0, 0, width, height), Theme.Gold.WithAlpha(0.3f), 6, cornerRadius + 2)
+        .Outline(new Rect(2, 2, width - 4, height - 4), Theme.Gold.WithAlpha(0.6f), 3, cornerRadius + 1)
+        .Outline(new Rect(4, 4, width - 8, height - 8), Theme.Gold, 3, cornerRadius);
+
+    /// <summary>The ribbon of the win banner: dark, edged in gold, with folded ends.</summary>
+    public static Picture WinRibbon(float width, float height)
+    {
+        var fold = Theme.Darker(Theme.Navy, 0.7f);
+        return new Picture("WinRibbon", width, height)
+            .Polygon(fold, new Vector2(0, 14), new Vector2(34, 14), new Vector2(34, height), new Vector2(0, height), new Vector2(14, (height + 14) / 2))
+            .Polygon(fold, new Vector2(width - 34, 14), new Vector2(width, 14), new Vector2(width - 14, (height + 14) / 2), new Vector2(width, height), new Vector2(width - 34, height))
+            .Rect(new Rect(20, 0, width - 40, height - 8), Theme.Navy.WithAlpha(0.96f), 10)
+            .Outline(new Rect(21, 1, width - 42, height - 10), Theme.Gold, 2.5f, 10);
+    }
+
     /// <summary>The bonus picture of a multiplied result: the multiplier on a gold starburst.</summary>
     public static Picture Multiplier(string text)
     {

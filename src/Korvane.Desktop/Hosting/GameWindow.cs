@@ -67,7 +67,7 @@ internal sealed class GameWindow : IDisposable
         Audio = new RaylibAudioOutput(loggers.CreateLogger<RaylibAudioOutput>());
 
         _fonts = new FontCache(FontFiles.Find(_logger));
-        _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime, Letterbox);
+        _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime, Letterbox, loggers.CreateLogger<ScreenRenderer>());
         Input = new RaylibInput(() => Viewport);
 
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvane.Engine;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Raylib_cs;
 using Color = Korvane.Engine.Color;
 using Image = Korvane.Engine.Image;
@@ -33,6 +35,8 @@ internal sealed class ScreenRenderer : IDisposable
     private readonly CaretBlink _carets = new();
     private readonly ScissorStack _clips = new();
     private readonly ConditionalWeakTable<ScreenObject, Drawn> _drawn = [];
+    private readonly ConditionalWeakTable<Label, string> _shortened = [];
+    private readonly ILogger _logger;
     private readonly List<PixelRect> _dirty = [];
     private RenderTexture2D _frame;
     private ScreenObject? _lastRoot;
@@ -40,8 +44,10 @@ internal sealed class ScreenRenderer : IDisposable
     private double _now;
 
     /// <param name="background">What shows where the screen draws nothing.</param>
-    public ScreenRenderer(TextPainter text, Func<double> seconds, Raylib_cs.Color background)
+    /// <param name="logger">Where a label's whole text goes when it had to be shortened to keep to its box.</param>
+    public ScreenRenderer(TextPainter text, Func<double> seconds, Raylib_cs.Color background, ILogger? logger = null)
     {
+        _logger = logger ?? NullLogger.Instance;
         _text = text;
         _seconds = seconds;
         _background = background;
@@ -234,7 +240,7 @@ internal sealed class ScreenRenderer : IDisposable
                     box = Union(box, new Rect(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy));
                     break;
                 case Label { Text.Length: > 0 } label:
-                    box = Union(box, _text.Extent(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow)));
+                    box = Union(box, _text.Extent(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow), fit: true));
                     break;
                 case InputField:
                     // The focus ring sits just outside the field.
@@ -352,7 +358,10 @@ internal sealed class ScreenRenderer : IDisposable
                 Blending.Straight();
                 using (Transformed(toWindow))
                 {
-                    _text.Draw(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, look.Apply(label.Color), label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow));
+                    if (_text.Draw(label.Text, new Rect(0, 0, size.X, size.Y), label.FontSize, look.Apply(label.Color), label.Align, label.VerticalAlign, label.Bold, PixelScale(toWindow), fit: true))
+                    {
+                        ReportShortened(label);
+                    }
                 }
             }
 
@@ -366,6 +375,18 @@ internal sealed class ScreenRenderer : IDisposable
         {
             DrawObject(child, viewport, region);
         }
+    }
+
+    /// <summary>Logs a shortened label's whole text, once for each text it takes on.</summary>
+    private void ReportShortened(Label label)
+    {
+        if (_shortened.TryGetValue(label, out var logged) && logged == label.Text)
+        {
+            return;
+        }
+
+        _shortened.AddOrUpdate(label, label.Text);
+        _logger.LogInformation("Label {Path} shortened to keep to its box; its text: {Text}", label.ScreenObject.Path, label.Text);
     }
 
     private (Texture2D Texture, Rect Area) Raster(Image image, Picture picture, Vector2 size, Drawn drawn)

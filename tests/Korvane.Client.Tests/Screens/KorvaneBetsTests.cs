@@ -40,7 +40,8 @@ public sealed class KorvaneBetsTests : IDisposable
         Assert.Equal((10, 20), (_game.Number(3).oldPlay, _game.Number(7).oldPlay));
         Assert.Equal(["3", "7"], _game.Manager.playedList);
         Assert.Equal("1470", _game.Balance);
-        Assert.Equal(2, _game.Web.To("getUserByUserid/").Count(p => !p.Outcome.IsCompleted));
+        // The opening refresh still waits: the two asks of the success make one refresh after it.
+        Assert.Equal(1, _game.Web.To("getUserByUserid/").Count(p => !p.Outcome.IsCompleted));
         _game.AnswerBalance("1470");
         Assert.Equal("1470", _game.Balance);
     }
@@ -317,6 +318,7 @@ public sealed class KorvaneBetsTests : IDisposable
         Host.Click("btnClaim");
         Assert.Equal("Wait For Draw Claim ..", _game.Status);
         Assert.Equal([("gm_id", "9"), ("ur_id", ScreenHost.UrId)], _game.Pending("drawClaimAll/").Fields);
+        _game.AnswerBalance("1500");
         var refreshes = _game.Web.To("getUserByUserid/").Count;
         _game.Answer("drawClaimAll/", KorvaneGame.Code(code));
 

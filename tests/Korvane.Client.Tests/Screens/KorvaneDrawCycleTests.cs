@@ -34,7 +34,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
     [InlineData("45", "45", "Place your chip", true, false, false)]
     [InlineData("11", "11", "Place your chip", true, false, false)]
     [InlineData("10", "10", "No More Bet Please", false, true, true)]
-    [InlineData("010", "010", "No More Bet Please", false, false, true)]
+    [InlineData("010", "10", "No More Bet Please", false, true, true)]
     [InlineData("7", "07", "No More Bet Please", false, false, true)]
     [InlineData("5", "05", "No More Bet Please", false, false, true)]
     [InlineData("4", "04", "No More Bet Please", false, false, false)]
@@ -91,6 +91,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         _game.PickChip(10);
         Host.Click("Number3");
         _game.Manager.disableAllButton();
+        _game.AnswerBalance("1500");
         var refreshes = _game.Web.To("getUserByUserid/").Count;
 
         _game.GameStart();
@@ -103,7 +104,9 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         Assert.Equal("Place your chip", _game.Status);
         Assert.True(_game.Manager.isGameStart);
         Assert.All(Enumerable.Range(0, 10), n => Assert.True(_game.Number(n).btnNumber.Interactable));
-        // The clear asks once and the draw start once more.
+        // The clear asks once and the draw start once more, which goes when the first is answered.
+        Assert.Equal(refreshes + 1, _game.Web.To("getUserByUserid/").Count);
+        _game.Answer("getUserByUserid/", ScreenHost.UserReply("1500"));
         Assert.Equal(refreshes + 2, _game.Web.To("getUserByUserid/").Count);
     }
 

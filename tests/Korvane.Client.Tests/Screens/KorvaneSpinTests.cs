@@ -17,6 +17,7 @@ public sealed class KorvaneSpinTests : IDisposable
     [Fact]
     public void A_result_spins_the_wheel_from_where_it_stands_along_the_curve_frame_by_frame_and_rests_on_the_number()
     {
+        _game.Answer("getResults/", "[]");
         Wheel.RotationZ = 72;
         var curve = KorvaneLayout.EaseOut();
 
@@ -42,6 +43,41 @@ public sealed class KorvaneSpinTests : IDisposable
         Assert.True(Host.Find("gameSpinBonusImage")!.Active);
         Assert.Equal([3, 10], _game.Effects);
         Assert.Equal(2, _game.Web.To("getResults/").Count);
+    }
+
+    [Theory]
+    [InlineData(0, -1692)]
+    [InlineData(1, -1728)]
+    [InlineData(3, -1800)]
+    [InlineData(5, -1872)]
+    [InlineData(9, -2016)]
+    public void From_every_rest_angle_a_spin_makes_its_whole_turns_to_the_drawn_number(int rest, int travel)
+    {
+        _game.Answer("getResults/", KorvaneGame.Results((rest.ToString(System.Globalization.CultureInfo.InvariantCulture), "")));
+        _game.GameResult("3");
+        Host.StepSeconds(5.1);
+        _game.GameResult("3");
+
+        var wants = _game.App.LogMessages.Where(m => m.StartsWith("Want Angle:- ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Want Angle:- " + travel.ToString(System.Globalization.CultureInfo.InvariantCulture), "Want Angle:- -1800"], wants);
+    }
+
+    [Theory]
+    [InlineData(-1692, "108")]
+    [InlineData(-1800, "0")]
+    [InlineData(720, "0")]
+    [InlineData(-36, "324")]
+    [InlineData(396, "36")]
+    [InlineData(359.5f, "359.5")]
+    public void The_start_angle_is_where_the_wheel_points_whatever_the_rotation_holds(float rotation, string start)
+    {
+        Wheel.RotationZ = rotation;
+
+        _game.GameResult("3");
+
+        Assert.Contains("Start Angle:- " + start, _game.App.LogMessages);
+        Host.StepSeconds(5.1);
+        Assert.Equal(108 - 1800, Wheel.RotationZ, 3);
     }
 
     [Theory]

@@ -40,10 +40,13 @@ public sealed partial class RenderWindow : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitWindow(1280, 720, "render test");
             _fonts = new FontCache(FontFiles.Find(NullLogger.Instance));
-            _renderer = new ScreenRenderer(new TextPainter(_fonts), () => Seconds, Background);
+            _renderer = new ScreenRenderer(new TextPainter(_fonts), () => Seconds, Background, RendererLog);
             return 0;
         });
     }
+
+    /// <summary>What the renderer logged (written on the window's thread, read after a render).</summary>
+    internal RecordingLogger RendererLog { get; } = new();
 
     /// <summary>The clock the renderer reads (the caret's blink); tests set it.</summary>
     public double Seconds { get; set; }
@@ -51,8 +54,8 @@ public sealed partial class RenderWindow : IDisposable
     /// <summary>The renderer's account of the last frame: the regions it drew again, and the rasters made so far.</summary>
     internal (IReadOnlyList<PixelRect> Regions, int Rasterised) LastFrame => Run(() => (_renderer!.LastRegions, _renderer.PicturesRasterised));
 
-    /// <summary>Draws the tree once into a window of the given size and returns the pixels.</summary>
-    public Picture Render(ScreenObject root, int width = 1280, int height = 720) => Run(() =>
+    /// <summary>Draws the tree once into a window of the given size and returns the pixels (also written to <paramref name="png"/> when given).</summary>
+    public Picture Render(ScreenObject root, int width = 1280, int height = 720, string? png = null) => Run(() =>
     {
         if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
         {
@@ -72,6 +75,11 @@ public sealed partial class RenderWindow : IDisposable
         Raylib.EndDrawing();
         try
         {
+            if (png is not null)
+            {
+                Raylib.ExportImage(image, png);
+            }
+
             return new Picture(image.Width, image.Height, Enumerable.Range(0, image.Width * image.Height)
                 .Select(i => Raylib.GetImageColor(image, i % image.Width, i / image.Width)).ToArray());
         }

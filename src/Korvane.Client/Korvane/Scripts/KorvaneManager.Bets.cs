@@ -99,24 +99,6 @@ public sealed partial class KorvaneManager
         ShowNotice("Bets placed: " + Decimal(sent.Sum(bet => bet.Points)));
     }
 
-    /// <summary>Asks the service for the player's winnings in the current draw; it answers them as text in <c>code</c>.</summary>
-    public IEnumerator checkWin()
-    {
-        forgetSettledBets();
-        var user = localStorage.getUsers();
-        var request = Wait.For(webForm.Post("checkWin/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
-        yield return request;
-
-        if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
-        {
-            yield break;
-        }
-
-        Logger.LogInformation("Win Text:- {Code}", LogPayload.Cut(response.code));
-        totalWinText.Text = response.code ?? "";
-        StartRoutine(getUserInfo());
-    }
-
     /// <summary>Claims all of the player's winnings in this game.</summary>
     public IEnumerator drawAllClaim()
     {
@@ -147,18 +129,6 @@ public sealed partial class KorvaneManager
         betInfoText.Text = "";
         StartRoutine(getUserInfo());
     }
-
-    /// <summary>
-    /// The balance refresh: the service's record of the signed-in user replaces the stored one and its balance, less
-    /// the stakes still pending on the board, is shown. A reply that is not that user's record changes nothing.
-    /// </summary>
-    public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (user, points) =>
-    {
-        // The service's figure does not know the stakes still on the board, which the shown balance already lacks.
-        point = points - PendingStakes;
-        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
-        useridText.Text = "FUN" + user.userid;
-    });
 
     /// <summary>Shows the outcome of the player's last action for a few seconds; a refusal or failure in its own colour.</summary>
     public void ShowNotice(string text, bool failure = false)

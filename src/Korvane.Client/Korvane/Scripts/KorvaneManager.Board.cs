@@ -34,7 +34,7 @@ public sealed partial class KorvaneManager
     /// <summary>Books a stake of <paramref name="value"/> just taken off number <paramref name="pred"/>.</summary>
     public void nowRemovePlayGame(int value, string pred)
     {
-        point += value;
+        point = BalanceWithReturned(value);
         balanceText.Text = Decimal(point);
         removeInPlayedList(pred, Decimal(value));
         showTotal();

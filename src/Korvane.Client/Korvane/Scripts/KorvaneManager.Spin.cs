@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -11,28 +12,45 @@ namespace Korvane.Client;
 /// </summary>
 public sealed partial class KorvaneManager
 {
-    /// <summary>Takes the announced result and starts the spin; a running spin is not stopped.</summary>
+    /// <summary>Results the history row shows, and asks the service for.</summary>
+    private const int HistoryLength = 10;
+
+    private OneAtATime? historyRefresh;
+
+    private OneAtATime HistoryRefresh => historyRefresh ??= new OneAtATime(RefreshHistory);
+
+    /// <summary>
+    /// Takes the announced result and starts the spin. Only a drawn number the wheel holds (0 to
+    /// <see cref="noOfResults"/> - 1, in plain digits) is taken. One spin at a time: a spin still running is replaced,
+    /// and the wheel eases on from where it stands to the new number, so it always comes to rest on the number the
+    /// screen acts on, and only the last spin's end refreshes the history.
+    /// </summary>
     public void updateResult(GameResultResponse gameResultResponse)
     {
         ArgumentNullException.ThrowIfNull(gameResultResponse);
-        if (!int.TryParse(gameResultResponse.result_no, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        if (!PlainNumber.TryRead(gameResultResponse.result_no, noOfResults - 1, out var number))
         {
             return;
         }
 
         predNum = number;
         bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
+        StopRoutine(spinWheelCorutine);
+        StopRoutine(startBonusAnimationRutine);
+        EndWinMoment();
         spinWheelCorutine = StartRoutine(spinWheel());
     }
 
     /// <summary>
     /// Turns the wheel from where it stands to the drawn number's position less <see cref="noCircleRotate"/> whole
     /// turns, over <see cref="timeRotate"/> seconds along <see cref="curve"/>. Each step sets the angle afresh from
-    /// the start angle and the elapsed time, so the wheel ends on its target however many frames it took.
+    /// the start angle and the elapsed time, so the wheel ends on its target however many frames it took. The start
+    /// is where the wheel points (its rotation in [0, 360)), so every spin makes its whole turns, whatever the spins
+    /// before it left in the rotation.
     /// </summary>
     public IEnumerator spinWheel()
     {
-        var startAngle = SpinObj.RotationZ;
+        var startAngle = WheelAngle(SpinObj.RotationZ);
         currentTime = 0;
         var travel = (angleOfOneResult * predNum) + (noCircleRotate * -360) - startAngle;
         Logger.LogInformation("Angle Of Result:- {Angle}", angleOfOneResult);
@@ -65,6 +83,7 @@ public sealed partial class KorvaneManager
         StopRoutine(startBonusAnimationRutine);
         SoundManager.sm.playSound(10);
         checkWinLocal();
+        resultShown = true;
         StartRoutine(getResults());
     }
 
@@ -87,56 +106,59 @@ public sealed partial class KorvaneManager
     }
 
     /// <summary>
-    /// The history refresh: the last ten results, newest first. Its reply starts the win check and rebuilds the
-    /// row; the first reply of the visit also turns the wheel to the newest result. However it ends, it releases
-    /// the clear control that the last seconds of the draw locked.
+    /// The history refresh: the last ten results, newest first. Its reply rebuilds the row, and the first reply of
+    /// the visit also turns the wheel to the newest result. However it ends, it starts the win check (the draw's
+    /// winnings do not hang on the history) and releases the clear control that the last seconds of the draw locked.
+    /// One runs at a time (<see cref="OneAtATime"/>).
     /// </summary>
-    public IEnumerator getResults()
+    public IEnumerator getResults() => HistoryRefresh.Run();
+
+    private IEnumerator RefreshHistory()
     {
-        try
+        var request = Wait.For(webForm.Post("getResults/", ("gm_id", gm_id), ("record", HistoryLength.ToString(CultureInfo.InvariantCulture))));
+        yield return request;
+
+        if (WebReply.TryGetText(request, Logger, out var reply))
         {
-            var request = Wait.For(webForm.Post("getResults/", ("gm_id", gm_id), ("record", "10")));
-            yield return request;
-
-            if (!WebReply.TryGetText(request, Logger, out var reply)
-                || !RecordJson.TryRead<GameResultModel>("{\"gameResultData\":" + reply + "}", out var results))
-            {
-                yield break;
-            }
-
-            StartRoutine(checkWin());
-            foreach (var box in resultHolders.Children.ToList())
-            {
-                Destroy(box);
-            }
-
-            for (var k = 0; k < results.gameResultData.Count; k++)
-            {
-                var record = results.gameResultData[k];
-                if (k == 0 && !isLastRecordUpdate)
-                {
-                    isLastRecordUpdate = true;
-                    if (RestAngleOf(record.result_no) is not { } angle)
-                    {
-                        yield break;
-                    }
-
-                    SpinObj.RotationZ = angle;
-                }
-
-                if (k > 9)
-                {
-                    break;
-                }
-
-                var holder = Instantiate(ResBox, resultHolders);
-                holder.Get<KorvaneResBox>()!.setResultBox(record.result_no ?? "", record.ex ?? "");
-                Logger.LogInformation("Result Ex: {Ex}", record.ex);
-            }
+            ShowHistory(reply);
         }
-        finally
+
+        // Bets of draws that are over leave the view with the history that shows their results.
+        forgetSettledBets();
+        StartRoutine(checkWin());
+        btnInfo.Interactable = true;
+    }
+
+    /// <summary>Rebuilds the row from a history reply; a long reply is read only as far as the row needs.</summary>
+    private void ShowHistory(string reply)
+    {
+        if (!RecordJson.TryReadFirst<GameResultData>(reply, HistoryLength, out var results))
         {
-            btnInfo.Interactable = true;
+            return;
+        }
+
+        foreach (var box in resultHolders.Children.ToList())
+        {
+            Destroy(box);
+        }
+
+        for (var k = 0; k < results.Count; k++)
+        {
+            var record = results[k];
+            if (k == 0 && !isLastRecordUpdate)
+            {
+                isLastRecordUpdate = true;
+                if (RestAngleOf(record.result_no) is not { } angle)
+                {
+                    return;
+                }
+
+                SpinObj.RotationZ = angle;
+            }
+
+            var holder = Instantiate(ResBox, resultHolders);
+            holder.Get<KorvaneResBox>()!.setResultBox(record.result_no ?? "", record.ex ?? "");
+            Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));
         }
     }
 
@@ -148,6 +170,19 @@ public sealed partial class KorvaneManager
         _ when bonusImages.Count == 0 => null,
         _ => bonusImages[Services.Random.Next(0, Math.Max(1, bonusImages.Count - 1))],
     };
+
+    /// <summary>Where a rotation of <paramref name="rotation"/> degrees points the wheel: an angle in [0, 360).</summary>
+    private static float WheelAngle(float rotation)
+    {
+        var angle = rotation % CIRCLE;
+        if (angle < 0)
+        {
+            angle += CIRCLE;
+        }
+
+        // A whole number of turns left -0; a hair below 0 rounds up to a whole turn.
+        return angle is 0 or >= CIRCLE ? 0 : angle;
+    }
 
     /// <summary>The laid-out angle that shows result <paramref name="resultNo"/>; null when there is none.</summary>
     private float? RestAngleOf(string? resultNo)

@@ -18,6 +18,9 @@ public sealed partial class KorvaneManager : Component
 
     private const float LoginCheckSeconds = 7;
 
+    /// <summary>Longest countdown a draw can announce.</summary>
+    private const int MaxCountdownSeconds = 3600;
+
     private static readonly ClassReference<KorvaneManager> Shared = new();
 
     public int predNum;
@@ -104,12 +107,13 @@ public sealed partial class KorvaneManager : Component
         draw_date = draw_dates;
         draw_time = draw_times;
         gameIdText.Text = "ID:" + slot_ids;
-        if (!int.TryParse(sec, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+        // A countdown is plain digits up to an hour; "0008" is 8, "-5" or "+7" no countdown at all.
+        if (!PlainNumber.TryRead(sec, MaxCountdownSeconds, out var seconds))
         {
             return;
         }
 
-        if (sec == "10")
+        if (seconds == 10)
         {
             betInfoText.Text = "No More Bet Please";
             isGameStart = false;
@@ -132,7 +136,7 @@ public sealed partial class KorvaneManager : Component
             SoundManager.sm.playSound(8);
         }
 
-        timerText.Text = seconds < 10 ? "0" + sec : sec;
+        timerText.Text = seconds.ToString("00", CultureInfo.InvariantCulture);
         if (seconds == 4)
         {
             timerLight.Active = false;

@@ -8,6 +8,9 @@ public sealed class KorvaneResBox : Component
     internal Label resText = null!;
     internal Label rexEx = null!;
 
+    /// <summary>The box's light, shown while the draw it holds is celebrated as a win.</summary>
+    internal ScreenObject winGlow = null!;
+
     /// <summary>The multiplier's colour without a bonus and with one; set with the layout.</summary>
     internal Color plainColor = Color.White;
     internal Color bonusColor = Color.White;

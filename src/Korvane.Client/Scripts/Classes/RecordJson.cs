@@ -24,6 +24,12 @@ public static class RecordJson
     /// </summary>
     public const int MaxFieldLength = 1024;
 
+    /// <summary>
+    /// Longest list text <see cref="TryReadFirst"/> looks at: as long as a reply can be (the web client reads no more),
+    /// since only the records asked for are built and the rest are only stepped over.
+    /// </summary>
+    public const int MaxListTextLength = 256 * 1024;
+
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 64 };
 
     /// <summary>The JSON text of a record, or of a list or array of records.</summary>
@@ -70,6 +76,76 @@ public static class RecordJson
         }
 
         return record is not null;
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> records of a JSON array of records, read by the rules of
+    /// <see cref="TryRead"/>; the elements after them are checked to be JSON and otherwise passed over, so a list far
+    /// longer than the few records wanted costs no more than reading them. A JSON null is an empty list. False when
+    /// the text is no array (or null), is not JSON to its end, or a wanted element does not fit the record.
+    /// </summary>
+    public static bool TryReadFirst<T>(string? text, int count, [NotNullWhen(true)] out List<T>? records)
+        where T : class, new()
+    {
+        records = null;
+        if (text is null || text.Length > MaxListTextLength)
+        {
+            return false;
+        }
+
+        var shape = RecordShape.Of(typeof(T));
+        var read = new List<T>();
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = ReaderOptions.MaxDepth });
+            if (!reader.Read() || reader.TokenType is not (JsonTokenType.StartArray or JsonTokenType.Null))
+            {
+                return false;
+            }
+
+            if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (read.Count < count)
+                    {
+                        using var element = JsonDocument.ParseValue(ref reader);
+                        if (ReadRecord(element.RootElement, shape) is not T record)
+                        {
+                            return false;
+                        }
+
+                        read.Add(record);
+                    }
+                    else
+                    {
+                        reader.Skip();
+                    }
+                }
+
+                if (reader.TokenType != JsonTokenType.EndArray)
+                {
+                    return false;
+                }
+            }
+
+            // Nothing may follow the list.
+            if (reader.Read())
+            {
+                return false;
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        records = read;
+        return true;
     }
 
     private static void WriteRecord(StringBuilder json, object record)
