@@ -116,7 +116,7 @@ public sealed partial class EngineIoSession
             var first = true;
             while (_outgoing is not null && _outgoing.TryDequeue(out var frame))
             {
-                _bufferedBytes -= frame.Data.Length;
+                _bufferedBytes -= frame.QueuedBytes;
                 if (!first)
                 {
                     body.Write("\u001e"u8);

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
@@ -41,7 +42,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private bool _upgrading;
     private bool _probed;
     private bool _closedByClient;
-    private bool _closeTooBig;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? _closeReason;
     private ITimer? _drainDeadline;
     private long _floodWindowStart;
@@ -109,7 +110,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             long size = 0;
             foreach (var frame in frames)
             {
-                size += frame.Data.Length;
+                size += frame.QueuedBytes;
             }
 
             overflow = _bufferedBytes + size > Options.MaxBufferedBytes;

@@ -4,6 +4,7 @@ using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -130,8 +131,8 @@ internal sealed class EngineIoWebSocket
     /// Receives the next whole message (its bytes in <see cref="Written"/>), ping (its answer in
     /// <see cref="Pong"/>; a ping may come between the frames of a message) or the client's close.
     /// </summary>
-    /// <exception cref="PayloadTooLargeException">The message is larger than the limit.</exception>
-    /// <exception cref="WebSocketException">The client broke the framing rules or went away mid-message.</exception>
+    /// <exception cref="WebSocketFailedException">The client broke the protocol (its close status says how), or its message is over the limit.</exception>
+    /// <exception cref="WebSocketException">The client went away mid-message.</exception>
     public async Task<WebSocketReceived> ReceiveAsync(CancellationToken cancellation)
     {
         if (_messageOpcode == 0)
@@ -215,7 +216,7 @@ internal sealed class EngineIoWebSocket
                 if ((first & 0x70) != 0 || (second & 0x80) == 0)
                 {
                     // Reserved bits (no extension was agreed) or an unmasked client frame.
-                    throw new WebSocketException(WebSocketError.Faulted);
+                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                 }
 
                 var length = (long)(second & 0x7F);
@@ -240,7 +241,12 @@ internal sealed class EngineIoWebSocket
                 }
                 else if (size == 14)
                 {
-                    length = (long)Math.Min(BinaryPrimitives.ReadUInt64BigEndian(header[2..]), long.MaxValue);
+                    // The most significant bit must be 0.
+                    length = BinaryPrimitives.ReadInt64BigEndian(header[2..]);
+                    if (length < 0)
+                    {
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+                    }
                 }
 
                 var mask = BinaryPrimitives.ReadInt32LittleEndian(header[(size - 4)..]);
@@ -250,7 +256,7 @@ internal sealed class EngineIoWebSocket
                 {
                     if (!final || length > MaxControlPayload)
                     {
-                        throw new WebSocketException(WebSocketError.Faulted);
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                     }
 
                     if (buffer.Length < size + length)
@@ -263,6 +269,7 @@ internal sealed class EngineIoWebSocket
                     buffer = buffer.Slice(size + length);
                     if (opcode == CloseOpcode)
                     {
+                        CheckClosePayload(payload);
                         return true;
                     }
 
@@ -275,7 +282,7 @@ internal sealed class EngineIoWebSocket
 
                     if (opcode != PongOpcode)
                     {
-                        throw new WebSocketException(WebSocketError.Faulted);
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                     }
 
                     continue;
@@ -283,12 +290,13 @@ internal sealed class EngineIoWebSocket
 
                 if ((opcode == Continuation) == (_messageOpcode == 0) || opcode > BinaryOpcode)
                 {
-                    throw new WebSocketException(WebSocketError.Faulted);
+                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                 }
 
-                if (_count + length > _limit)
+                // Subtracted, not added: a 63-bit length would wrap the sum past the limit.
+                if (length > _limit - _count)
                 {
-                    throw new PayloadTooLargeException();
+                    throw new WebSocketFailedException(WebSocketCloseStatus.MessageTooBig);
                 }
 
                 if (opcode != Continuation)
@@ -325,6 +333,26 @@ internal sealed class EngineIoWebSocket
                 _messageOpcode = 0;
                 return true;
             }
+        }
+    }
+
+    /// <summary>A close frame's payload: empty, or a status a peer may send and a UTF-8 reason (RFC 6455 7.4).</summary>
+    private static void CheckClosePayload(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length == 0)
+        {
+            return;
+        }
+
+        var status = payload.Length < 2 ? 0 : BinaryPrimitives.ReadUInt16BigEndian(payload);
+        if (status is not ((>= 1000 and <= 1003) or (>= 1007 and <= 1014) or (>= 3000 and <= 4999)))
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+        }
+
+        if (!Utf8.IsValid(payload[2..]))
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.InvalidPayloadData);
         }
     }
 
@@ -374,11 +402,12 @@ internal enum WebSocketReceived
     Close,
 }
 
-/// <summary>A client sent a message over the configured payload limit.</summary>
-internal sealed class PayloadTooLargeException : Exception
+/// <summary>
+/// The client broke the protocol, or sent a message over the payload limit: the connection fails with
+/// a close frame of <see cref="Status"/> (RFC 6455 7.1.7).
+/// </summary>
+internal sealed class WebSocketFailedException(WebSocketCloseStatus status)
+    : Exception($"The websocket fails with status {(int)status}.")
 {
-    public PayloadTooLargeException()
-        : base("The message is larger than the payload limit.")
-    {
-    }
+    public WebSocketCloseStatus Status { get; } = status;
 }
