@@ -3,6 +3,7 @@ using System.IO.Pipelines;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.WebUtilities;
 
 namespace Korvane.Server.SocketIo;
@@ -60,7 +61,8 @@ public sealed class EngineIoConnections
             return;
         }
 
-        var accepting = EngineIoWebSocket.AcceptAsync(connection.Transport, connection.Abort, head.Key, server.Options.MaxPayload);
+        var socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
+        var accepting = EngineIoWebSocket.AcceptAsync(connection.Transport, connection.Abort, socket, head.Key, server.Options.MaxPayload);
         if (await EngineIoServer.AcceptedAsync(accepting, claim, session) is not { } webSocket)
         {
             return;

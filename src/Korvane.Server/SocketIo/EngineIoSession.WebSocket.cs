@@ -40,6 +40,7 @@ public sealed partial class EngineIoSession
             }
 
             _upgrading = true;
+            _upgradeBusy = true;
             return UpgradeClaim.Claimed;
         }
     }
@@ -50,11 +51,18 @@ public sealed partial class EngineIoSession
         var upgraded = false;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_aborted.Token);
         using var timer = _server.Time.CreateTimer(_ => TryCancel(deadline), null, Options.UpgradeTimeout, Timeout.InfiniteTimeSpan);
+        lock (_gate)
+        {
+            _upgradeSocket = webSocket;
+        }
+
+        webSocket.Waiting = () => SetUpgradeBusy(false);
         try
         {
             while (!upgraded)
             {
                 var message = await webSocket.ReceiveAsync(deadline.Token);
+                SetUpgradeBusy(true);
                 if (message == WebSocketReceived.Ping && Admit())
                 {
                     // Nothing else writes to this websocket before the upgrade, so a ping is answered at once.
@@ -94,6 +102,7 @@ public sealed partial class EngineIoSession
             // Timed out or broke during the probe: polling goes on.
         }
 
+        webSocket.Waiting = null;
         if (!upgraded)
         {
             CancelUpgrade();
@@ -111,7 +120,49 @@ public sealed partial class EngineIoSession
         {
             _upgrading = false;
             _probed = false;
+            SetUpgradeBusy(false);
         }
+    }
+
+    /// <summary>
+    /// Done at once unless a websocket is taking the session over and has not yet handled all it has
+    /// received: then when it has, or the upgrade has ended. A polling request waits for it, so that
+    /// a probe and an upgrade packet that came before the request take effect before it.
+    /// </summary>
+    internal Task UpgradeSettledAsync(CancellationToken cancellation)
+    {
+        lock (_gate)
+        {
+            if (!_upgrading || (!_upgradeBusy && _upgradeSocket?.InputOnItsWay == false))
+            {
+                return Task.CompletedTask;
+            }
+
+            _upgradeSettled ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _upgradeSettled.Task.WaitAsync(cancellation);
+        }
+    }
+
+    /// <summary>Whether the upgrading websocket has received something it has not handled yet (false: it waits for more).</summary>
+    private void SetUpgradeBusy(bool busy)
+    {
+        TaskCompletionSource? settled = null;
+        lock (_gate)
+        {
+            _upgradeBusy = busy;
+            if (!_upgrading)
+            {
+                _upgradeSocket = null;
+            }
+
+            if (!busy)
+            {
+                settled = _upgradeSettled;
+                _upgradeSettled = null;
+            }
+        }
+
+        settled?.TrySetResult();
     }
 
     private static void TryCancel(CancellationTokenSource source)
@@ -133,6 +184,7 @@ public sealed partial class EngineIoSession
         {
             _upgrading = false;
             _probed = false;
+            SetUpgradeBusy(false);
             if (_closeReason is not null)
             {
                 return false;
@@ -159,6 +211,11 @@ public sealed partial class EngineIoSession
             while (true)
             {
                 var message = await webSocket.ReceiveAsync(CancellationToken.None);
+                if (!CheckHeartbeat())
+                {
+                    break;
+                }
+
                 if (message == WebSocketReceived.Close)
                 {
                     // The writer answers the client's close once what is queued has gone out.

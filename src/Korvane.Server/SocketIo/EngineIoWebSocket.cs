@@ -1,10 +1,12 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -34,6 +36,7 @@ internal sealed class EngineIoWebSocket
     private readonly PipeReader _input;
     private readonly PipeWriter _output;
     private readonly Action _abort;
+    private readonly Socket? _socket;
     private readonly int _limit;
     private byte[] _buffer = [];
     private int _count;
@@ -43,14 +46,28 @@ internal sealed class EngineIoWebSocket
     private int _mask;
     private int _maskOffset;
     private bool _inFrame;
+    private Task<ReadResult>? _waitingRead;
 
-    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, int limit)
+    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, Socket? socket, int limit)
     {
         _input = input;
         _output = output;
         _abort = abort;
+        _socket = socket;
         _limit = limit;
     }
+
+    /// <summary>
+    /// Called when <see cref="ReceiveAsync"/> waits for bytes while none are on their way in: all
+    /// received so far is handled. While set, <see cref="InputOnItsWay"/> tells whether that still holds.
+    /// </summary>
+    public Action? Waiting { get; set; }
+
+    /// <summary>
+    /// After <see cref="Waiting"/> was called: whether bytes have come since, to the connection (not
+    /// read yet) or to the read that waits (not handled yet).
+    /// </summary>
+    public bool InputOnItsWay => Volatile.Read(ref _waitingRead) is { IsCompleted: true } || BytesOnTheirWay();
 
     /// <summary>The bytes of the last message received.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
@@ -73,14 +90,14 @@ internal sealed class EngineIoWebSocket
         // Zero-byte reads: an idle websocket waits for data without holding a buffer.
         var input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
         var output = PipeWriter.Create(upgraded, new StreamPipeWriterOptions(leaveOpen: true));
-        return new EngineIoWebSocket(input, output, context.Abort, maxPayload);
+        return new EngineIoWebSocket(input, output, context.Abort, context.Features.Get<IConnectionSocketFeature>()?.Socket, maxPayload);
     }
 
     /// <summary>
     /// Completes the handshake (101) of an upgrade read off a connection's own pipes (its head
     /// already consumed), and speaks the websocket on those pipes from then on.
     /// </summary>
-    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, string key, int maxPayload)
+    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, Socket? socket, string key, int maxPayload)
     {
         var output = transport.Output;
         output.Write(SwitchingProtocols);
@@ -91,7 +108,7 @@ internal sealed class EngineIoWebSocket
             throw new IOException("The connection closed before the handshake went out.");
         }
 
-        return new EngineIoWebSocket(transport.Input, output, abort, maxPayload);
+        return new EngineIoWebSocket(transport.Input, output, abort, socket, maxPayload);
     }
 
     /// <summary>One unmasked server frame, header and payload in one array.</summary>
@@ -142,7 +159,25 @@ internal sealed class EngineIoWebSocket
 
         while (true)
         {
-            var result = await _input.ReadAsync(cancellation);
+            var reading = _input.ReadAsync(cancellation);
+            ReadResult result;
+            if (!reading.IsCompleted && Waiting is { } waiting)
+            {
+                var read = reading.AsTask();
+                Volatile.Write(ref _waitingRead, read);
+                if (!BytesOnTheirWay())
+                {
+                    waiting();
+                }
+
+                result = await read;
+                Volatile.Write(ref _waitingRead, null);
+            }
+            else
+            {
+                result = await reading;
+            }
+
             var buffer = result.Buffer;
             WebSocketReceived message;
             var done = false;
@@ -165,6 +200,18 @@ internal sealed class EngineIoWebSocket
             {
                 throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely);
             }
+        }
+    }
+
+    private bool BytesOnTheirWay()
+    {
+        try
+        {
+            return _socket is { Available: > 0 };
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            return false;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 
 namespace Korvane.Server.Tests.SocketIo;
@@ -63,6 +64,23 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
         Assert.StartsWith("HTTP/1.1 101 ", await connection.ReadHeadAsync());
         await connection.SendAsync(RawConnection.Frame(0x81, "2probe"));
         Assert.Equal("3probe", await connection.ReadTextFrameAsync());
+    }
+
+    [Fact]
+    public async Task A_poll_sent_right_after_the_probe_and_the_upgrade_packet_gets_400()
+    {
+        using var polling = new PollingClient(_host.Url);
+        var (sid, _) = await polling.HandshakeAsync();
+        using var connection = await ConnectAsync();
+        await connection.SendAsync(Upgrade.Replace("transport=websocket", $"transport=websocket&sid={sid}", StringComparison.Ordinal));
+        Assert.StartsWith("HTTP/1.1 101 ", await connection.ReadHeadAsync());
+
+        await connection.SendAsync([.. RawConnection.Frame(0x81, "2probe"), .. RawConnection.Frame(0x81, "5")]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await polling.PollAsync(sid)).Status);
+        Assert.Equal("3probe", await connection.ReadTextFrameAsync());
+        await connection.SendAsync(RawConnection.Frame(0x81, "4hello"));
+        Assert.Equal("4hello", await connection.ReadTextFrameAsync());
     }
 
     [Theory]
