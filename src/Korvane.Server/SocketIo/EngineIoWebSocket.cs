@@ -72,13 +72,24 @@ internal sealed class EngineIoWebSocket
     /// <summary>The bytes of the last message received.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
 
-    /// <summary>Whether a request asks for a websocket this endpoint can speak.</summary>
+    /// <summary>Whether a request asks for a websocket this endpoint can speak (RFC 6455 4.2.1: a GET of HTTP/1.1, a 16-byte key).</summary>
     public static bool IsRequest(HttpContext context) =>
         context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true }
-        && HttpMethods.IsGet(context.Request.Method)
+
+        // Methods are case-sensitive (RFC 9110 9.1).
+        && context.Request.Method == HttpMethods.Get
+        && context.Request.Protocol == HttpProtocol.Http11
         && context.Request.Headers.SecWebSocketVersion == "13"
         && context.Request.Headers.SecWebSocketKey.Count == 1
+        && IsKey(context.Request.Headers.SecWebSocketKey.ToString())
         && context.Request.Headers.Upgrade.ToString().Contains("websocket", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether a Sec-WebSocket-Key is 16 bytes in base64.</summary>
+    public static bool IsKey(string key)
+    {
+        Span<byte> nonce = stackalloc byte[16];
+        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var written) && written == 16;
+    }
 
     /// <summary>Completes the handshake (101) of a request and hands over the connection under it.</summary>
     public static async Task<EngineIoWebSocket> AcceptAsync(HttpContext context, int maxPayload)

@@ -84,6 +84,32 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("a key of 1 byte", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: x", true)]
+    [InlineData("a key of 1 byte", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: x", false)]
+    [InlineData("an empty key", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: ", true)]
+    [InlineData("an empty key", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: ", false)]
+    [InlineData("a key of 17 bytes", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZSE=", true)]
+    [InlineData("two hosts", "Host: localhost", "Host: localhost\r\nHost: evil", true)]
+    [InlineData("two hosts", "Host: localhost", "Host: localhost\r\nHost: evil", false)]
+    [InlineData("HTTP/1.0", "HTTP/1.1", "HTTP/1.0", true)]
+    [InlineData("HTTP/1.0", "HTTP/1.1", "HTTP/1.0", false)]
+    [InlineData("a lower-case method", "GET ", "get ", true)]
+    [InlineData("a lower-case method", "GET ", "get ", false)]
+    public async Task An_upgrade_head_that_breaks_the_rules_gets_400(string _, string part, string replacement, bool firstRequest)
+    {
+        using var connection = await ConnectAsync();
+        if (!firstRequest)
+        {
+            await connection.SendAsync("GET /engine.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: localhost\r\n\r\n");
+            await connection.ReadBodyAsync(await connection.ReadHeadAsync());
+        }
+
+        await connection.SendAsync(Upgrade.Replace(part, replacement, StringComparison.Ordinal));
+
+        Assert.StartsWith("HTTP/1.1 400 ", await connection.ReadHeadAsync());
+    }
+
+    [Theory]
     [InlineData("transport=websocket&sid=unknown", "{\"code\":1,\"message\":\"Session ID unknown\"}")]
     [InlineData("transport=websocket&EIO=3", "{\"code\":5,\"message\":\"Unsupported protocol version\"}")]
     public async Task An_upgrade_that_cannot_be_served_gets_the_endpoints_own_error(string query, string error)
