@@ -19,6 +19,13 @@ public sealed class EngineIoFrame
     {
         Data = data;
         IsBinary = isBinary;
+        QueuedBytes = data.Length;
+    }
+
+    private EngineIoFrame(byte[] controlFrame)
+    {
+        _webSocketBytes = controlFrame;
+        QueuedBytes = controlFrame.Length;
     }
 
     /// <summary>Websocket payload: the UTF-8 packet text (type digit first), or the raw bytes of a binary message.</summary>
@@ -38,7 +45,10 @@ public sealed class EngineIoFrame
     internal static EngineIoFrame FromPacket(string packet) => new(Encoding.UTF8.GetBytes(packet), false);
 
     /// <summary>A websocket control frame (a pong) that takes its turn among the session's frames.</summary>
-    internal static EngineIoFrame WebSocketControl(byte[] frame) => new(ReadOnlyMemory<byte>.Empty, false) { _webSocketBytes = frame };
+    internal static EngineIoFrame WebSocketControl(byte[] frame) => new(frame);
+
+    /// <summary>What the frame counts toward the bytes waiting for a client: its payload, or a control frame whole.</summary>
+    internal int QueuedBytes { get; }
 
     /// <summary>The whole websocket frame, header included, made on first use and shared from then on.</summary>
     internal ReadOnlyMemory<byte> WebSocketBytes => _webSocketBytes ??= EngineIoWebSocket.Frame(IsBinary, Data.Span);

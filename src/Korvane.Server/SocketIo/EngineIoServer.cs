@@ -57,7 +57,7 @@ public sealed class EngineIoServer
 
         EngineIoSession? session = null;
         var sid = query["sid"];
-        if (sid.Count > 0 && !_sessions.TryGetValue(sid.ToString(), out session))
+        if (sid.Count > 0 && !TryGetSession(sid.ToString(), out session))
         {
             await RespondErrorAsync(context, EngineIoError.UnknownSession);
             return;
@@ -66,12 +66,18 @@ public sealed class EngineIoServer
         if (transport == "websocket")
         {
             await HandleWebSocketAsync(context, session);
+            return;
         }
-        else if (session is null)
+
+        if (session is null)
         {
             await HandlePollingHandshakeAsync(context);
+            return;
         }
-        else if (session.IsUpgraded)
+
+        // What a websocket taking the session over has received already comes first.
+        await session.UpgradeSettledAsync(context.RequestAborted);
+        if (session.IsUpgraded || (!session.IsOpen && !HttpMethods.IsGet(context.Request.Method)))
         {
             await RespondErrorAsync(context, EngineIoError.BadRequest);
         }
@@ -206,7 +212,17 @@ public sealed class EngineIoServer
         }
     }
 
-    internal bool TryGetSession(string sid, [NotNullWhen(true)] out EngineIoSession? session) => _sessions.TryGetValue(sid, out session);
+    /// <summary>The session of that id, unless there is none or it is past its heartbeat deadline (then closed now).</summary>
+    internal bool TryGetSession(string sid, [NotNullWhen(true)] out EngineIoSession? session)
+    {
+        if (_sessions.TryGetValue(sid, out session) && session.CheckHeartbeat())
+        {
+            return true;
+        }
+
+        session = null;
+        return false;
+    }
 
     private EngineIoSession Open(EngineIoRequest request)
     {

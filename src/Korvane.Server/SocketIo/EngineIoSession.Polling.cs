@@ -107,16 +107,23 @@ public sealed partial class EngineIoSession
     {
         lock (_gate)
         {
-            if (_closedByClient || _webSocket is not null || (released && _closeReason is null))
+            if (_webSocket is not null || (released && _closeReason is null))
             {
-                return "6"u8.ToArray();
+                return EngineIoFrame.Noop.Data.ToArray();
+            }
+
+            if (_closedByClient)
+            {
+                _drainDeadline?.Dispose();
+                _server.Remove(this);
+                return EngineIoFrame.Noop.Data.ToArray();
             }
 
             var body = new ArrayBufferWriter<byte>();
             var first = true;
             while (_outgoing is not null && _outgoing.TryDequeue(out var frame))
             {
-                _bufferedBytes -= frame.Data.Length;
+                _bufferedBytes -= frame.QueuedBytes;
                 if (!first)
                 {
                     body.Write("\u001e"u8);

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Unicode;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.SocketIo;
@@ -8,8 +9,6 @@ namespace Korvane.Server.SocketIo;
 public sealed partial class EngineIoSession
 {
     private static readonly EngineIoFrame ProbeAnswer = EngineIoFrame.FromPacket("3probe");
-    private static readonly byte[] NormalClosure = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.NormalClosure);
-    private static readonly byte[] MessageTooBig = EngineIoWebSocket.CloseFrame(WebSocketCloseStatus.MessageTooBig);
 
     /// <summary>Runs a websocket that carries the session from its start.</summary>
     internal Task RunWebSocketAsync(EngineIoWebSocket webSocket)
@@ -41,6 +40,7 @@ public sealed partial class EngineIoSession
             }
 
             _upgrading = true;
+            _upgradeBusy = true;
             return UpgradeClaim.Claimed;
         }
     }
@@ -51,12 +51,19 @@ public sealed partial class EngineIoSession
         var upgraded = false;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_aborted.Token);
         using var timer = _server.Time.CreateTimer(_ => TryCancel(deadline), null, Options.UpgradeTimeout, Timeout.InfiniteTimeSpan);
+        lock (_gate)
+        {
+            _upgradeSocket = webSocket;
+        }
+
+        webSocket.Waiting = () => SetUpgradeBusy(false);
         try
         {
             while (!upgraded)
             {
                 var message = await webSocket.ReceiveAsync(deadline.Token);
-                if (message == WebSocketReceived.Ping)
+                SetUpgradeBusy(true);
+                if (message == WebSocketReceived.Ping && Admit())
                 {
                     // Nothing else writes to this websocket before the upgrade, so a ping is answered at once.
                     await webSocket.WriteAsync(webSocket.Pong, deadline.Token);
@@ -68,7 +75,7 @@ public sealed partial class EngineIoSession
                     break;
                 }
 
-                var packet = Encoding.UTF8.GetString(webSocket.Written);
+                var packet = ReadText(webSocket);
                 if (packet == "2probe")
                 {
                     await webSocket.WriteAsync(ProbeAnswer.WebSocketBytes, deadline.Token);
@@ -84,11 +91,18 @@ public sealed partial class EngineIoSession
                 }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or PayloadTooLargeException)
+        catch (WebSocketFailedException e)
+        {
+            // Broke the rules during the probe: this websocket fails, polling goes on.
+            _logger.LogInformation("Session {Sid}: upgrading websocket failed with status {Status}", Id, (int)e.Status);
+            await CloseWebSocketQuietlyAsync(webSocket, e.Status);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
             // Timed out or broke during the probe: polling goes on.
         }
 
+        webSocket.Waiting = null;
         if (!upgraded)
         {
             CancelUpgrade();
@@ -106,7 +120,49 @@ public sealed partial class EngineIoSession
         {
             _upgrading = false;
             _probed = false;
+            SetUpgradeBusy(false);
         }
+    }
+
+    /// <summary>
+    /// Done at once unless a websocket is taking the session over and has not yet handled all it has
+    /// received: then when it has, or the upgrade has ended. A polling request waits for it, so that
+    /// a probe and an upgrade packet that came before the request take effect before it.
+    /// </summary>
+    internal Task UpgradeSettledAsync(CancellationToken cancellation)
+    {
+        lock (_gate)
+        {
+            if (!_upgrading || (!_upgradeBusy && _upgradeSocket?.InputOnItsWay == false))
+            {
+                return Task.CompletedTask;
+            }
+
+            _upgradeSettled ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _upgradeSettled.Task.WaitAsync(cancellation);
+        }
+    }
+
+    /// <summary>Whether the upgrading websocket has received something it has not handled yet (false: it waits for more).</summary>
+    private void SetUpgradeBusy(bool busy)
+    {
+        TaskCompletionSource? settled = null;
+        lock (_gate)
+        {
+            _upgradeBusy = busy;
+            if (!_upgrading)
+            {
+                _upgradeSocket = null;
+            }
+
+            if (!busy)
+            {
+                settled = _upgradeSettled;
+                _upgradeSettled = null;
+            }
+        }
+
+        settled?.TrySetResult();
     }
 
     private static void TryCancel(CancellationTokenSource source)
@@ -128,6 +184,7 @@ public sealed partial class EngineIoSession
         {
             _upgrading = false;
             _probed = false;
+            SetUpgradeBusy(false);
             if (_closeReason is not null)
             {
                 return false;
@@ -154,6 +211,11 @@ public sealed partial class EngineIoSession
             while (true)
             {
                 var message = await webSocket.ReceiveAsync(CancellationToken.None);
+                if (!CheckHeartbeat())
+                {
+                    break;
+                }
+
                 if (message == WebSocketReceived.Close)
                 {
                     // The writer answers the client's close once what is queued has gone out.
@@ -163,32 +225,43 @@ public sealed partial class EngineIoSession
 
                 if (message == WebSocketReceived.Ping)
                 {
-                    Send(EngineIoFrame.WebSocketControl(webSocket.Pong));
+                    // A ping counts as a packet, and its pong toward what waits for the client.
+                    if (Admit())
+                    {
+                        Send(EngineIoFrame.WebSocketControl(webSocket.Pong));
+                    }
                 }
                 else if (message == WebSocketReceived.Binary)
                 {
                     Deliver(webSocket.Written.ToArray());
                 }
-                else if (!HandleTextPacket(StrictUtf8.GetString(webSocket.Written)))
+                else if (!HandleTextPacket(ReadText(webSocket)))
                 {
                     ReportParseError("packet");
                     break;
                 }
             }
         }
-        catch (PayloadTooLargeException)
+        catch (WebSocketFailedException e)
         {
-            _logger.LogInformation("Session {Sid} closed: websocket message over {Max} bytes", Id, Options.MaxPayload);
+            if (e.Status == WebSocketCloseStatus.MessageTooBig)
+            {
+                _logger.LogInformation("Session {Sid} closed: websocket message over {Max} bytes", Id, Options.MaxPayload);
+            }
+            else
+            {
+                _logger.LogInformation("Session {Sid} closed: websocket protocol error (status {Status})", Id, (int)e.Status);
+            }
 
-            // The writer owns the connection's output: it sends the close (1009) after what is queued.
+            // The writer owns the connection's output: it sends the close with this status after what is queued.
             lock (_gate)
             {
-                _closeTooBig = true;
+                _closeStatus = e.Status;
             }
 
             Close("transport error");
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or DecoderFallbackException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
         {
             // The connection dropped or broke the rules, or the session was aborted (then this changes nothing).
             Abort("transport close");
@@ -248,7 +321,7 @@ public sealed partial class EngineIoSession
                     webSocket = _webSocket!;
                     if (_outgoing is not null && _outgoing.TryDequeue(out frame))
                     {
-                        _bufferedBytes -= frame.Data.Length;
+                        _bufferedBytes -= frame.QueuedBytes;
                     }
                     else if (_closeReason is null)
                     {
@@ -264,7 +337,7 @@ public sealed partial class EngineIoSession
                 if (frame is null)
                 {
                     _drainDeadline?.Dispose();
-                    await webSocket.WriteAsync(_closeTooBig ? MessageTooBig : NormalClosure);
+                    await webSocket.WriteAsync(EngineIoWebSocket.CloseFrame(_closeStatus));
                     return;
                 }
 
@@ -316,6 +389,12 @@ public sealed partial class EngineIoSession
             return _writerStopped.Task;
         }
     }
+
+    /// <summary>The text message just received; a message that is not UTF-8 fails the websocket (1007).</summary>
+    private static string ReadText(EngineIoWebSocket webSocket) =>
+        Utf8.IsValid(webSocket.Written)
+            ? Encoding.UTF8.GetString(webSocket.Written)
+            : throw new WebSocketFailedException(WebSocketCloseStatus.InvalidPayloadData);
 
     internal static async Task CloseWebSocketQuietlyAsync(EngineIoWebSocket webSocket, WebSocketCloseStatus status)
     {

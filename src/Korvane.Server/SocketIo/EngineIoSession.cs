@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
@@ -28,6 +29,8 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private readonly Lock _receiveGate = new();
     private IEngineIoReceiver? _receiver;
     private bool _awaitingPong;
+    private long _heartbeatFrom;
+    private TimeSpan _heartbeatLeft;
     private Queue<EngineIoFrame>? _outgoing;
     private long _bufferedBytes;
     private TaskCompletionSource? _pollData;
@@ -40,8 +43,11 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private EngineIoWebSocket? _webSocket;
     private bool _upgrading;
     private bool _probed;
+    private bool _upgradeBusy;
+    private EngineIoWebSocket? _upgradeSocket;
+    private TaskCompletionSource? _upgradeSettled;
     private bool _closedByClient;
-    private bool _closeTooBig;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? _closeReason;
     private ITimer? _drainDeadline;
     private long _floodWindowStart;
@@ -109,7 +115,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             long size = 0;
             foreach (var frame in frames)
             {
-                size += frame.Data.Length;
+                size += frame.QueuedBytes;
             }
 
             overflow = _bufferedBytes + size > Options.MaxBufferedBytes;
@@ -144,7 +150,31 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     internal void Start(IEngineIoReceiver receiver)
     {
         _receiver = receiver;
+        lock (_gate)
+        {
+            RestartHeartbeatDeadline(Options.PingInterval + Options.PingTimeout);
+        }
+
         _heartbeat.Change(Options.PingInterval, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// False when the session is past its heartbeat deadline: it is closed here
+    /// ("ping timeout"), before the request at hand takes effect, even when its timer has not run yet
+    /// (the timer is late under load, and a client must see the same either way).
+    /// </summary>
+    internal bool CheckHeartbeat()
+    {
+        lock (_gate)
+        {
+            if (_closeReason is not null || _server.Time.GetElapsedTime(_heartbeatFrom) < _heartbeatLeft)
+            {
+                return true;
+            }
+        }
+
+        Abort("ping timeout");
+        return false;
     }
 
     internal void Abort(string reason) => Shutdown(reason, abort: true);
@@ -250,6 +280,9 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
 
             timedOut = _awaitingPong;
             _awaitingPong = true;
+
+            // A ping the timer sends late gives the client its whole timeout from when it goes out.
+            RestartHeartbeatDeadline(Options.PingTimeout);
         }
 
         if (timedOut)
@@ -274,9 +307,17 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             }
 
             _awaitingPong = false;
+            RestartHeartbeatDeadline(Options.PingInterval + Options.PingTimeout);
         }
 
         ChangeHeartbeat(Options.PingInterval);
+    }
+
+    /// <summary>Under <c>_gate</c>: the session must hear from the client within <paramref name="left"/> from now.</summary>
+    private void RestartHeartbeatDeadline(TimeSpan left)
+    {
+        _heartbeatFrom = _server.Time.GetTimestamp();
+        _heartbeatLeft = left;
     }
 
     private void ChangeHeartbeat(TimeSpan due)
@@ -332,12 +373,16 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         switch (packet[0])
         {
             case '1':
+                bool polling;
                 lock (_gate)
                 {
                     _closedByClient = true;
+                    polling = _webSocket is null;
                 }
 
-                Abort("transport close");
+                // On polling the session stays for its next poll, which gets noop, so a poll sent
+                // alongside the close sees the same whichever of the two is handled first.
+                Shutdown("transport close", abort: !polling);
                 return true;
             case '2':
                 // Clients of this protocol version do not ping; answer one anyway.

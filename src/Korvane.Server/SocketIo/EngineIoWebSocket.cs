@@ -1,9 +1,12 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -33,6 +36,7 @@ internal sealed class EngineIoWebSocket
     private readonly PipeReader _input;
     private readonly PipeWriter _output;
     private readonly Action _abort;
+    private readonly Socket? _socket;
     private readonly int _limit;
     private byte[] _buffer = [];
     private int _count;
@@ -42,25 +46,50 @@ internal sealed class EngineIoWebSocket
     private int _mask;
     private int _maskOffset;
     private bool _inFrame;
+    private Task<ReadResult>? _waitingRead;
 
-    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, int limit)
+    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, Socket? socket, int limit)
     {
         _input = input;
         _output = output;
         _abort = abort;
+        _socket = socket;
         _limit = limit;
     }
+
+    /// <summary>
+    /// Called when <see cref="ReceiveAsync"/> waits for bytes while none are on their way in: all
+    /// received so far is handled. While set, <see cref="InputOnItsWay"/> tells whether that still holds.
+    /// </summary>
+    public Action? Waiting { get; set; }
+
+    /// <summary>
+    /// After <see cref="Waiting"/> was called: whether bytes have come since, to the connection (not
+    /// read yet) or to the read that waits (not handled yet).
+    /// </summary>
+    public bool InputOnItsWay => Volatile.Read(ref _waitingRead) is { IsCompleted: true } || BytesOnTheirWay();
 
     /// <summary>The bytes of the last message received.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
 
-    /// <summary>Whether a request asks for a websocket this endpoint can speak.</summary>
+    /// <summary>Whether a request asks for a websocket this endpoint can speak (RFC 6455 4.2.1: a GET of HTTP/1.1, a 16-byte key).</summary>
     public static bool IsRequest(HttpContext context) =>
         context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true }
-        && HttpMethods.IsGet(context.Request.Method)
+
+        // Methods are case-sensitive (RFC 9110 9.1).
+        && context.Request.Method == HttpMethods.Get
+        && context.Request.Protocol == HttpProtocol.Http11
         && context.Request.Headers.SecWebSocketVersion == "13"
         && context.Request.Headers.SecWebSocketKey.Count == 1
+        && IsKey(context.Request.Headers.SecWebSocketKey.ToString())
         && context.Request.Headers.Upgrade.ToString().Contains("websocket", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether a Sec-WebSocket-Key is 16 bytes in base64.</summary>
+    public static bool IsKey(string key)
+    {
+        Span<byte> nonce = stackalloc byte[16];
+        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var written) && written == 16;
+    }
 
     /// <summary>Completes the handshake (101) of a request and hands over the connection under it.</summary>
     public static async Task<EngineIoWebSocket> AcceptAsync(HttpContext context, int maxPayload)
@@ -72,14 +101,14 @@ internal sealed class EngineIoWebSocket
         // Zero-byte reads: an idle websocket waits for data without holding a buffer.
         var input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
         var output = PipeWriter.Create(upgraded, new StreamPipeWriterOptions(leaveOpen: true));
-        return new EngineIoWebSocket(input, output, context.Abort, maxPayload);
+        return new EngineIoWebSocket(input, output, context.Abort, context.Features.Get<IConnectionSocketFeature>()?.Socket, maxPayload);
     }
 
     /// <summary>
     /// Completes the handshake (101) of an upgrade read off a connection's own pipes (its head
     /// already consumed), and speaks the websocket on those pipes from then on.
     /// </summary>
-    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, string key, int maxPayload)
+    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, Socket? socket, string key, int maxPayload)
     {
         var output = transport.Output;
         output.Write(SwitchingProtocols);
@@ -90,7 +119,7 @@ internal sealed class EngineIoWebSocket
             throw new IOException("The connection closed before the handshake went out.");
         }
 
-        return new EngineIoWebSocket(transport.Input, output, abort, maxPayload);
+        return new EngineIoWebSocket(transport.Input, output, abort, socket, maxPayload);
     }
 
     /// <summary>One unmasked server frame, header and payload in one array.</summary>
@@ -130,8 +159,8 @@ internal sealed class EngineIoWebSocket
     /// Receives the next whole message (its bytes in <see cref="Written"/>), ping (its answer in
     /// <see cref="Pong"/>; a ping may come between the frames of a message) or the client's close.
     /// </summary>
-    /// <exception cref="PayloadTooLargeException">The message is larger than the limit.</exception>
-    /// <exception cref="WebSocketException">The client broke the framing rules or went away mid-message.</exception>
+    /// <exception cref="WebSocketFailedException">The client broke the protocol (its close status says how), or its message is over the limit.</exception>
+    /// <exception cref="WebSocketException">The client went away mid-message.</exception>
     public async Task<WebSocketReceived> ReceiveAsync(CancellationToken cancellation)
     {
         if (_messageOpcode == 0)
@@ -141,7 +170,25 @@ internal sealed class EngineIoWebSocket
 
         while (true)
         {
-            var result = await _input.ReadAsync(cancellation);
+            var reading = _input.ReadAsync(cancellation);
+            ReadResult result;
+            if (!reading.IsCompleted && Waiting is { } waiting)
+            {
+                var read = reading.AsTask();
+                Volatile.Write(ref _waitingRead, read);
+                if (!BytesOnTheirWay())
+                {
+                    waiting();
+                }
+
+                result = await read;
+                Volatile.Write(ref _waitingRead, null);
+            }
+            else
+            {
+                result = await reading;
+            }
+
             var buffer = result.Buffer;
             WebSocketReceived message;
             var done = false;
@@ -164,6 +211,18 @@ internal sealed class EngineIoWebSocket
             {
                 throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely);
             }
+        }
+    }
+
+    private bool BytesOnTheirWay()
+    {
+        try
+        {
+            return _socket is { Available: > 0 };
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            return false;
         }
     }
 
@@ -215,7 +274,7 @@ internal sealed class EngineIoWebSocket
                 if ((first & 0x70) != 0 || (second & 0x80) == 0)
                 {
                     // Reserved bits (no extension was agreed) or an unmasked client frame.
-                    throw new WebSocketException(WebSocketError.Faulted);
+                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                 }
 
                 var length = (long)(second & 0x7F);
@@ -240,7 +299,12 @@ internal sealed class EngineIoWebSocket
                 }
                 else if (size == 14)
                 {
-                    length = (long)Math.Min(BinaryPrimitives.ReadUInt64BigEndian(header[2..]), long.MaxValue);
+                    // The most significant bit must be 0.
+                    length = BinaryPrimitives.ReadInt64BigEndian(header[2..]);
+                    if (length < 0)
+                    {
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+                    }
                 }
 
                 var mask = BinaryPrimitives.ReadInt32LittleEndian(header[(size - 4)..]);
@@ -250,7 +314,7 @@ internal sealed class EngineIoWebSocket
                 {
                     if (!final || length > MaxControlPayload)
                     {
-                        throw new WebSocketException(WebSocketError.Faulted);
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                     }
 
                     if (buffer.Length < size + length)
@@ -263,6 +327,7 @@ internal sealed class EngineIoWebSocket
                     buffer = buffer.Slice(size + length);
                     if (opcode == CloseOpcode)
                     {
+                        CheckClosePayload(payload);
                         return true;
                     }
 
@@ -275,7 +340,7 @@ internal sealed class EngineIoWebSocket
 
                     if (opcode != PongOpcode)
                     {
-                        throw new WebSocketException(WebSocketError.Faulted);
+                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                     }
 
                     continue;
@@ -283,12 +348,13 @@ internal sealed class EngineIoWebSocket
 
                 if ((opcode == Continuation) == (_messageOpcode == 0) || opcode > BinaryOpcode)
                 {
-                    throw new WebSocketException(WebSocketError.Faulted);
+                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                 }
 
-                if (_count + length > _limit)
+                // Subtracted, not added: a 63-bit length would wrap the sum past the limit.
+                if (length > _limit - _count)
                 {
-                    throw new PayloadTooLargeException();
+                    throw new WebSocketFailedException(WebSocketCloseStatus.MessageTooBig);
                 }
 
                 if (opcode != Continuation)
@@ -325,6 +391,26 @@ internal sealed class EngineIoWebSocket
                 _messageOpcode = 0;
                 return true;
             }
+        }
+    }
+
+    /// <summary>A close frame's payload: empty, or a status a peer may send and a UTF-8 reason (RFC 6455 7.4).</summary>
+    private static void CheckClosePayload(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length == 0)
+        {
+            return;
+        }
+
+        var status = payload.Length < 2 ? 0 : BinaryPrimitives.ReadUInt16BigEndian(payload);
+        if (status is not ((>= 1000 and <= 1003) or (>= 1007 and <= 1014) or (>= 3000 and <= 4999)))
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+        }
+
+        if (!Utf8.IsValid(payload[2..]))
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.InvalidPayloadData);
         }
     }
 
@@ -374,11 +460,12 @@ internal enum WebSocketReceived
     Close,
 }
 
-/// <summary>A client sent a message over the configured payload limit.</summary>
-internal sealed class PayloadTooLargeException : Exception
+/// <summary>
+/// The client broke the protocol, or sent a message over the payload limit: the connection fails with
+/// a close frame of <see cref="Status"/> (RFC 6455 7.1.7).
+/// </summary>
+internal sealed class WebSocketFailedException(WebSocketCloseStatus status)
+    : Exception($"The websocket fails with status {(int)status}.")
 {
-    public PayloadTooLargeException()
-        : base("The message is larger than the payload limit.")
-    {
-    }
+    public WebSocketCloseStatus Status { get; } = status;
 }

@@ -177,7 +177,9 @@ internal sealed class WebSocketUpgradeHead
         static bool HasToken(string? list, string token) =>
             list is not null && list.Split(',', StringSplitOptions.TrimEntries).Contains(token, StringComparer.OrdinalIgnoreCase);
 
-        if ((Find("Content-Length") is { } length && length != "0") || Find("Transfer-Encoding") is not null || Find("Host") is null)
+        // One Host: a repeated header arrives joined, and a host holds no comma (the HTTP stack answers it with 400).
+        if ((Find("Content-Length") is { } length && length != "0") || Find("Transfer-Encoding") is not null
+            || Find("Host") is not { } host || host.Contains(','))
         {
             return false;
         }
@@ -187,9 +189,9 @@ internal sealed class WebSocketUpgradeHead
             return false;
         }
 
-        // One key: a repeated header arrives joined, and a base64 key holds no comma.
+        // One key of 16 bytes: a repeated header arrives joined, and a base64 key holds no comma.
         var found = Find("Sec-WebSocket-Key");
-        if (string.IsNullOrEmpty(found) || found.Contains(','))
+        if (found is null || !EngineIoWebSocket.IsKey(found))
         {
             return false;
         }

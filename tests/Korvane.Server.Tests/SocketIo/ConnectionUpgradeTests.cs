@@ -1,6 +1,4 @@
-using System.Globalization;
-using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.Json;
 
 namespace Korvane.Server.Tests.SocketIo;
@@ -11,8 +9,7 @@ namespace Korvane.Server.Tests.SocketIo;
 /// </summary>
 public sealed class ConnectionUpgradeTests : IAsyncLifetime
 {
-    private const string Upgrade = "GET /engine.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: localhost\r\n"
-        + "Connection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Version: 13\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n";
+    private const string Upgrade = RawConnection.Upgrade;
 
     private TestSocketIoHost _host = null!;
 
@@ -26,47 +23,90 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
     public async Task A_first_request_upgrade_opens_a_session_that_echoes(string _, int chunk)
     {
         using var connection = await ConnectAsync();
-        await SendAsync(connection, Upgrade, chunk);
+        await connection.SendAsync(Upgrade, chunk);
 
-        var response = await ReadHeadAsync(connection);
+        var response = await connection.ReadHeadAsync();
         Assert.StartsWith("HTTP/1.1 101 ", response);
-        Assert.Equal("s3pPLMBiTxaQ9kYGzzhZRbK+xOo=", Header(response, "Sec-WebSocket-Accept"));
-        Assert.StartsWith("0{", await ReadTextFrameAsync(connection));
-        await connection.GetStream().WriteAsync(MaskedText("4hello"));
-        Assert.Equal("4hello", await ReadTextFrameAsync(connection));
+        Assert.Equal("s3pPLMBiTxaQ9kYGzzhZRbK+xOo=", RawConnection.Header(response, "Sec-WebSocket-Accept"));
+        Assert.StartsWith("0{", await connection.ReadTextFrameAsync());
+        await connection.SendAsync(RawConnection.Frame(0x81, "4hello"));
+        Assert.Equal("4hello", await connection.ReadTextFrameAsync());
     }
 
     [Fact]
     public async Task A_ping_between_the_frames_of_a_message_is_answered_and_the_message_arrives_whole()
     {
         using var connection = await ConnectAsync();
-        await SendAsync(connection, Upgrade, 0);
-        await ReadHeadAsync(connection);
-        await ReadTextFrameAsync(connection);
+        await connection.SendAsync(Upgrade);
+        await connection.ReadHeadAsync();
+        await connection.ReadTextFrameAsync();
 
-        await connection.GetStream().WriteAsync(Masked(0x01, "4hel"));
-        await connection.GetStream().WriteAsync(Masked(0x89, "p"));
-        await connection.GetStream().WriteAsync(Masked(0x80, "lo"));
+        await connection.SendAsync(RawConnection.Frame(0x01, "4hel"));
+        await connection.SendAsync(RawConnection.Frame(0x89, "p"));
+        await connection.SendAsync(RawConnection.Frame(0x80, "lo"));
 
-        Assert.Equal([0x8A, 1, (byte)'p'], await ReadBytesAsync(connection, 3));
-        Assert.Equal("4hello", await ReadTextFrameAsync(connection));
+        Assert.Equal([0x8A, 1, (byte)'p'], await connection.ReadBytesAsync(3));
+        Assert.Equal("4hello", await connection.ReadTextFrameAsync());
     }
 
     [Fact]
     public async Task An_upgrade_after_a_polling_request_on_the_same_connection_takes_over_the_session()
     {
         using var connection = await ConnectAsync();
-        await SendAsync(connection, "GET /engine.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: localhost\r\n\r\n", 0);
-        var response = await ReadHeadAsync(connection);
+        await connection.SendAsync("GET /engine.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: localhost\r\n\r\n");
+        var response = await connection.ReadHeadAsync();
         Assert.StartsWith("HTTP/1.1 200 ", response);
-        var body = await ReadBodyAsync(connection, response);
+        var body = await connection.ReadBodyAsync(response);
         var sid = JsonDocument.Parse(body[1..]).RootElement.GetProperty("sid").GetString();
 
-        await SendAsync(connection, Upgrade.Replace("transport=websocket", $"transport=websocket&sid={sid}", StringComparison.Ordinal), 0);
+        await connection.SendAsync(Upgrade.Replace("transport=websocket", $"transport=websocket&sid={sid}", StringComparison.Ordinal));
 
-        Assert.StartsWith("HTTP/1.1 101 ", await ReadHeadAsync(connection));
-        await connection.GetStream().WriteAsync(MaskedText("2probe"));
-        Assert.Equal("3probe", await ReadTextFrameAsync(connection));
+        Assert.StartsWith("HTTP/1.1 101 ", await connection.ReadHeadAsync());
+        await connection.SendAsync(RawConnection.Frame(0x81, "2probe"));
+        Assert.Equal("3probe", await connection.ReadTextFrameAsync());
+    }
+
+    [Fact]
+    public async Task A_poll_sent_right_after_the_probe_and_the_upgrade_packet_gets_400()
+    {
+        using var polling = new PollingClient(_host.Url);
+        var (sid, _) = await polling.HandshakeAsync();
+        using var connection = await ConnectAsync();
+        await connection.SendAsync(Upgrade.Replace("transport=websocket", $"transport=websocket&sid={sid}", StringComparison.Ordinal));
+        Assert.StartsWith("HTTP/1.1 101 ", await connection.ReadHeadAsync());
+
+        await connection.SendAsync([.. RawConnection.Frame(0x81, "2probe"), .. RawConnection.Frame(0x81, "5")]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await polling.PollAsync(sid)).Status);
+        Assert.Equal("3probe", await connection.ReadTextFrameAsync());
+        await connection.SendAsync(RawConnection.Frame(0x81, "4hello"));
+        Assert.Equal("4hello", await connection.ReadTextFrameAsync());
+    }
+
+    [Theory]
+    [InlineData("a key of 1 byte", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: x", true)]
+    [InlineData("a key of 1 byte", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: x", false)]
+    [InlineData("an empty key", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: ", true)]
+    [InlineData("an empty key", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: ", false)]
+    [InlineData("a key of 17 bytes", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZSE=", true)]
+    [InlineData("two hosts", "Host: localhost", "Host: localhost\r\nHost: evil", true)]
+    [InlineData("two hosts", "Host: localhost", "Host: localhost\r\nHost: evil", false)]
+    [InlineData("HTTP/1.0", "HTTP/1.1", "HTTP/1.0", true)]
+    [InlineData("HTTP/1.0", "HTTP/1.1", "HTTP/1.0", false)]
+    [InlineData("a lower-case method", "GET ", "get ", true)]
+    [InlineData("a lower-case method", "GET ", "get ", false)]
+    public async Task An_upgrade_head_that_breaks_the_rules_gets_400(string _, string part, string replacement, bool firstRequest)
+    {
+        using var connection = await ConnectAsync();
+        if (!firstRequest)
+        {
+            await connection.SendAsync("GET /engine.io/?EIO=4&transport=polling HTTP/1.1\r\nHost: localhost\r\n\r\n");
+            await connection.ReadBodyAsync(await connection.ReadHeadAsync());
+        }
+
+        await connection.SendAsync(Upgrade.Replace(part, replacement, StringComparison.Ordinal));
+
+        Assert.StartsWith("HTTP/1.1 400 ", await connection.ReadHeadAsync());
     }
 
     [Theory]
@@ -75,116 +115,12 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
     public async Task An_upgrade_that_cannot_be_served_gets_the_endpoints_own_error(string query, string error)
     {
         using var connection = await ConnectAsync();
-        await SendAsync(connection, Upgrade.Replace("transport=websocket", query, StringComparison.Ordinal), 0);
+        await connection.SendAsync(Upgrade.Replace("transport=websocket", query, StringComparison.Ordinal));
 
-        var response = await ReadHeadAsync(connection);
+        var response = await connection.ReadHeadAsync();
         Assert.StartsWith("HTTP/1.1 400 ", response);
-        Assert.Equal(error, await ReadBodyAsync(connection, response));
+        Assert.Equal(error, await connection.ReadBodyAsync(response));
     }
 
-    private async Task<TcpClient> ConnectAsync()
-    {
-        var client = new TcpClient { ReceiveTimeout = 10_000 };
-        await client.ConnectAsync(_host.Url.Host, _host.Url.Port);
-        return client;
-    }
-
-    private static async Task SendAsync(TcpClient connection, string text, int chunk)
-    {
-        var bytes = Encoding.ASCII.GetBytes(text);
-        if (chunk == 0)
-        {
-            await connection.GetStream().WriteAsync(bytes);
-            return;
-        }
-
-        for (var at = 0; at < bytes.Length; at += chunk)
-        {
-            await connection.GetStream().WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at)));
-            await Task.Delay(2);
-        }
-    }
-
-    private static async Task<string> ReadHeadAsync(TcpClient connection)
-    {
-        var head = new StringBuilder();
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            head.Append((char)await ReadByteAsync(connection));
-        }
-
-        return head.ToString();
-    }
-
-    private static string? Header(string head, string name) =>
-        head.Split("\r\n").FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))?[(name.Length + 1)..].Trim();
-
-    /// <summary>The body after that head, by its length or in chunks.</summary>
-    private static async Task<string> ReadBodyAsync(TcpClient connection, string head)
-    {
-        if (Header(head, "Content-Length") is { } length)
-        {
-            return Encoding.UTF8.GetString(await ReadBytesAsync(connection, int.Parse(length, CultureInfo.InvariantCulture)));
-        }
-
-        Assert.Equal("chunked", Header(head, "Transfer-Encoding"));
-        var body = new List<byte>();
-        while (true)
-        {
-            var size = int.Parse(await ReadLineAsync(connection), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            body.AddRange(await ReadBytesAsync(connection, size));
-            await ReadLineAsync(connection);
-            if (size == 0)
-            {
-                return Encoding.UTF8.GetString([.. body]);
-            }
-        }
-    }
-
-    private static async Task<string> ReadLineAsync(TcpClient connection)
-    {
-        var line = new StringBuilder();
-        while (!line.ToString().EndsWith("\r\n", StringComparison.Ordinal))
-        {
-            line.Append((char)await ReadByteAsync(connection));
-        }
-
-        return line.ToString()[..^2];
-    }
-
-    private static async Task<byte[]> ReadBytesAsync(TcpClient connection, int count)
-    {
-        var bytes = new byte[count];
-        await connection.GetStream().ReadExactlyAsync(bytes);
-        return bytes;
-    }
-
-    /// <summary>The next unmasked text frame from the server, under 126 bytes.</summary>
-    private static async Task<string> ReadTextFrameAsync(TcpClient connection)
-    {
-        var header = await ReadBytesAsync(connection, 2);
-        Assert.Equal(0x81, header[0]);
-        return Encoding.UTF8.GetString(await ReadBytesAsync(connection, header[1]));
-    }
-
-    private static async Task<int> ReadByteAsync(TcpClient connection) => (await ReadBytesAsync(connection, 1))[0];
-
-    private static byte[] MaskedText(string text) => Masked(0x81, text);
-
-    /// <summary>A client frame: its first byte (FIN and opcode) and a short payload, masked.</summary>
-    private static byte[] Masked(byte first, string text)
-    {
-        var payload = Encoding.UTF8.GetBytes(text);
-        byte[] mask = [1, 2, 3, 4];
-        var frame = new byte[6 + payload.Length];
-        frame[0] = first;
-        frame[1] = (byte)(0x80 | payload.Length);
-        mask.CopyTo(frame, 2);
-        for (var i = 0; i < payload.Length; i++)
-        {
-            frame[6 + i] = (byte)(payload[i] ^ mask[i % 4]);
-        }
-
-        return frame;
-    }
+    private Task<RawConnection> ConnectAsync() => RawConnection.ConnectAsync(_host.Url);
 }

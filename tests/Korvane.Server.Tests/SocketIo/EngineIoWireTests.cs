@@ -160,6 +160,29 @@ public sealed class EngineIoWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_poll_handled_after_the_clients_close_gets_noop_as_if_it_came_first_and_then_the_session_is_gone()
+    {
+        var (sid, _) = await _client.HandshakeAsync();
+
+        Assert.Equal((HttpStatusCode.OK, "ok"), await _client.PostAsync(sid, "1"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await _client.PostAsync(sid, "4after the close")).Status);
+        Assert.Equal((HttpStatusCode.OK, "6"), await _client.PollAsync(sid));
+        Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
+    }
+
+    [Fact]
+    public async Task A_session_the_client_closed_and_never_polled_again_is_gone_after_the_ping_timeout()
+    {
+        var (sid, _) = await _client.HandshakeAsync();
+        await _client.PostAsync(sid, "1");
+
+        _time.Advance(TimeSpan.FromMilliseconds(200));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
+    }
+
+    [Fact]
     public async Task A_server_close_between_two_polls_reaches_the_client_on_its_next_poll()
     {
         var (sid, _) = await _client.HandshakeAsync();
