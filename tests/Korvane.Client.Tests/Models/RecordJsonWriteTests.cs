@@ -168,7 +168,7 @@ public class RecordJsonWriteTests
     {
         var error = Assert.Throws<InvalidOperationException>(() => RecordJson.Write(new NotARecord()));
 
-        Assert.Contains("count", error.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(NotARecord), error.Message, StringComparison.Ordinal);
     }
 
     private sealed class NotARecord
