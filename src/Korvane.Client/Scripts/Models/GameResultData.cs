@@ -10,4 +10,6 @@ public sealed class GameResultData
     public string? result_color;
     public string? ex;
     public string? date_g;
+    public string? commit;
+    public string? nonce;
 }
