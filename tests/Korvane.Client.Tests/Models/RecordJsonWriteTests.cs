@@ -88,7 +88,7 @@ public class RecordJsonWriteTests
     [InlineData(typeof(PlayerModel), "ur_id,sadmin_id,agent_id,admin_id,stockage_id,distributer_id,name,role,userid,password,point,comm_balance,comm_per,device_name,regi_date,regi_time,regi_from,user_status,is_deleted,is_blocked")]
     [InlineData(typeof(PlayModel), "barcode,ur_id,gm_id,slote_id,pred_game,point,date,time,draw_date,draw_time")]
     [InlineData(typeof(Response), "code,message,extaData")]
-    [InlineData(typeof(GameResultData), "grst_id,gm_id,slote_id,result_no,result_color,ex,date_g,commit,nonce")]
+    [InlineData(typeof(GameResultData), "grst_id,gm_id,slote_id,result_no,result_color,ex,date_g,draw_date,draw_time,commit,nonce")]
     [InlineData(typeof(GameResponse), "roomId,data,draw_date,draw_time,slote_id,sec,commit")]
     [InlineData(typeof(GameResultResponse), "roomId,slote_id,data,gm_id,result_no,result_color,ex,commit,nonce")]
     [InlineData(typeof(RoomData), "roomId,message")]
