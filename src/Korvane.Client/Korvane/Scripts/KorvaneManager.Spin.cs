@@ -159,7 +159,10 @@ public sealed partial class KorvaneManager
                 SpinObj.RotationZ = angle;
             }
 
-            var holder = Instantiate(ResBox, resultHolders).Get<KorvaneResBox>()!;
+            // Named by its place in the row, newest first, so each box can be told apart.
+            var box = Instantiate(ResBox, resultHolders);
+            box.Name = "ResBox" + k.ToString(CultureInfo.InvariantCulture);
+            var holder = box.Get<KorvaneResBox>()!;
             holder.setResultBox(record.result_no ?? "", record.ex ?? "");
             holder.showProof(CheckRecord(record));
             Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));

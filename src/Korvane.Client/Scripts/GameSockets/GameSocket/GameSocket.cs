@@ -47,10 +47,12 @@ public sealed class GameSocket : Component
         }));
         io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, _) => gm.gameEnd()));
         io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
-        io.On("GameVoid", e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
         io.On("NewLogin", OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
+
+        // An addition to the draw events: a voided draw's reveal, checked against its commitment.
+        io.On("GameVoid", e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
         io.Connect();
     }
 
