@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
@@ -36,18 +34,13 @@ public class FairDrawSmokeTests
         var screenshots = Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS");
         var input = new Xdotool(display.Name);
 
-        using var app = new DesktopProcess(
-            display.Name, data.Path, home.Path,
-            "--server", "localhost:" + server.WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", server.CertificatePath);
+        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 40, 700);
         app.WaitForLine("Screen shown: Login", Patience);
         Thread.Sleep(500);
-        input.Type("demo");
-        input.Press("Tab");
-        input.Type("demo1234");
-        input.Press("Return");
-        app.WaitForLine(": 10000", Patience);
+        input.SignIn("demo", "demo1234");
+        app.WaitForLine(": FUNdemo", Patience);
         input.Press("Return");
         var (_, at) = app.WaitForLine("Screen shown: Korvane", Patience, 0);
 

@@ -141,7 +141,7 @@ public sealed partial class KorvaneManager
         ShowProofCard(box);
     }
 
-    /// <summary>The history row is rebuilt: the card of a box that is gone goes with it.</summary>
+    /// <summary>The card goes and no box keeps it (also when the row is rebuilt and its boxes are gone).</summary>
     private void HideProofCard()
     {
         pinnedProof = null;
