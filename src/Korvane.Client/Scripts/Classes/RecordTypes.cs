@@ -16,6 +16,7 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(GameResultData))]
 [JsonSerializable(typeof(GameResultModel))]
 [JsonSerializable(typeof(GameResultResponse))]
+[JsonSerializable(typeof(GameVoidResponse))]
 [JsonSerializable(typeof(PlayModel))]
 [JsonSerializable(typeof(PlayModelList))]
 [JsonSerializable(typeof(PlayerModel))]
