@@ -36,10 +36,18 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
 
     public InputFrame ReadFrame()
     {
+        // A tap shorter than a slow frame goes down and up between two polls, so the key's state never shows it
+        // pressed; raylib's queue of presses keeps it.
+        var queued = new HashSet<KeyboardKey>();
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            queued.Add((KeyboardKey)code);
+        }
+
         var pressed = new HashSet<Key>();
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey)))
+            if (queued.Contains(raylibKey) || Raylib.IsKeyPressed(raylibKey) || (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey)))
             {
                 pressed.Add(key);
             }
