@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Korvane.Server.Tests.SocketIo;
 using Korvane.Server.Tests.Support;
+using Korvane.Testing;
 
 namespace Korvane.Server.Tests.Realtime;
 
