@@ -1,4 +1,3 @@
-using Korvane.SocketIo;
 namespace Korvane.SocketIo.ProtocolHost;
 
 /// <summary>Sends every message of a session straight back (the bare Engine.IO endpoint of the protocol test host).</summary>

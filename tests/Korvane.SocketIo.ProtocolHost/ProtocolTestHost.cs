@@ -1,8 +1,3 @@
-using Korvane.SocketIo;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Logging;
-
 namespace Korvane.SocketIo.ProtocolHost;
 
 /// <summary>

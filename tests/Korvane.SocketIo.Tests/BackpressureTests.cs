@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Korvane.SocketIo;
 
 namespace Korvane.SocketIo.Tests;
 

@@ -1,4 +1,3 @@
-using Korvane.SocketIo;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.SocketIo.Tests;

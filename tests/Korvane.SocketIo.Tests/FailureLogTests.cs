@@ -1,4 +1,3 @@
-using Korvane.SocketIo;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.SocketIo.Tests;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvane.SocketIo;
 
 namespace Korvane.SocketIo.Tests;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Korvane.SocketIo;
 
 namespace Korvane.SocketIo.Tests;
 

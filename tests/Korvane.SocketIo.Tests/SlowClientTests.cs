@@ -1,5 +1,4 @@
 using System.Net;
-using Korvane.SocketIo;
 
 namespace Korvane.SocketIo.Tests;
 

@@ -1,4 +1,3 @@
-using Korvane.SocketIo;
 using Korvane.SocketIo.ProtocolHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Korvane.SocketIo;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;

@@ -1,5 +1,3 @@
-using Korvane.SocketIo;
-
 namespace Korvane.SocketIo.Tests;
 
 public sealed class SocketIoPacketTests

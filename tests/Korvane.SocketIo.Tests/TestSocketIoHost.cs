@@ -1,4 +1,3 @@
-using Korvane.SocketIo;
 using Korvane.SocketIo.ProtocolHost;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
-using Korvane.SocketIo;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.SocketIo.Tests;

@@ -1,6 +1,5 @@
 using Korvane.Client.Platform;
 using Korvane.Client.Tests.Screens.Fakes;
-using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 

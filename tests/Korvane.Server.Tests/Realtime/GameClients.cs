@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Korvane.Server.Tests.Support;
 using Korvane.Testing;
 
 namespace Korvane.Server.Tests.Realtime;
