@@ -11,7 +11,7 @@ public sealed class CertificateTests
     [Fact]
     public async Task First_start_makes_a_localhost_certificate_with_an_owner_only_key_and_later_starts_keep_it()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         byte[] first;
         await using (var server = await TestServer.StartAsync(dataDir: dir.Path))
         {
@@ -55,7 +55,7 @@ public sealed class CertificateTests
     [Fact]
     public async Task A_certificate_from_the_settings_is_used_instead()
     {
-        using var own = new TempDir();
+        using var own = new TempDirectory();
         using var key = ECDsa.Create();
         var request = new CertificateRequest("CN=operator.example", key, HashAlgorithmName.SHA256);
         using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
@@ -78,7 +78,7 @@ public sealed class CertificateTests
     [Fact]
     public async Task A_self_made_pair_that_no_longer_loads_is_made_again()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         await using (await TestServer.StartAsync(dataDir: dir.Path))
         {
         }

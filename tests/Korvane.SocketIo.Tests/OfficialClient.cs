@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
-using Korvane.Testing;
 
 namespace Korvane.SocketIo.Tests;
 

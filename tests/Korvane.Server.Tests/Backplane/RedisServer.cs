@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Backplane;
 

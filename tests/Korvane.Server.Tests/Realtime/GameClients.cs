@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Korvane.Testing;
 
 namespace Korvane.Server.Tests.Realtime;
 

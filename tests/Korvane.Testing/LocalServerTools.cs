@@ -3,14 +3,14 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>
 /// Starting servers of one's own on loopback: a free port, and a PostgreSQL cluster from Debian's binaries (initdb
 /// into a folder, pg_ctl listening on 127.0.0.1, both as the "postgres" user when run as root, since the server
-/// refuses root). The tests and the bets benchmark (which links this file) start theirs with it.
+/// refuses root). The tests and the bets benchmark start theirs with it.
 /// </summary>
-internal static class LocalServerTools
+public static class LocalServerTools
 {
     public static bool AsRoot => Environment.UserName == "root";
 
