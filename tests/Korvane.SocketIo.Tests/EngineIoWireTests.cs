@@ -9,7 +9,7 @@ public sealed class EngineIoWireTests : IAsyncLifetime
 {
     private const string Sep = "\u001e";
     private readonly FakeTimeProvider _time = new();
-    private readonly EndpointLog _logs = new();
+    private readonly LogRecorder _logs = TestSocketIoHost.EndpointLog();
     private TestSocketIoHost _host = null!;
     private PollingClient _client = null!;
 
@@ -327,7 +327,7 @@ public sealed class EngineIoWireTests : IAsyncLifetime
         var post = await _client.PostAsync(sid, string.Join(Sep, Enumerable.Repeat("4x", 2000)));
 
         Assert.Equal(HttpStatusCode.OK, post.Status);
-        Assert.Single(_logs.Lines, line => line.Text.Contains("packets in a second", StringComparison.Ordinal));
+        Assert.Single(_logs.Entries, line => line.Message.Contains("packets in a second", StringComparison.Ordinal));
         Assert.Equal(HttpStatusCode.BadRequest, (await _client.PollAsync(sid)).Status);
     }
 

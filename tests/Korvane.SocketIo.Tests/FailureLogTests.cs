@@ -22,7 +22,7 @@ public sealed class FailureLogTests
     public async Task A_failure_a_client_sets_off_again_and_again_is_logged_at_error_level_a_few_times_then_at_debug(
         string logged, Action<SocketIoNamespace> fail, string[] steps)
     {
-        var logs = new EndpointLog();
+        var logs = TestSocketIoHost.EndpointLog();
         await using var host = await TestSocketIoHost.StartAsync(
             new SocketIoOptions(),
             server =>
@@ -44,9 +44,9 @@ public sealed class FailureLogTests
         // Packets are handled in arrival order: once this is answered, every failure has been logged.
         await ws.SendTextAsync("42/sync,1[\"sync\"]");
         Assert.Equal("43/sync,1[]", await ws.ReceiveTextAsync());
-        var failures = logs.Lines.Where(line => line.HasStack).ToList();
+        var failures = logs.Entries.Where(line => line.Exception is not null).ToList();
         Assert.Equal(Repeats, failures.Count);
-        Assert.All(failures, line => Assert.StartsWith(logged, line.Text));
+        Assert.All(failures, line => Assert.StartsWith(logged, line.Message));
         Assert.Equal(AtErrorLevel, failures.Count(line => line.Level == LogLevel.Error));
         Assert.Equal(Repeats - AtErrorLevel, failures.Count(line => line.Level == LogLevel.Debug));
     }

@@ -8,7 +8,7 @@ namespace Korvane.SocketIo.Tests;
 public sealed class SocketIoWireTests : IAsyncLifetime
 {
     private readonly FakeTimeProvider _time = new();
-    private readonly EndpointLog _logs = new();
+    private readonly LogRecorder _logs = TestSocketIoHost.EndpointLog();
     private TestSocketIoHost _host = null!;
 
     public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time, _logs);
@@ -144,7 +144,7 @@ public sealed class SocketIoWireTests : IAsyncLifetime
 
         await ws.SendTextAsync("42[\"message\",1]");
         Assert.Equal("42[\"message-back\",1]", await ws.ReceiveTextAsync());
-        Assert.DoesNotContain(_logs.Lines, line => line.Level > LogLevel.Debug || line.HasStack);
+        Assert.DoesNotContain(_logs.Entries, line => line.Level > LogLevel.Debug || line.Exception is not null);
     }
 
     [Fact]

@@ -40,9 +40,13 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
         }
     }
 
+    /// <summary>A log that keeps what the Socket.IO and Engine.IO classes logged, and nothing of the HTTP stack.</summary>
+    public static LogRecorder EndpointLog() =>
+        new(records: category => category.StartsWith("Korvane.SocketIo.", StringComparison.Ordinal));
+
     /// <summary>A Socket.IO server with these options, configured by the test; its log goes to <paramref name="logs"/>.</summary>
     public static Task<TestSocketIoHost> StartAsync(
-        SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null, EndpointLog? logs = null) =>
+        SocketIoOptions options, Action<SocketIoServer> configure, TimeProvider? time = null, LogRecorder? logs = null) =>
         StartAsync(
             app =>
             {
@@ -53,7 +57,7 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
             logs);
 
     /// <summary>The protocol test host's two endpoints, on a port of the test's own.</summary>
-    public static async Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null, EndpointLog? logs = null)
+    public static async Task<TestSocketIoHost> StartProtocolTestHostAsync(TimeProvider? time = null, LogRecorder? logs = null)
     {
         EngineIoServer? engine = null;
         var host = await StartAsync(
@@ -63,7 +67,7 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
         return host;
     }
 
-    public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure, EndpointLog? logs = null)
+    public static async Task<TestSocketIoHost> StartAsync(Action<WebApplication> configure, LogRecorder? logs = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");

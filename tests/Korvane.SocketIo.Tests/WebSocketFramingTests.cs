@@ -9,7 +9,7 @@ namespace Korvane.SocketIo.Tests;
 /// </summary>
 public sealed class WebSocketFramingTests : IAsyncLifetime
 {
-    private readonly EndpointLog _logs = new();
+    private readonly LogRecorder _logs = TestSocketIoHost.EndpointLog();
     private TestSocketIoHost _host = null!;
 
     public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(logs: _logs);
@@ -54,7 +54,7 @@ public sealed class WebSocketFramingTests : IAsyncLifetime
         await connection.SendAsync(frames);
 
         Assert.Equal(status, await connection.ReadCloseAsync());
-        Assert.DoesNotContain(_logs.Lines, line => line.Level > LogLevel.Information || line.HasStack);
+        Assert.DoesNotContain(_logs.Entries, line => line.Level > LogLevel.Information || line.Exception is not null);
     }
 
     [Fact]
@@ -65,13 +65,13 @@ public sealed class WebSocketFramingTests : IAsyncLifetime
         await connection.SendAsync([.. Enumerable.Repeat(RawConnection.Frame(0x89, "p"), 501).SelectMany(f => f)]);
 
         Assert.True(await connection.EndedAsync());
-        Assert.Single(_logs.Lines, line => line.Text.Contains("packets in a second", StringComparison.Ordinal));
+        Assert.Single(_logs.Entries, line => line.Message.Contains("packets in a second", StringComparison.Ordinal));
     }
 
     [Fact]
     public async Task Pongs_a_client_does_not_read_count_toward_the_bytes_waiting_for_it()
     {
-        var logs = new EndpointLog();
+        var logs = TestSocketIoHost.EndpointLog();
         var options = new SocketIoOptions { MaxBufferedBytes = 64 * 1024, MaxPacketsPerSecond = int.MaxValue };
         await using var host = await TestSocketIoHost.StartAsync(options, _ => { }, logs: logs);
         using var connection = await RawConnection.OpenWebSocketAsync(host.Url, "/socket.io/", receiveBufferSize: 4096);
@@ -80,7 +80,7 @@ public sealed class WebSocketFramingTests : IAsyncLifetime
         var pings = Enumerable.Repeat(RawConnection.Frame(0x89, new string('p', 125)), 1000).SelectMany(f => f).ToArray();
         try
         {
-            for (var i = 0; i < 100 && !logs.Lines.Any(IsDrop); i++)
+            for (var i = 0; i < 100 && !logs.Entries.Any(IsDrop); i++)
             {
                 await connection.SendAsync(pings);
             }
@@ -90,10 +90,10 @@ public sealed class WebSocketFramingTests : IAsyncLifetime
             // Dropped while sending.
         }
 
-        Assert.Contains(logs.Lines, IsDrop);
+        Assert.Contains(logs.Entries, IsDrop);
         Assert.True(await connection.EndedAsync());
 
-        static bool IsDrop(LogLine line) => line.Text.Contains("bytes waiting for the client", StringComparison.Ordinal);
+        static bool IsDrop(LogEntry line) => line.Message.Contains("bytes waiting for the client", StringComparison.Ordinal);
     }
 
     private static byte[] Close(int status, ReadOnlySpan<byte> reason)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Server;
 using Korvane.Server.Game;
 using Korvane.Server.Tests.Support;

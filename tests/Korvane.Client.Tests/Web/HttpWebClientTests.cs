@@ -1,12 +1,13 @@
 using System.Text;
 using Korvane.Client.Platform;
+using Korvane.Client.Tests.SocketIo;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.Web;
 
 public sealed class HttpWebClientTests : IDisposable
 {
-    private readonly QueuedMainThread _mainThread = new();
+    private readonly MainThreadQueue _mainThread = new();
     private readonly HttpWebClient _client;
     private readonly RawHttpServer _server = new();
 
@@ -169,7 +170,7 @@ public sealed class HttpWebClientTests : IDisposable
         var served = _server.ServeOne(RawHttpServer.Response("200 OK", "done"));
         var task = _client.PostForm(_server.Url("/"), Fields(("a", "b")));
         var resumedWhileDraining = false;
-        var waiter = task.ContinueWith(_ => resumedWhileDraining = _mainThread.IsDraining, TaskContinuationOptions.ExecuteSynchronously);
+        var waiter = task.ContinueWith(_ => resumedWhileDraining = _mainThread.IsPumpingThread, TaskContinuationOptions.ExecuteSynchronously);
         await served;
 
         await _mainThread.WaitForPost();
