@@ -2,7 +2,6 @@ using System.Globalization;
 using Korvane.Client.Platform;
 using Korvane.Server;
 using Korvane.Server.Game;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Client.Tests.Screens;

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Korvane.Server.Tests.Backplane;
+namespace Korvane.Testing;
 
 /// <summary>
 /// A real redis-server of its own on 127.0.0.1, on a free port, with a password and nothing kept on disk;
 /// killed when disposed.
 /// </summary>
-internal sealed class RedisServer : IDisposable
+public sealed class RedisServer : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 

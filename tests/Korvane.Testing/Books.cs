@@ -1,16 +1,16 @@
 using System.Data.Common;
-using Korvane.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Xunit;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>
 /// Reads the books directly (on either engine) and checks the money rules: every balance equals the sum of its ledger,
 /// no balance is below 0, bets, claims and refunds in the ledger match the rows they stand for (a refund cut
 /// short by the balance limit together with its note), and no user staked more than the limit on one number in
-/// one draw.
+/// one draw. The server tests add the same checks on the server's own <c>Database</c> (DatabaseBooks).
 /// </summary>
-internal static class Books
+public static class Books
 {
     public static void AssertConsistent(string databasePath)
     {
@@ -18,13 +18,7 @@ internal static class Books
         AssertConsistent(connection);
     }
 
-    public static void AssertConsistent(Database database)
-    {
-        using var connection = database.OpenConnection();
-        AssertConsistent(connection);
-    }
-
-    private static void AssertConsistent(DbConnection connection)
+    public static void AssertConsistent(DbConnection connection)
     {
         if (connection is SqliteConnection)
         {
@@ -66,18 +60,6 @@ internal static class Books
         return Number(connection, sql);
     }
 
-    public static long Number(Database database, string sql)
-    {
-        using var connection = database.OpenConnection();
-        return Number(connection, sql);
-    }
-
-    public static string Text(Database database, string sql)
-    {
-        using var connection = database.OpenConnection();
-        return Text(connection, sql);
-    }
-
     private static SqliteConnection OpenFile(string databasePath)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
@@ -85,7 +67,7 @@ internal static class Books
         return connection;
     }
 
-    private static string Text(DbConnection connection, string sql)
+    public static string Text(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

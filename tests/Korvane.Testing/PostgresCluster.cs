@@ -2,14 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>
 /// One real PostgreSQL server for the whole test run: initdb into a temp dir, listening on 127.0.0.1 on a free port
 /// of its own, run as the "postgres" user when the tests run as root (the server refuses root), stopped when the
 /// test process ends. Each test takes a fresh database of it.
 /// </summary>
-internal sealed class PostgresCluster
+public sealed class PostgresCluster
 {
     private const string Prefix = "korvane-test-cluster-";
     private static readonly Lazy<PostgresCluster> SharedCluster = new(Start);
