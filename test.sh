@@ -12,12 +12,13 @@ fail() {
 }
 
 # Debian packages of the desktop tests: a virtual X server, synthetic input, screenshots, and the X11 and
-# software OpenGL libraries that raylib opens at run time; and PostgreSQL and Redis, which the server tests start.
+# software OpenGL libraries that raylib opens at run time; PostgreSQL and Redis, which the server tests start; and
+# the C toolchain and zlib that Native AOT links the published Linux build with.
 need=()
 for tool in Xvfb:xvfb xauth:xauth xdotool:xdotool import:imagemagick; do
   command -v "${tool%%:*}" >/dev/null 2>&1 || need+=("${tool##*:}")
 done
-for pkg in libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql redis-server; do
+for pkg in libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql redis-server gcc zlib1g-dev; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "ok installed" || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -37,6 +38,16 @@ if [ ! -d "$conformance/node_modules" ] || [ "$conformance/package-lock.json" -n
   (cd "$conformance" && npm ci --no-audit --no-fund --loglevel=error) || fail "npm ci in $conformance failed"
   # npm ci keeps the folder's old time when it reuses it; the time marks the lock the modules came from.
   touch "$conformance/node_modules"
+fi
+
+# The player's Linux build, made as publish.sh makes it and unpacked from its archive, for its smoke test (in CI, or
+# with KORVANE_PUBLISH=1; otherwise that test is skipped unless KORVANE_PUBLISHED_APP already names a build).
+if [ -z "${KORVANE_PUBLISHED_APP:-}" ] && { [ "${CI:-}" = true ] || [ "${KORVANE_PUBLISH:-}" = 1 ]; }; then
+  ./publish.sh linux-x64 || fail "./publish.sh linux-x64 failed"
+  unpacked="${KORVANE_ARTIFACTS:-$PWD/artifacts}/published"
+  rm -rf "$unpacked" && mkdir -p "$unpacked"
+  tar -C "$unpacked" -xzf dist/korvane-linux-x64.tar.gz
+  export KORVANE_PUBLISHED_APP="$unpacked/Korvane/Korvane"
 fi
 
 # A test that hangs fails the run after a few minutes with its name and a dump of the test process, in place of

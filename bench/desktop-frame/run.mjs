@@ -17,6 +17,8 @@ const spinSeconds = num('SPIN_SECONDS', 4);
 const drawSeconds = int('DRAW_SECONDS', 24);
 const shots = process.env.SHOTS ? path.resolve(process.env.SHOTS) : null;
 const jsonOut = process.env.JSON ? path.resolve(process.env.JSON) : null;
+// A published build's executable (publish.sh), run after the build's client in each round, against the same windows.
+const publishedApp = process.env.PUBLISHED ? path.resolve(process.env.PUBLISHED) : null;
 const patienceMs = 90_000;
 const ticksPerSecond = Number(execFileSync('getconf', ['CLK_TCK']).toString().trim());
 
@@ -24,7 +26,7 @@ const clientDll = path.join(artifacts, 'bin/Korvane.Desktop/release/Korvane.Desk
 const serverDll = path.join(artifacts, 'bin/Korvane.Server/release/Korvane.Server.dll');
 const emptyDll = path.join(artifacts, 'bin/EmptyWindow/release/EmptyWindow.dll');
 const counterDll = path.join(artifacts, 'bin/FrameCounter/release/FrameCounter.dll');
-for (const file of [clientDll, serverDll, emptyDll, counterDll]) {
+for (const file of [clientDll, serverDll, emptyDll, counterDll, ...(publishedApp ? [publishedApp] : [])]) {
   if (!fs.existsSync(file)) fail(`${file} is missing: build with run.sh (Release, KORVANE_ARTIFACTS=${artifacts}).`);
 }
 
@@ -33,6 +35,14 @@ for (const file of [clientDll, serverDll, emptyDll, counterDll]) {
 const typedUser = 'typist';
 const typedPassword = 'typing-bench-password-0123456789abcdefghij';
 const points = '10000';
+
+// The reference windows, each the empty window's program in a mode of its own (see EmptyWindow/).
+const references = [
+  { key: 'empty', title: 'empty', flag: null },
+  { key: 'emptyMsaa', title: 'empty + MSAA 4x', flag: '--msaa' },
+  { key: 'copy', title: 'frame texture copy', flag: '--copy' },
+  { key: 'quad', title: 'copy + turning quad', flag: '--quad' },
+];
 
 const phases = [
   { key: 'splash', title: 'splash' },
@@ -60,16 +70,18 @@ async function main() {
 
   const results = [];
   for (let round = 1; round <= rounds; round++) {
-    const empty = await runEmpty(false);
-    const emptyMsaa = await runEmpty(true);
-    for (const [name, e] of [['empty', empty], ['empty+MSAA', emptyMsaa]]) {
-      log(`round ${round} ${name}: ${e.cores.toFixed(2)} cores, ${e.fps.toFixed(1)} frames/s, first frame ${e.firstFrameMs} ms, `
+    const result = { round };
+    for (const reference of references) {
+      const e = result[reference.key] = await runEmpty(reference.flag);
+      log(`round ${round} ${reference.title}: ${e.cores.toFixed(2)} cores, ${e.fps.toFixed(1)} frames/s, first frame ${e.firstFrameMs} ms, `
         + `peak ${mib(e.peakKiB)} MiB`);
     }
-    const client = await runClient(round);
-    log(`round ${round} client: first frame ${client.firstFrameMs} ms, peak ${mib(client.peakKiB)} MiB; `
-      + phases.map((p) => `${p.key} ${client.phases[p.key].cores.toFixed(2)} cores ${client.phases[p.key].fps.toFixed(1)} fps`).join(', '));
-    results.push({ round, empty, emptyMsaa, client });
+    for (const [key, command] of [['client', ['dotnet', clientDll]], ...(publishedApp ? [['published', [publishedApp]]] : [])]) {
+      const client = result[key] = await runClient(round, command, key);
+      log(`round ${round} ${key}: first frame ${client.firstFrameMs} ms, peak ${mib(client.peakKiB)} MiB; `
+        + phases.map((p) => `${p.key} ${client.phases[p.key].cores.toFixed(2)} cores ${client.phases[p.key].fps.toFixed(1)} fps`).join(', '));
+    }
+    results.push(result);
   }
 
   await stop(server.child);
@@ -80,9 +92,9 @@ async function main() {
 
 // ---- the programs ----
 
-async function runEmpty(msaa) {
+async function runEmpty(flag) {
   const started = Date.now();
-  const app = launch('dotnet', [emptyDll, String(phaseSeconds + 30), ...(msaa ? ['--msaa'] : [])], { DISPLAY: display.name });
+  const app = launch('dotnet', [emptyDll, String(phaseSeconds + 30), ...(flag ? [flag] : [])], { DISPLAY: display.name });
   const counting = countFrames('^Korvane empty window$');
   const line = await app.waitOutput(/First frame drawn at (\d+)/, patienceMs);
   const firstFrameMs = Number(line[1]) - started;
@@ -110,12 +122,12 @@ async function countFrames(title) {
   return counter;
 }
 
-async function runClient(round) {
+async function runClient(round, [program, ...programArgs], key) {
   const data = tempDir('korvane-frame-client-');
   const home = tempDir('korvane-frame-home-');
   const started = Date.now();
-  const app = launch('dotnet', [
-    clientDll, '--data-dir', data,
+  const app = launch(program, [
+    ...programArgs, '--data-dir', data,
     '--server', `${server.host}:${server.webPort}`, '--trust-cert', path.join(server.data, 'cert.pem'),
   ], {
     DISPLAY: display.name,
@@ -128,8 +140,9 @@ async function runClient(round) {
   const result = { phases: {} };
   const shoot = async (name) => {
     if (shots && round === 1) {
-      fs.mkdirSync(shots, { recursive: true });
-      await run('import', ['-window', 'root', path.join(shots, `${name}.png`)]);
+      const folder = key === 'client' ? shots : path.join(shots, key);
+      fs.mkdirSync(folder, { recursive: true });
+      await run('import', ['-window', 'root', path.join(folder, `${name}.png`)]);
     }
   };
 
@@ -443,39 +456,48 @@ function printTable(all) {
     return s.length % 2 ? s[(s.length - 1) / 2] : (s[s.length / 2 - 1] + s[s.length / 2]) / 2;
   };
   const f = (v, digits = 2) => (Number.isFinite(v) ? v.toFixed(digits) : '-');
-  const base = [['window', 'cores', 'frames/s', 'CPU ms/frame', 'X server cores', 'first frame ms', 'peak RSS MiB']];
-  for (const [title, key] of [['empty', 'empty'], ['empty + MSAA 4x', 'emptyMsaa']]) {
+  const base = [['window', 'cores', 'frames/s', 'CPU ms/frame', 'X server cores', 'first frame ms', 'peak RSS MiB', 'cores/empty']];
+  for (const { title, key } of references) {
     const e = all.map((r) => r[key]);
     base.push([title, f(med(e.map((x) => x.cores))), f(med(e.map((x) => x.fps)), 1),
       f(med(e.map((x) => (x.cores * 1000) / x.fps)), 1), f(med(e.map((x) => x.xCores))),
-      f(med(e.map((x) => x.firstFrameMs)), 0), mib(med(e.map((x) => x.peakKiB)))]);
+      f(med(e.map((x) => x.firstFrameMs)), 0), mib(med(e.map((x) => x.peakKiB))),
+      f(med(all.map((r) => r[key].cores / r.empty.cores)))]);
   }
-  const rows = [['client phase', 'cores', 'client/empty', 'client/(empty+MSAA)', 'frames/s', 'CPU ms/frame',
-    'X server cores', 'peak RSS MiB']];
-  for (const phase of phases) {
-    const p = all.map((r) => r.client.phases[phase.key]);
-    rows.push([
-      phase.title + (p.some((x) => x.bettingClosed) ? ' (betting closed in a round)' : ''),
-      f(med(p.map((x) => x.cores))),
-      f(med(all.map((r) => r.client.phases[phase.key].cores / r.empty.cores))),
-      f(med(all.map((r) => r.client.phases[phase.key].cores / r.emptyMsaa.cores))),
-      f(med(p.map((x) => x.fps)), 1),
-      f(med(p.map((x) => (x.cores * 1000) / x.fps)), 1),
-      f(med(p.map((x) => x.xCores))),
-      mib(med(p.map((x) => x.peakKiB))),
-    ]);
-  }
-  const whole = [['whole process', 'empty', 'client', 'client/empty'],
-    ['first frame ms', f(med(all.map((r) => r.empty.firstFrameMs)), 0), f(med(all.map((r) => r.client.firstFrameMs)), 0),
-      f(med(all.map((r) => r.client.firstFrameMs / r.empty.firstFrameMs)))],
-    ['peak RSS MiB', mib(med(all.map((r) => r.empty.peakKiB))), mib(med(all.map((r) => r.client.peakKiB))),
-      f(med(all.map((r) => r.client.peakKiB / r.empty.peakKiB)))]];
   console.log(`\nMedians of ${all.length} rounds; cores = CPU seconds per wall second; a ratio is the median of the rounds' ratios.\n`);
   console.log(markdown(base));
-  console.log('');
-  console.log(markdown(rows));
+  const clients = [['client', 'the build (dotnet Korvane.Desktop.dll)'], ...(all[0].published ? [['published', 'the published build']] : [])];
+  for (const [client, name] of clients) {
+    const rows = [['phase', 'cores', 'x empty', 'x copy', 'x quad', 'frames/s', 'CPU ms/frame', 'X server cores', 'peak RSS MiB']];
+    for (const phase of phases) {
+      const p = all.map((r) => r[client].phases[phase.key]);
+      const ratio = (ref) => f(med(all.map((r) => r[client].phases[phase.key].cores / r[ref].cores)));
+      rows.push([
+        phase.title + (p.some((x) => x.bettingClosed) ? ' (betting closed in a round)' : ''),
+        f(med(p.map((x) => x.cores))), ratio('empty'), ratio('copy'), ratio('quad'),
+        f(med(p.map((x) => x.fps)), 1),
+        f(med(p.map((x) => (x.cores * 1000) / x.fps)), 1),
+        f(med(p.map((x) => x.xCores))),
+        mib(med(p.map((x) => x.peakKiB))),
+      ]);
+    }
+    console.log(`\n${name}\n`);
+    console.log(markdown(rows));
+  }
+  const whole = [['whole process', 'empty', ...clients.flatMap(([c]) => [c, `${c}/empty`])],
+    ['first frame ms', f(med(all.map((r) => r.empty.firstFrameMs)), 0),
+      ...clients.flatMap(([c]) => [f(med(all.map((r) => r[c].firstFrameMs)), 0), f(med(all.map((r) => r[c].firstFrameMs / r.empty.firstFrameMs)))])],
+    ['peak RSS MiB', mib(med(all.map((r) => r.empty.peakKiB))),
+      ...clients.flatMap(([c]) => [mib(med(all.map((r) => r[c].peakKiB))), f(med(all.map((r) => r[c].peakKiB / r.empty.peakKiB)))])]];
   console.log('');
   console.log(markdown(whole));
+  // The goals: the spin against the turning-quad window; first frame and peak RSS against the empty window.
+  const goals = [['goal', 'at most', ...clients.map(([c]) => c)],
+    ['spin / turning quad (cores)', '1.20', ...clients.map(([c]) => f(med(all.map((r) => r[c].phases.gameSpinning.cores / r.quad.cores))))],
+    ['first frame / empty', '1.30', ...clients.map(([c]) => f(med(all.map((r) => r[c].firstFrameMs / r.empty.firstFrameMs))))],
+    ['peak RSS / empty', '1.50', ...clients.map(([c]) => f(med(all.map((r) => r[c].peakKiB / r.empty.peakKiB))))]];
+  console.log('');
+  console.log(markdown(goals));
 }
 
 // A Markdown table, the first column left-aligned and the others right-aligned.

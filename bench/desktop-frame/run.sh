@@ -17,4 +17,11 @@ fi
 for project in src/Korvane.Desktop bench/desktop-frame/EmptyWindow bench/desktop-frame/FrameCounter; do
   dotnet build "$root/$project" -c Release -nologo -v quiet >&2
 done
+# PUBLISHED=1: the player's Linux build too (publish.sh), unpacked, measured beside the build in every round.
+if [[ "${PUBLISHED:-}" == 1 ]]; then
+  "$root/publish.sh" linux-x64 >&2
+  rm -rf "$KORVANE_ARTIFACTS/bench-published" && mkdir -p "$KORVANE_ARTIFACTS/bench-published"
+  tar -C "$KORVANE_ARTIFACTS/bench-published" -xzf "$root/dist/korvane-linux-x64.tar.gz"
+  export PUBLISHED="$KORVANE_ARTIFACTS/bench-published/Korvane/Korvane"
+fi
 exec node "$here/run.mjs"

@@ -12,5 +12,7 @@ internal sealed record EngineIoError(int Code, string Message)
     public static readonly EngineIoError UnsupportedProtocolVersion = new(5, "Unsupported protocol version");
 
     /// <summary>The answer's body.</summary>
-    public string Json => JsonSerializer.Serialize(new { code = Code, message = Message });
+    public string Json => JsonSerializer.Serialize(new Answer(Code, Message), SocketIoJson.Default.Answer);
+
+    internal sealed record Answer(int code, string message);
 }

@@ -233,14 +233,14 @@ public sealed class EngineIoServer
         return session;
     }
 
-    private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(new
-    {
-        sid = session.Id,
-        upgrades,
-        pingInterval = (long)Options.PingInterval.TotalMilliseconds,
-        pingTimeout = (long)Options.PingTimeout.TotalMilliseconds,
-        maxPayload = Options.MaxPayload,
-    });
+    private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(
+        new EngineIoHandshake(
+            session.Id,
+            upgrades,
+            (long)Options.PingInterval.TotalMilliseconds,
+            (long)Options.PingTimeout.TotalMilliseconds,
+            Options.MaxPayload),
+        SocketIoJson.Default.EngineIoHandshake);
 
     internal static string NewId()
     {

@@ -1,8 +1,10 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Korvane.SocketIo;
 
@@ -17,6 +19,7 @@ internal static class SocketIoPacketWriter
     private static readonly JsonSerializerOptions Json = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = Resolver(),
     };
 
     private static readonly JsonWriterOptions Writer = new()
@@ -26,10 +29,10 @@ internal static class SocketIoPacketWriter
     };
 
     public static EngineIoFrame Connect(string nsp, string socketId) =>
-        Frame(SocketIoPacketType.Connect, nsp, "{\"sid\":" + JsonSerializer.Serialize(socketId, Json) + "}");
+        Frame(SocketIoPacketType.Connect, nsp, "{\"sid\":" + JsonSerializer.Serialize(socketId, Json.GetTypeInfo(typeof(string))) + "}");
 
     public static EngineIoFrame ConnectError(string nsp, string message) =>
-        Frame(SocketIoPacketType.ConnectError, nsp, "{\"message\":" + JsonSerializer.Serialize(message, Json) + "}");
+        Frame(SocketIoPacketType.ConnectError, nsp, "{\"message\":" + JsonSerializer.Serialize(message, Json.GetTypeInfo(typeof(string))) + "}");
 
     public static EngineIoFrame Disconnect(string nsp) => Frame(SocketIoPacketType.Disconnect, nsp, "");
 
@@ -131,7 +134,7 @@ internal static class SocketIoPacketWriter
                 writer.WriteEndObject();
                 break;
             default:
-                JsonSerializer.Serialize(writer, arg, arg.GetType(), Json);
+                JsonSerializer.Serialize(writer, arg, Json.GetTypeInfo(arg.GetType()));
                 break;
         }
     }
@@ -147,4 +150,16 @@ internal static class SocketIoPacketWriter
             _ => none,
         };
     }
+
+    /// <summary>
+    /// The library's own shapes and plain values are generated at build time (<see cref="SocketIoJson"/>). Any other
+    /// argument (an embedding program's or a test's object) needs the reflection-based serializer, which a trimmed or ahead-of-time compiled build switches off;
+    /// there the switch reads false and the trimmer drops that branch.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only where reflection-based serialization is on.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Reached only where reflection-based serialization is on.")]
+    private static IJsonTypeInfoResolver Resolver() =>
+        JsonSerializer.IsReflectionEnabledByDefault
+            ? JsonTypeInfoResolver.Combine(SocketIoJson.Default, new DefaultJsonTypeInfoResolver())
+            : SocketIoJson.Default;
 }

@@ -77,8 +77,10 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
 
         await connection.SendAsync([.. RawConnection.Frame(0x81, "2probe"), .. RawConnection.Frame(0x81, "5")]);
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await polling.PollAsync(sid)).Status);
+        // The probe's answer shows the server has read the write that carries the upgrade packet too; a poll sent
+        // before that could cross the websocket's bytes on the wire, which no server can order.
         Assert.Equal("3probe", await connection.ReadTextFrameAsync());
+        Assert.Equal(HttpStatusCode.BadRequest, (await polling.PollAsync(sid)).Status);
         await connection.SendAsync(RawConnection.Frame(0x81, "4hello"));
         Assert.Equal("4hello", await connection.ReadTextFrameAsync());
     }

@@ -18,6 +18,7 @@ internal static class KorvaneLayout
     private const float BoardLeft = 640;
     private const float BoardWidth = 600;
     private const float NumberSize = 104;
+    private const float ProofMarkSize = 15;
 
     // The numbers rest at (1, 0.84) and squeeze on hover, so their rect is taller than the tile they show.
     private const float NumberRectHeight = NumberSize / 0.84f;
@@ -40,6 +41,7 @@ internal static class KorvaneLayout
         var chips = Chips(root, manager);
         var (btnDouble, btnRepeat) = Controls(root, manager);
         WinMoment(root, manager);
+        DrawProofCard(root, manager);
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];
@@ -112,7 +114,55 @@ internal static class KorvaneLayout
         resBox.plainColor = Theme.TextWhite.WithAlpha(0.7f);
         resBox.bonusColor = Theme.Gold;
         resBox.winGlow = WinGlow(box, new Rect(-4, -4, 72, 56), 12);
+        resBox.verifiedMark = ProofMark(box, "verifiedMark", KorvanePictures.VerifiedMark(ProofMarkSize));
+        resBox.mismatchMark = ProofMark(box, "mismatchMark", KorvanePictures.MismatchMark(ProofMarkSize));
+        var spot = box.AddChild("proofSpot", new Rect(0, 0, 64, 48));
+        spot.Add<DrawProofSpot>().box = resBox;
+        spot.Active = false;
+        resBox.proofSpot = spot;
         return box;
+    }
+
+    /// <summary>A box's check mark in its top right corner, clear of the number; hidden until the draw is checked.</summary>
+    private static ScreenObject ProofMark(ScreenObject box, string name, Picture picture)
+    {
+        var mark = box.AddChild(name, new Rect(64 - ProofMarkSize - 3, 3, ProofMarkSize, ProofMarkSize));
+        mark.Add<Image>().Picture = picture;
+        mark.Active = false;
+        return mark;
+    }
+
+    /// <summary>
+    /// The card under the history row with one draw's seal: its id and the outcome, when it was drawn, and the
+    /// commitment and nonce in groups of eight hex digits, so a player can check them elsewhere. Hidden until a box
+    /// is pointed at; it takes the clicks on it, which close it.
+    /// </summary>
+    private static void DrawProofCard(ScreenObject root, KorvaneManager manager)
+    {
+        const float width = 460;
+        const float height = 196;
+        const float inner = width - 32;
+        var card = root.AddChild("drawProofCard", new Rect(150, 134, width, height));
+        card.Add<Image>().Picture = Theme.PanelPicture("drawProofCard", width, height, corner: 12, fill: Theme.CardFill);
+        card.Add<DrawProofSpot>();
+        manager.drawProofCard = card;
+        manager.drawProofTitle = Theme.Text(card, "drawProofTitle", new Rect(16, 8, 250, 26), "", Theme.SmallSize, Theme.TextWhite, TextAlign.Left, bold: true);
+        manager.drawProofOutcome = Theme.Text(card, "drawProofOutcome", new Rect(270, 8, width - 286, 26), "", 18, Theme.TextWhite, TextAlign.Right, bold: true);
+        manager.drawProofWhen = Theme.Text(card, "drawProofWhen", new Rect(16, 34, inner, 20), "", 16, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        Theme.Text(card, "commitCaption", new Rect(16, 58, inner, 20), "Commitment", 16, Theme.Gold.WithAlpha(0.8f), TextAlign.Left);
+        manager.drawProofCommit = ProofHex(card, "drawProofCommit", new Rect(16, 78, inner, 44));
+        Theme.Text(card, "nonceCaption", new Rect(16, 124, inner, 20), "Nonce", 16, Theme.Gold.WithAlpha(0.8f), TextAlign.Left);
+        manager.drawProofNonce = ProofHex(card, "drawProofNonce", new Rect(16, 144, inner, 44));
+        manager.verifiedColor = KorvanePictures.Emerald;
+        manager.mismatchColor = Theme.ErrorRed;
+        card.Active = false;
+    }
+
+    private static Label ProofHex(ScreenObject card, string name, Rect rect)
+    {
+        var label = Theme.Text(card, name, rect, "", 18, Theme.TextWhite, TextAlign.Left);
+        label.VerticalAlign = TextVerticalAlign.Top;
+        return label;
     }
 
     private static void Wheel(ScreenObject root, KorvaneManager manager)
@@ -239,9 +289,11 @@ internal static class KorvaneLayout
 
         // The outcome of the last action: one line on a translucent pill under the controls.
         var notice = root.AddChild("notice", new Rect(BoardLeft + 60, 648, BoardWidth - 120, 32));
-        notice.Add<Image>().Picture = Theme.PanelPicture("notice", BoardWidth - 120, 32, corner: 16, fill: Theme.Slate.WithAlpha(0.75f));
+        manager.noticeOneLine = Theme.PanelPicture("notice", BoardWidth - 120, 32, corner: 16, fill: Theme.Slate.WithAlpha(0.75f));
+        manager.noticeTwoLines = Theme.PanelPicture("noticeTwoLines", BoardWidth - 120, 56, corner: 16, fill: Theme.Slate.WithAlpha(0.75f));
+        notice.Add<Image>().Picture = manager.noticeOneLine;
         manager.notice = notice;
-        manager.noticeText = Theme.Text(notice, "noticeText", new Rect(0, 0, BoardWidth - 120, 32), "", Theme.SmallSize, Theme.TextWhite);
+        manager.noticeText = Theme.Text(notice, "noticeText", new Rect(12, 0, BoardWidth - 144, 32), "", Theme.SmallSize, Theme.TextWhite);
         manager.noticeColor = Theme.TextWhite;
         manager.failureColor = Theme.ErrorRed;
         notice.Active = false;

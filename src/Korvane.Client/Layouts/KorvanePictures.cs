@@ -6,7 +6,7 @@ namespace Korvane.Client.Layouts;
 
 /// <summary>
 /// The wheel game's drawings: the wheel and its pointer, the timer disc and light, the chips, the number buttons,
-/// the history box, the bonus pictures and the motion ring shown while the wheel turns.
+/// the history box with its check marks, the bonus pictures and the motion ring shown while the wheel turns.
 /// </summary>
 internal static class KorvanePictures
 {
@@ -203,6 +203,27 @@ internal static class KorvanePictures
     public static Picture HistoryBox(float width, float height) => new Picture("HistoryBox", width, height)
         .Rect(new Rect(0, 0, width, height), Theme.PanelFill, 10)
         .Outline(new Rect(1, 1, width - 2, height - 2), Theme.PanelBorder, 2, 10);
+
+    /// <summary>The mark of a draw whose result matched its commitment: a small emerald disc with a dark tick.</summary>
+    public static Picture VerifiedMark(float size)
+    {
+        var ink = Theme.Darker(Emerald, 0.3f);
+        return new Picture("VerifiedMark", size, size)
+            .Circle(new Vector2(size / 2, size / 2), size / 2, Emerald)
+            .Line(new Vector2(size * 0.26f, size * 0.52f), new Vector2(size * 0.44f, size * 0.7f), size * 0.14f, ink)
+            .Line(new Vector2(size * 0.44f, size * 0.7f), new Vector2(size * 0.76f, size * 0.32f), size * 0.14f, ink);
+    }
+
+    /// <summary>The mark of a draw whose result did not match its commitment: a small red disc with a white cross.</summary>
+    public static Picture MismatchMark(float size)
+    {
+        var a = size * 0.3f;
+        var b = size * 0.7f;
+        return new Picture("MismatchMark", size, size)
+            .Circle(new Vector2(size / 2, size / 2), size / 2, Theme.ErrorRed)
+            .Line(new Vector2(a, a), new Vector2(b, b), size * 0.14f, Theme.TextWhite)
+            .Line(new Vector2(a, b), new Vector2(b, a), size * 0.14f, Theme.TextWhite);
+    }
 
     /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left as it is.</summary>
     public static Picture WinGlow(string name, float width, float height, float cornerRadius) => new Picture(name, width, height)

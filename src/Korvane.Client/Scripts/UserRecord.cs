@@ -40,5 +40,5 @@ internal static class UserRecord
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out points);
 
     private static bool FieldsFit(PlayerModel user) =>
-        RecordShape.Of(typeof(PlayerModel)).Fields.All(f => f.Info.GetValue(user) is not string { Length: > MaxFieldLength });
+        RecordShape.Of(typeof(PlayerModel)).Fields.All(f => f.Get(user) is not string { Length: > MaxFieldLength });
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Korvane.Desktop.Rendering;
 
 namespace Korvane.Desktop.Hosting;
@@ -8,7 +9,7 @@ namespace Korvane.Desktop.Hosting;
 /// cannot be read, is smaller than the window may be, or does not lie wholly on one of the monitors now attached
 /// (a monitor unplugged, a resolution lowered) is ignored, and the window opens as on a first start.
 /// </summary>
-internal sealed class KeptWindowPlacement(string dataDirectory)
+internal sealed partial class KeptWindowPlacement(string dataDirectory)
 {
     public const string FileName = "window.json";
 
@@ -23,7 +24,7 @@ internal sealed class KeptWindowPlacement(string dataDirectory)
         Placement? kept;
         try
         {
-            kept = JsonSerializer.Deserialize<Placement>(File.ReadAllText(FilePath));
+            kept = JsonSerializer.Deserialize(File.ReadAllText(FilePath), PlacementJson.Default.Placement);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -44,12 +45,16 @@ internal sealed class KeptWindowPlacement(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
         var temporary = FilePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(new Placement(bounds.X, bounds.Y, bounds.Width, bounds.Height)));
+        File.WriteAllText(temporary, JsonSerializer.Serialize(new Placement(bounds.X, bounds.Y, bounds.Width, bounds.Height), PlacementJson.Default.Placement));
         File.Move(temporary, FilePath, overwrite: true);
     }
 
     private static bool Inside(PixelRect window, PixelRect monitor) =>
         !monitor.IsEmpty && window.X >= monitor.X && window.Y >= monitor.Y && window.Right <= monitor.Right && window.Bottom <= monitor.Bottom;
 
-    private sealed record Placement(int X, int Y, int Width, int Height);
+    internal sealed record Placement(int X, int Y, int Width, int Height);
+
+    /// <summary>The placement's JSON, generated at build time: the published build has no reflection-based serializer.</summary>
+    [JsonSerializable(typeof(Placement))]
+    internal sealed partial class PlacementJson : JsonSerializerContext;
 }

@@ -3,12 +3,23 @@ using Raylib_cs;
 
 namespace Korvane.Desktop.Hosting;
 
-/// <summary>The window's icon, drawn in code: a small wheel of ten crimson and midnight sectors in a gold rim.</summary>
+/// <summary>
+/// The window's icon, drawn in code: a small wheel of ten crimson and midnight sectors in a gold rim. The Linux
+/// archive's desktop entry shows the same picture (packaging/linux/korvane.png, checked against this by a test).
+/// </summary>
 internal static class WindowIcon
 {
     private const int Size = 64;
 
     public static void Apply()
+    {
+        var icon = Draw();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>The icon's picture, 64 x 64 RGBA; the caller unloads it.</summary>
+    internal static Image Draw()
     {
         var icon = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
         var center = new Vector2(Size / 2f, Size / 2f);
@@ -25,8 +36,7 @@ internal static class WindowIcon
 
         Raylib.ImageDrawCircle(ref icon, Size / 2, Size / 2, 7, new Color(245, 197, 66, 255));
         Raylib.ImageDrawCircle(ref icon, Size / 2, Size / 2, 4, new Color(11, 16, 38, 255));
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        return icon;
     }
 
     private static Vector2 Rim(Vector2 center, float radius, float degrees) =>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Engine;
@@ -11,6 +12,7 @@ namespace Korvane.Engine;
 /// <see cref="OnApplicationQuit"/>, <see cref="OnApplicationPause"/> and <see cref="OnApplicationFocus"/> reach
 /// every live component. An exception thrown from any of them is logged and the frame goes on.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)]
 public abstract class Component
 {
     private ScreenObject? screenObject;

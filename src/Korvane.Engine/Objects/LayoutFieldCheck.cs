@@ -22,21 +22,28 @@ internal static class LayoutFieldCheck
         [
             .. from obj in tree.SelfAndDescendants()
                from component in obj.Components
-               from field in FieldsOf(component.GetType())
+               from field in FieldsOf(component)
                where field.GetValue(component) is null
                select $"Screen '{screen}': {component}.{field.Name} was not set by the layout.",
         ];
 
-    private static FieldInfo[] FieldsOf(Type componentType) =>
-        CheckedFields.GetOrAdd(componentType, static type =>
+    private static FieldInfo[] FieldsOf(Component component)
+    {
+        // The component type's public fields are kept by a trimmed build: Component asks for them of every subtype.
+        var type = component.GetType();
+        if (!CheckedFields.TryGetValue(type, out var fields))
         {
             var nullability = new NullabilityInfoContext();
-            return
+            fields =
             [
                 .. type.GetFields(BindingFlags.Public | BindingFlags.Instance)
                     .Where(f => !f.FieldType.IsValueType && IsLayoutType(f.FieldType) && nullability.Create(f).WriteState == NullabilityState.NotNull),
             ];
-        });
+            CheckedFields[type] = fields;
+        }
+
+        return fields;
+    }
 
     private static bool IsLayoutType(Type type) =>
         type.IsArray ? IsLayoutType(type.GetElementType()!)

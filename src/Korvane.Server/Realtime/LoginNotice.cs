@@ -15,7 +15,7 @@ internal sealed record LoginNotice(string RoomId, string UserId, string DeviceId
     /// <summary>The client's notice takes a few hundred bytes at most; anything larger is not one.</summary>
     public const int MaxBytes = 1024;
 
-    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly ServerJson Json = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     public static bool TryRead(IReadOnlyList<JsonElement> arguments, [NotNullWhen(true)] out LoginNotice? notice)
     {
@@ -51,7 +51,7 @@ internal sealed record LoginNotice(string RoomId, string UserId, string DeviceId
 
     /// <summary>The argument to pass on: the client's room record around its reply record, as the client writes both.</summary>
     public JsonElement ToArgument() =>
-        JsonSerializer.SerializeToElement(new RoomData(RoomId, JsonSerializer.Serialize(new Body(UserId, DeviceId, ExtaData), Json)), Json);
+        JsonSerializer.SerializeToElement(new RoomData(RoomId, JsonSerializer.Serialize(new Body(UserId, DeviceId, ExtaData), Json.Body)), Json.RoomData);
 
     /// <summary>extaData is text or null (the client writes null); a missing member counts as null.</summary>
     private static bool TryExtaData(JsonElement root, out string? extaData)
@@ -67,7 +67,7 @@ internal sealed record LoginNotice(string RoomId, string UserId, string DeviceId
         return isText;
     }
 
-    private sealed record RoomData(string roomId, string message);
+    internal sealed record RoomData(string roomId, string message);
 
-    private sealed record Body(string code, string message, string? extaData);
+    internal sealed record Body(string code, string message, string? extaData);
 }

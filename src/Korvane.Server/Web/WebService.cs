@@ -20,7 +20,7 @@ public sealed class WebService
     internal const int MaxSecretLength = 256;
     private const int MaxResults = 100;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General);
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
 
     private readonly AccountStore _accounts;
     private readonly SignInThrottle _signIns;
@@ -84,7 +84,7 @@ public sealed class WebService
 
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(context.Response.Body, reply.Body, reply.Body.GetType(), Json, context.RequestAborted).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(context.Response.Body, reply.Body, Json.GetTypeInfo(reply.Body.GetType()), context.RequestAborted).ConfigureAwait(false);
     }
 
     private async Task<Reply> DispatchAsync(HttpContext context)

@@ -88,9 +88,9 @@ public class RecordJsonWriteTests
     [InlineData(typeof(PlayerModel), "ur_id,sadmin_id,agent_id,admin_id,stockage_id,distributer_id,name,role,userid,password,point,comm_balance,comm_per,device_name,regi_date,regi_time,regi_from,user_status,is_deleted,is_blocked")]
     [InlineData(typeof(PlayModel), "barcode,ur_id,gm_id,slote_id,pred_game,point,date,time,draw_date,draw_time")]
     [InlineData(typeof(Response), "code,message,extaData")]
-    [InlineData(typeof(GameResultData), "grst_id,gm_id,slote_id,result_no,result_color,ex,date_g")]
-    [InlineData(typeof(GameResponse), "roomId,data,draw_date,draw_time,slote_id,sec")]
-    [InlineData(typeof(GameResultResponse), "roomId,slote_id,data,gm_id,result_no,result_color,ex")]
+    [InlineData(typeof(GameResultData), "grst_id,gm_id,slote_id,result_no,result_color,ex,date_g,draw_date,draw_time,commit,nonce")]
+    [InlineData(typeof(GameResponse), "roomId,data,draw_date,draw_time,slote_id,sec,commit")]
+    [InlineData(typeof(GameResultResponse), "roomId,slote_id,data,gm_id,result_no,result_color,ex,commit,nonce")]
     [InlineData(typeof(RoomData), "roomId,message")]
     [InlineData(typeof(DrawModel), "draw_time,start_time,remain_sec,slote_id")]
     [InlineData(typeof(GameInfoModel), "gbi_id,min_bet_in,min_bet_out,max_bet_in,max_bet_out")]
@@ -168,7 +168,7 @@ public class RecordJsonWriteTests
     {
         var error = Assert.Throws<InvalidOperationException>(() => RecordJson.Write(new NotARecord()));
 
-        Assert.Contains("count", error.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(NotARecord), error.Message, StringComparison.Ordinal);
     }
 
     private sealed class NotARecord

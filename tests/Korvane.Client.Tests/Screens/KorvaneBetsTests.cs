@@ -381,12 +381,7 @@ public sealed class KorvaneBetsTests : IDisposable
 
     private static List<string> PredsAndPointsOf(Fakes.PostedForm post)
     {
-        Assert.True(RecordJson.TryRead<Wrapper>("{\"list\":" + post.Fields[0].Value + "}", out var wrapper));
-        return [.. wrapper.list.Select(r => r.pred_game + "=" + r.point)];
-    }
-
-    private sealed class Wrapper
-    {
-        public List<PlayModel> list = [];
+        Assert.True(RecordJson.TryRead<PlayModelList>("{\"playModels\":" + post.Fields[0].Value + "}", out var lines));
+        return [.. lines.playModels.Select(r => r.pred_game + "=" + r.point)];
     }
 }

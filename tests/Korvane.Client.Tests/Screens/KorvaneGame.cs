@@ -82,13 +82,13 @@ internal sealed class KorvaneGame : IDisposable
     /// <summary>Delivers a real-time event as the channel's client would, between frames on the main thread.</summary>
     public void Raise(string eventName, params string[] arguments) => Host.InHost(() => Socket.Raise(eventName, arguments));
 
-    public void Timer(string sec, string room = "Korvane", string slot = Slot) => Raise("Timer", Announcement(sec, room, slot));
+    public void Timer(string sec, string room = "Korvane", string slot = Slot, string? commit = null) => Raise("Timer", Announcement(sec, room, slot, commit));
 
-    public void GameStart(string slot = Slot) => Raise("GameStart", Announcement("60", "Korvane", slot));
+    public void GameStart(string slot = Slot, string? commit = null) => Raise("GameStart", Announcement("60", "Korvane", slot, commit));
 
-    public void GameResult(string number, string ex = "0") => Raise("GameResult", Result(number, ex));
+    public void GameResult(string number, string ex = "0", string? commit = null, string? nonce = null) => Raise("GameResult", Result(number, ex, commit, nonce));
 
-    public static string Result(string number, string ex = "0") => RecordJson.Write(new GameResultResponse
+    public static string Result(string number, string ex = "0", string? commit = null, string? nonce = null) => RecordJson.Write(new GameResultResponse
     {
         roomId = "Korvane",
         slote_id = Slot,
@@ -97,7 +97,22 @@ internal sealed class KorvaneGame : IDisposable
         result_no = number,
         result_color = "red",
         ex = ex,
+        commit = commit,
+        nonce = nonce,
     });
+
+    /// <summary>The history box at <paramref name="place"/> in the row, 0 the newest.</summary>
+    public KorvaneResBox HistoryBox(int place) => Host.Get<KorvaneResBox>("resultHolders/ResBox" + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The mark of a history box: "tick", "mismatch" or "" for none.</summary>
+    public string Mark(int place)
+    {
+        var box = HistoryBox(place);
+        return box.verifiedMark.Active ? "tick" : box.mismatchMark.Active ? "mismatch" : "";
+    }
+
+    /// <summary>The lines the screen logged about checks of draws: "Draw ..." and nothing else.</summary>
+    public IReadOnlyList<string> DrawChecks => App.LogMessages.Where(m => m.StartsWith("Draw ", StringComparison.Ordinal)).ToList();
 
     /// <summary>Opens betting as the server does at the start of a draw.</summary>
     public void OpenBetting()
@@ -133,7 +148,7 @@ internal sealed class KorvaneGame : IDisposable
         }
     }
 
-    public static string Announcement(string sec, string room, string slot = Slot) => RecordJson.Write(new GameResponse
+    public static string Announcement(string sec, string room, string slot = Slot, string? commit = null) => RecordJson.Write(new GameResponse
     {
         roomId = room,
         data = "",
@@ -141,6 +156,7 @@ internal sealed class KorvaneGame : IDisposable
         draw_time = DrawTime,
         slote_id = slot,
         sec = sec,
+        commit = commit,
     });
 
     public static string Results(params (string Number, string Ex)[] results) => RecordJson.Write(results.Select((r, i) => new GameResultData

@@ -93,6 +93,27 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
         Assert.DoesNotContain(_app.Logs.Entries, line => line.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public void A_whole_real_draw_ends_verified_against_the_commitment_its_start_announced()
+    {
+        SignInAndOpenTheGame();
+        _server.NextResult(6, "2");
+        WaitForTheNextDraw();
+        // The draw that has just opened, with the result named for it.
+        var slot = Host.Root!.Get<KorvaneManager>()!.slote_id;
+
+        _server.AdvanceSeconds(InProcessServer.DrawSeconds);
+        Until(() => NewestResult == ("6", "2x"), "the history row to start with 6 2x");
+
+        var newest = Host.Find("resultHolders/ResBox0")!.Get<KorvaneResBox>()!;
+        Assert.True(newest.verifiedMark.Active);
+        Assert.False(newest.mismatchMark.Active);
+        Assert.Equal(slot, newest.Proof!.SlotId);
+        Assert.Single(_app.Logs.Messages, m => m == $"Draw {slot} verified");
+        Assert.DoesNotContain(_app.Logs.Messages, m => m.Contains("does not match", StringComparison.Ordinal));
+        Assert.Empty(Host.Errors);
+    }
+
     private string Balance => Shown("balanceText");
 
     private string Win => Shown("totalWinText");

@@ -16,16 +16,17 @@ internal sealed class DesktopProcess : IDisposable
     private readonly string _logs;
 
     public DesktopProcess(string display, string dataDirectory, string home, params string[] options)
+        : this(new ProcessStartInfo(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll"), "--data-dir", dataDirectory, .. options]), display, dataDirectory, home)
+    {
+    }
+
+    private DesktopProcess(ProcessStartInfo start, string display, string dataDirectory, string home)
     {
         _logs = Path.Combine(dataDirectory, "logs");
-        var app = Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll");
-        var start = new ProcessStartInfo(DotnetHost(), [app, "--data-dir", dataDirectory, .. options])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dataDirectory,
-        };
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.WorkingDirectory = dataDirectory;
         start.Environment["DISPLAY"] = display;
         start.Environment["HOME"] = home;
         start.Environment.Remove("KORVANE_SERVER");
@@ -35,6 +36,26 @@ internal sealed class DesktopProcess : IDisposable
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// A published build's own executable, started as a player starts it: with no .NET on the PATH (every folder
+    /// holding a <c>dotnet</c> is left out) and none of the variables that point the host at one.
+    /// </summary>
+    public static DesktopProcess Published(string executable, string display, string dataDirectory, string home)
+    {
+        var start = new ProcessStartInfo(executable, ["--data-dir", dataDirectory]);
+        start.Environment["PATH"] = string.Join(
+            Path.PathSeparator,
+            (Environment.GetEnvironmentVariable("PATH") ?? "")
+                .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+                .Where(dir => !File.Exists(Path.Combine(dir, "dotnet"))));
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
+        return new DesktopProcess(start, display, dataDirectory, home);
     }
 
     public int Id => _process.Id;

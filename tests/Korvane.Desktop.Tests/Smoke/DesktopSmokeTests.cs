@@ -51,7 +51,8 @@ public class DesktopSmokeTests
         app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
     }
 
-    internal static void Screenshot(VirtualDisplay display, string? folder, string name, TimeSpan settle)
+    /// <param name="crop">A part of the screen to keep, as ImageMagick's geometry ("880x72+0+64"); null keeps it whole.</param>
+    internal static void Screenshot(VirtualDisplay display, string? folder, string name, TimeSpan settle, string? crop = null)
     {
         if (string.IsNullOrEmpty(folder))
         {
@@ -60,7 +61,8 @@ public class DesktopSmokeTests
 
         Thread.Sleep(settle);
         Directory.CreateDirectory(folder);
-        Tools.Run("import", ["-window", "root", Path.Combine(folder, name)], new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
+        string[] arguments = crop is null ? ["-window", "root"] : ["-window", "root", "-crop", crop, "+repage"];
+        Tools.Run("import", [.. arguments, Path.Combine(folder, name)], new Dictionary<string, string> { ["DISPLAY"] = display.Name }, TimeSpan.FromSeconds(30));
     }
 
     internal static void AssertFree(int port)

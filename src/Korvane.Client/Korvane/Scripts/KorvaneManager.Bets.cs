@@ -19,6 +19,9 @@ public sealed partial class KorvaneManager
 
     private const double NoticeSeconds = 3;
 
+    /// <summary>The most characters the notice shows on one line; the longest outcome of an action is shorter.</summary>
+    private const int NoticeLineLength = 44;
+
     private readonly List<AcceptedBet> acceptedBets = [];
 
     private Routine? noticeRoutine;
@@ -130,9 +133,17 @@ public sealed partial class KorvaneManager
         StartRoutine(getUserInfo());
     }
 
-    /// <summary>Shows the outcome of the player's last action for a few seconds; a refusal or failure in its own colour.</summary>
+    /// <summary>
+    /// Shows the outcome of the player's last action for a few seconds; a refusal or failure in its own colour. A text
+    /// longer than one line holds gets the pill of two lines, which grows downwards from the same top.
+    /// </summary>
     public void ShowNotice(string text, bool failure = false)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        var pill = text.Length > NoticeLineLength ? noticeTwoLines : noticeOneLine;
+        notice.Get<Image>()!.Picture = pill;
+        notice.Rect = notice.Rect with { Height = pill.Height };
+        noticeText.ScreenObject.Rect = noticeText.ScreenObject.Rect with { Height = pill.Height };
         noticeText.Text = text;
         noticeText.Color = failure ? failureColor : noticeColor;
         notice.Active = true;

@@ -20,7 +20,7 @@ public sealed partial class KorvaneManager
     private OneAtATime HistoryRefresh => historyRefresh ??= new OneAtATime(RefreshHistory);
 
     /// <summary>
-    /// Takes the announced result and starts the spin. Only a drawn number the wheel holds (0 to
+    /// Takes the announced result, checks it against the draw's commitment, and starts the spin. Only a drawn number the wheel holds (0 to
     /// <see cref="noOfResults"/> - 1, in plain digits) is taken. One spin at a time: a spin still running is replaced,
     /// and the wheel eases on from where it stands to the new number, so it always comes to rest on the number the
     /// screen acts on, and only the last spin's end refreshes the history.
@@ -33,6 +33,7 @@ public sealed partial class KorvaneManager
             return;
         }
 
+        CheckReveal(gameResultResponse.slote_id, gameResultResponse.result_no, gameResultResponse.ex, gameResultResponse.nonce);
         predNum = number;
         bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
         StopRoutine(spinWheelCorutine);
@@ -129,7 +130,7 @@ public sealed partial class KorvaneManager
         btnInfo.Interactable = true;
     }
 
-    /// <summary>Rebuilds the row from a history reply; a long reply is read only as far as the row needs.</summary>
+    /// <summary>Rebuilds the row from a history reply, each box with its draw's check; a long reply is read only as far as the row needs.</summary>
     private void ShowHistory(string reply)
     {
         if (!RecordJson.TryReadFirst<GameResultData>(reply, HistoryLength, out var results))
@@ -141,6 +142,8 @@ public sealed partial class KorvaneManager
         {
             Destroy(box);
         }
+
+        HideProofCard();
 
         for (var k = 0; k < results.Count; k++)
         {
@@ -156,8 +159,12 @@ public sealed partial class KorvaneManager
                 SpinObj.RotationZ = angle;
             }
 
-            var holder = Instantiate(ResBox, resultHolders);
-            holder.Get<KorvaneResBox>()!.setResultBox(record.result_no ?? "", record.ex ?? "");
+            // Named by its place in the row, newest first, so each box can be told apart.
+            var box = Instantiate(ResBox, resultHolders);
+            box.Name = "ResBox" + k.ToString(CultureInfo.InvariantCulture);
+            var holder = box.Get<KorvaneResBox>()!;
+            holder.setResultBox(record.result_no ?? "", record.ex ?? "");
+            holder.showProof(CheckRecord(record));
             Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));
         }
     }

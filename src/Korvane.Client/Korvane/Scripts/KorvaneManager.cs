@@ -86,6 +86,10 @@ public sealed partial class KorvaneManager : Component
 
     public Color failureColor = Color.White;
 
+    /// <summary>The notice's pill for a text of one line and for a longer one; set with the layout.</summary>
+    public Picture noticeOneLine = null!;
+    public Picture noticeTwoLines = null!;
+
     /// <summary>The total the service accepted in the draws whose result is still to be shown, beside the board's total.</summary>
     public Label acceptedTotalText = null!;
 
@@ -144,10 +148,11 @@ public sealed partial class KorvaneManager : Component
         }
     }
 
-    /// <summary>A new draw: the board empties, every number opens, betting opens and the balance is fetched again.</summary>
+    /// <summary>A new draw: its commitment is kept, the board empties, every number opens, betting opens and the balance is fetched again.</summary>
     public void nowGameStart(GameResponse gameResponse)
     {
         ArgumentNullException.ThrowIfNull(gameResponse);
+        keepCommitment(gameResponse);
         playedGameList = [];
         playClearInfo();
         foreach (var number in Numbers)

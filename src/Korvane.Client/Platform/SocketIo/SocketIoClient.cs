@@ -230,7 +230,7 @@ public sealed class SocketIoClient : ISocketClient
         if (connection.IsNamespaceConnected)
         {
             _logger.LogInformation("Socket.IO disconnected: {Reason}", reason);
-            Raise("disconnect", [JsonSerializer.Serialize(reason)]);
+            Raise("disconnect", [JsonSerializer.Serialize(reason, SocketIoJson.Default.String)]);
             return true;
         }
 
@@ -238,7 +238,7 @@ public sealed class SocketIoClient : ISocketClient
         {
             var message = reason == SocketIoReasons.TransportError && failure is not null ? failure : reason;
             _logger.LogWarning("Socket.IO connection failed: {Reason}", LogPayload.Cut(message));
-            Raise("connect_error", [JsonSerializer.Serialize(new ConnectErrorBody(message))]);
+            Raise("connect_error", [JsonSerializer.Serialize(new ConnectErrorBody(message), SocketIoJson.Default.ConnectErrorBody)]);
         }
 
         return false;
@@ -298,7 +298,7 @@ public sealed class SocketIoClient : ISocketClient
                 connection.End(SocketIoReasons.ServerDisconnect);
                 return Step.End;
             case SocketIoPacketType.ConnectError:
-                var body = IsJson(packet.Data) ? packet.Data : JsonSerializer.Serialize(new ConnectErrorBody(packet.Data));
+                var body = IsJson(packet.Data) ? packet.Data : JsonSerializer.Serialize(new ConnectErrorBody(packet.Data), SocketIoJson.Default.ConnectErrorBody);
                 _logger.LogWarning("Socket.IO connection refused by the server");
                 Raise("connect_error", [body]);
                 connection.End(SocketIoReasons.ConnectRefused);
@@ -420,6 +420,4 @@ public sealed class SocketIoClient : ISocketClient
         Refused,
         End,
     }
-
-    private sealed record ConnectErrorBody(string message);
 }

@@ -162,7 +162,7 @@ public static class RecordJson
 
             WriteString(json, field.Name);
             json.Append(':');
-            switch (field.Info.GetValue(record))
+            switch (field.Get(record))
             {
                 case null:
                     json.Append("null");
@@ -267,7 +267,7 @@ public static class RecordJson
                     return null;
                 }
 
-                field.Info.SetValue(record, text);
+                field.Set(record, text);
             }
             else if (member.Value.ValueKind == JsonValueKind.Array)
             {
@@ -283,7 +283,7 @@ public static class RecordJson
                     list.Add(read);
                 }
 
-                field.Info.SetValue(record, list);
+                field.Set(record, list);
             }
             else if (member.Value.ValueKind != JsonValueKind.Null)
             {

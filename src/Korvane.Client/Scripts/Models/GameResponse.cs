@@ -1,6 +1,6 @@
 namespace Korvane.Client;
 
-/// <summary>The payload of the real-time events "Timer", "GameStart" and "GameEnd".</summary>
+/// <summary>The payload of the real-time events "Timer", "GameStart" and "GameEnd"; `commit` is the draw's commitment where the server publishes one.</summary>
 public sealed class GameResponse
 {
     public string? roomId;
@@ -9,4 +9,5 @@ public sealed class GameResponse
     public string? draw_time;
     public string? slote_id;
     public string? sec;
+    public string? commit;
 }

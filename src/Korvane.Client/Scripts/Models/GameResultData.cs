@@ -10,4 +10,8 @@ public sealed class GameResultData
     public string? result_color;
     public string? ex;
     public string? date_g;
+    public string? draw_date;
+    public string? draw_time;
+    public string? commit;
+    public string? nonce;
 }

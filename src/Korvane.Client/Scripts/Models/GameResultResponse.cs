@@ -10,4 +10,6 @@ public sealed class GameResultResponse
     public string? result_no;
     public string? result_color;
     public string? ex;
+    public string? commit;
+    public string? nonce;
 }

@@ -44,7 +44,7 @@ public sealed class LocalStorage
         ArgumentNullException.ThrowIfNull(playerdata);
         foreach (var field in UserFields)
         {
-            var value = (string?)field.Info.GetValue(playerdata);
+            var value = (string?)field.Get(playerdata);
             if (field.Name != PasswordKey)
             {
                 _store.SetString(field.Name, value ?? "");
@@ -76,7 +76,7 @@ public sealed class LocalStorage
         var user = new PlayerModel();
         foreach (var field in UserFields)
         {
-            field.Info.SetValue(user, _store.GetString(field.Name));
+            field.Set(user, _store.GetString(field.Name));
         }
 
         // A password an earlier install left in the plain store still counts until the next saveUsers.

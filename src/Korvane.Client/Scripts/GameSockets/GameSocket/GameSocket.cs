@@ -40,13 +40,19 @@ public sealed class GameSocket : Component
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
         io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
         io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
-        io.On("Timer", e => Announcement<GameResponse>(
-            e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "")));
+        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) =>
+        {
+            gm.keepCommitment(r);
+            gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "");
+        }));
         io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, _) => gm.gameEnd()));
         io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
         io.On("NewLogin", OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
+
+        // An addition to the draw events: a voided draw's reveal, checked against its commitment.
+        io.On("GameVoid", e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
         io.Connect();
     }
 
