@@ -1,5 +1,5 @@
 using System.Globalization;
-using Korvane.Server.Tests.Support;
+using Korvane.Testing;
 using Npgsql;
 
 namespace Korvane.Bench.Bets;

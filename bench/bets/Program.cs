@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Korvane.Bench.Bets;
-using Korvane.Server.Tests.Support;
+using Korvane.Testing;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 

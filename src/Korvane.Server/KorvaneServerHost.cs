@@ -4,9 +4,9 @@ using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Hosting;
 using Korvane.Server.Realtime;
-using Korvane.Server.SocketIo;
 using Korvane.Server.Storage;
 using Korvane.Server.Web;
+using Korvane.SocketIo;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging.Abstractions;
 

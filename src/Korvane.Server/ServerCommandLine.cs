@@ -8,8 +8,7 @@ namespace Korvane.Server;
 
 /// <summary>
 /// The server's command line: run the server (the default), "user add" to add a user or set one's points,
-/// "verify" to check every stored draw against its commitment, "protocol-test-host" for the Socket.IO protocol
-/// test suites. Options override the settings from
+/// "verify" to check every stored draw against its commitment. Options override the settings from
 /// appsettings.json and <c>Korvane__...</c> environment variables.
 /// </summary>
 public static class ServerCommandLine
@@ -40,19 +39,6 @@ public static class ServerCommandLine
         root.Subcommands.Add(BuildUserCommand(dataDir));
         root.Subcommands.Add(BuildVerifyCommand(dataDir));
 
-        var protocolTestHost = new Command("protocol-test-host", $"Serve the Engine.IO and Socket.IO protocol test endpoints on {SocketIo.ProtocolTestHost.Url}");
-        protocolTestHost.SetAction(async (_, cancellationToken) =>
-        {
-            try
-            {
-                await SocketIo.ProtocolTestHost.RunAsync(cancellationToken).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                // Ctrl+C ends the host.
-            }
-        });
-        root.Subcommands.Add(protocolTestHost);
         return root;
     }
 
@@ -83,7 +69,7 @@ public static class ServerCommandLine
             log.LogInformation("Running; press Ctrl+C to stop");
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+                await Task.Delay(Timeout.InfiniteTimeSpan, TimeProvider.System, cancellationToken).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

@@ -3,14 +3,13 @@ using System.Text.Json.Serialization;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Realtime;
-using Korvane.Server.SocketIo;
 using Korvane.Server.Web;
 
 namespace Korvane.Server;
 
 /// <summary>
 /// The JSON shapes the server writes, generated at build time: the web service's replies, the draw announcements,
-/// the relayed single-login notice and the Engine.IO handshake and errors. A trimmed or ahead-of-time compiled
+/// the relayed single-login notice (the Socket.IO library has its own, SocketIoJson). A trimmed or ahead-of-time compiled
 /// build has no reflection-based serializer, so a reply type missing here fails in every build alike.
 /// </summary>
 [JsonSerializable(typeof(CodeReply))]
@@ -21,8 +20,6 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(GameVoidResponse))]
 [JsonSerializable(typeof(LoginNotice.RoomData))]
 [JsonSerializable(typeof(LoginNotice.Body))]
-[JsonSerializable(typeof(EngineIoHandshake))]
-[JsonSerializable(typeof(EngineIoError.Answer))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(long))]

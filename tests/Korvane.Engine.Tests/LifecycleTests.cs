@@ -158,7 +158,7 @@ public class LifecycleTests
     public void A_throwing_component_is_logged_and_the_others_keep_running()
     {
         var log = new List<string>();
-        var logs = new ListLoggerFactory();
+        var logs = new LogRecorder();
         var screens = new ScreenRegistry().Add("Main", () =>
         {
             var root = new ScreenObject("Main");
@@ -173,7 +173,7 @@ public class LifecycleTests
 
         Assert.Equal(2, log.Count(l => l == "after.Update"));
         Assert.Equal(2, host.Errors.Count);
-        Assert.Contains(logs.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("Update", StringComparison.Ordinal));
+        Assert.Contains(logs.Entries, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains("Update", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Korvane.Engine.Tests;
 public class ScreenTests
 {
     private readonly List<string> log = [];
-    private readonly ListLoggerFactory logs = new();
+    private readonly LogRecorder logs = new();
     private readonly HeadlessHost host;
 
     public ScreenTests()
@@ -83,7 +83,7 @@ public class ScreenTests
         Assert.Equal("A", host.ActiveScreenName);
         Assert.Same(before, Controller);
         Assert.True(before.IsAlive);
-        Assert.Contains(logs.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(logs.Entries, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

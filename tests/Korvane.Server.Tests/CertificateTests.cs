@@ -11,7 +11,7 @@ public sealed class CertificateTests
     [Fact]
     public async Task First_start_makes_a_localhost_certificate_with_an_owner_only_key_and_later_starts_keep_it()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         byte[] first;
         await using (var server = await TestServer.StartAsync(dataDir: dir.Path))
         {
@@ -55,19 +55,13 @@ public sealed class CertificateTests
     [Fact]
     public async Task A_certificate_from_the_settings_is_used_instead()
     {
-        using var own = new TempDir();
-        using var key = ECDsa.Create();
-        var request = new CertificateRequest("CN=operator.example", key, HashAlgorithmName.SHA256);
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
-        var certPath = Path.Combine(own.Path, "operator.pem");
-        var keyPath = Path.Combine(own.Path, "operator.key");
-        File.WriteAllText(certPath, made.ExportCertificatePem());
-        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
+        using var own = new TestCertificate("operator.example");
+        var made = own.Certificate;
 
         await using var server = await TestServer.StartAsync(configure: options =>
         {
-            options.Certificate.Path = certPath;
-            options.Certificate.KeyPath = keyPath;
+            options.Certificate.Path = own.CertPath;
+            options.Certificate.KeyPath = own.KeyPath;
         });
 
         Assert.Equal(SHA256.HashData(made.RawData), server.Host.CertificateSha256);
@@ -78,15 +72,13 @@ public sealed class CertificateTests
     [Fact]
     public async Task A_self_made_pair_that_no_longer_loads_is_made_again()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         await using (await TestServer.StartAsync(dataDir: dir.Path))
         {
         }
 
-        using var stranger = ECDsa.Create();
-        var request = new CertificateRequest("CN=someone.else", stranger, HashAlgorithmName.SHA256);
-        using var other = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
-        File.WriteAllText(Path.Combine(dir.Path, "cert.pem"), other.ExportCertificatePem());
+        using var other = new TestCertificate("someone.else");
+        File.Copy(other.CertPath, Path.Combine(dir.Path, "cert.pem"), overwrite: true);
 
         await using var server = await TestServer.StartAsync(dataDir: dir.Path);
 

@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task User_add_makes_a_user_and_later_sets_its_points_and_password()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
 
         var (added, addOutput) = await ServerProcess.RunAsync(null, "user", "add", "--data-dir", dir.Path, "--userid", "carol", "--password", "carol-pw", "--points", "250");
         Assert.True(added == 0, addOutput);
@@ -29,7 +29,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task User_add_on_a_fresh_machine_makes_the_data_dir_owner_only_like_the_server()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         var dataDir = Path.Combine(dir.Path, "fresh");
 
         var (exit, output) = await ServerProcess.RunAsync("erin-pw", "user", "add", "--data-dir", dataDir, "--userid", "erin", "--points", "10");
@@ -44,7 +44,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task User_add_refuses_a_password_longer_than_sign_in_accepts()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
 
         var (exit, output) = await ServerProcess.RunAsync(new string('p', 257), "user", "add", "--data-dir", dir.Path, "--userid", "dave");
 
@@ -55,7 +55,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task User_add_refuses_a_balance_that_the_open_stakes_would_take_past_the_limit()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         await using (var server = await TestServer.StartAsync(dataDir: dir.Path))
         {
             var alice = server.AddUser("alice", 1000);
@@ -76,7 +76,7 @@ public sealed class CommandLineTests
     [InlineData("", "A new user needs a password.")]
     public async Task User_add_refuses_a_new_user_without_a_password(string input, string message)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
 
         var (exit, output) = await ServerProcess.RunAsync(input, "user", "add", "--data-dir", dir.Path, "--userid", "dave");
 
@@ -88,7 +88,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task Verify_finds_every_draw_matching_its_commitment_and_names_each_one_that_was_changed(Engine engine)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         KorvaneServerOptions options;
         long[] drawn;
         await using (var server = await TestServer.StartAsync(dataDir: dir.Path, engine: engine))
@@ -131,7 +131,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task Verify_of_a_data_dir_without_a_database_says_so_and_makes_none()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
 
         var (exit, output) = await ServerProcess.RunAsync(null, "verify", "--data-dir", dir.Path);
 
@@ -146,7 +146,7 @@ public sealed class CommandLineTests
     [InlineData("--bind", "not-an-address")]
     public async Task The_server_refuses_bad_settings_with_a_message(string option, string value)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
 
         var (exit, output) = await ServerProcess.RunAsync(null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", option, value);
 
@@ -157,7 +157,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task A_fresh_start_logs_where_the_database_certificate_and_demo_account_are()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         using var server = await ServerProcess.StartAsync("--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
 
         var output = server.Output;
@@ -171,7 +171,7 @@ public sealed class CommandLineTests
     [Fact]
     public async Task Settings_come_from_environment_variables()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         var environment = new Dictionary<string, string> { ["Korvane__Demo__UserId"] = "guest", ["Korvane__Demo__Points"] = "77" };
 
         using var server = await ServerProcess.StartAsync(environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
@@ -182,8 +182,8 @@ public sealed class CommandLineTests
     [Fact]
     public async Task Settings_come_from_appsettings_json_in_the_current_folder_and_the_command_line_wins()
     {
-        using var dir = new TempDir();
-        using var work = new TempDir();
+        using var dir = new TempDirectory();
+        using var work = new TempDirectory();
         var settings = new { Korvane = new { DataDir = Path.Combine(work.Path, "ignored"), Demo = new { UserId = "fromfile", Points = 5 } } };
         File.WriteAllText(Path.Combine(work.Path, "appsettings.json"), System.Text.Json.JsonSerializer.Serialize(settings));
 

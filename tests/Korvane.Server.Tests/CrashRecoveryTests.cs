@@ -13,7 +13,7 @@ public sealed class CrashRecoveryTests
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task A_kill_during_bets_and_claims_loses_nothing_committed_and_the_restart_refunds_the_open_draw(Engine engine)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         var setting = Engines.DatabaseSetting(engine);
         var environment = setting is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Korvane__Database"] = setting };
 

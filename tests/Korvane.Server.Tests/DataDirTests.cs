@@ -37,7 +37,7 @@ public sealed class DataDirTests
             return;
         }
 
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         File.SetUnixFileMode(dir.Path, mode);
         var log = new LogRecorder();
 
@@ -49,7 +49,7 @@ public sealed class DataDirTests
     [Fact]
     public async Task A_relative_data_dir_is_taken_from_the_current_folder_by_the_server_and_by_user_add()
     {
-        using var work = new TempDir();
+        using var work = new TempDirectory();
         var dataDir = Path.Combine(work.Path, "d1");
 
         using (var server = await ServerProcess.StartAsync(new Dictionary<string, string>(), work.Path, "--data-dir", "d1", "--web-port", "0", "--socket-port", "0"))

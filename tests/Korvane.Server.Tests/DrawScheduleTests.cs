@@ -12,7 +12,7 @@ namespace Korvane.Server.Tests;
 
 public sealed class DrawScheduleTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempDirectory _dir = new();
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
     private readonly RecordingAnnouncer _announcer = new();
     private readonly SqliteDatabase _database;

@@ -9,7 +9,7 @@ public sealed class HostLifetimeTests
     [Fact]
     public async Task A_taken_port_fails_the_start_and_the_host_still_disposes_cleanly()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;

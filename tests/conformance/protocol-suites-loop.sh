@@ -4,7 +4,7 @@
 # Usage: tests/conformance/protocol-suites-loop.sh SUITES_DIR ours|node [RUNS=10]
 #   SUITES_DIR holds eio/ and sio/, each with the suite's test-suite.js and node-imports.js and a
 #   node_modules (mocha, chai 4, chai-string, ws, node-fetch) in SUITES_DIR itself;
-#   "ours" runs `Korvane.Server protocol-test-host` (built first), "node" runs official-protocol-test-host.mjs
+#   "ours" runs tests/Korvane.SocketIo.ProtocolHost (built first), "node" runs official-protocol-test-host.mjs
 #   on the pinned packages of this folder.
 set -euo pipefail
 suites=$(cd "$1" && pwd)
@@ -24,8 +24,8 @@ trap cleanup EXIT INT TERM
 case "$server" in
   ours)
     build=$(mktemp -d)
-    KORVANE_ARTIFACTS=$build dotnet build "$root/src/Korvane.Server" -c Release -v quiet -nologo >/dev/null
-    dotnet "$build/bin/Korvane.Server/release/Korvane.Server.dll" protocol-test-host >/dev/null 2>&1 &
+    KORVANE_ARTIFACTS=$build dotnet build "$root/tests/Korvane.SocketIo.ProtocolHost" -c Release -v quiet -nologo >/dev/null
+    dotnet "$build/bin/Korvane.SocketIo.ProtocolHost/release/Korvane.SocketIo.ProtocolHost.dll" >/dev/null 2>&1 &
     ;;
   node)
     [ -d "$here/node_modules/engine.io" ] || (cd "$here" && npm ci --no-audit --no-fund --loglevel=error)

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Server.Game;
 using Korvane.Server.Realtime;
-using Korvane.Server.SocketIo;
+using Korvane.SocketIo;
 
 namespace Korvane.Bench.SocketIoFanout;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korvane.Engine;
 using Raylib_cs;
 using Color = Korvane.Engine.Color;

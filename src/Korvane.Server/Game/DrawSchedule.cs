@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Korvane.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.Game;
 

@@ -1,5 +1,5 @@
 using Korvane.Server.Accounts;
-using Korvane.Server.SocketIo;
+using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
 

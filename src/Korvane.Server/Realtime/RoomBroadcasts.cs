@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Korvane.Server.Backplane;
-using Korvane.Server.SocketIo;
+using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
 

@@ -22,10 +22,10 @@ public sealed class CredentialStoresTests : IDisposable
     public async Task AWorkingKeyringIsUsedWithoutAWarning()
     {
         var keyring = new MemoryCredentialStore();
-        var log = new RecordingLogger();
+        var log = new LogRecorder();
 
         Assert.Same(keyring, await CredentialStores.OpenAsync(_dir.Path, log, () => keyring, TimeSpan.FromSeconds(3), _time));
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.Entries);
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class CredentialStoresTests : IDisposable
     [InlineData("hangs", "the keyring did not answer within 3 s")]
     public async Task WithoutAKeyringThatAnswersTheOwnerOnlyFileIsUsedWithOneWarningSayingWhy(string keyring, string reason)
     {
-        var log = new RecordingLogger();
+        var log = new LogRecorder();
 
         var opening = CredentialStores.OpenAsync(_dir.Path, log, () => keyring switch
         {
@@ -51,7 +51,7 @@ public sealed class CredentialStoresTests : IDisposable
         store.Write("password", "s3cret");
 
         var file = Assert.IsType<FileCredentialStore>(store);
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains("(" + reason + ")", line.Message, StringComparison.Ordinal);
         Assert.Contains("not encrypted", line.Message, StringComparison.Ordinal);

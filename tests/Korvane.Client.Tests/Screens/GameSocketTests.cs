@@ -1,6 +1,5 @@
 using Korvane.Client.Platform;
 using Korvane.Client.Tests.Screens.Fakes;
-using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
@@ -73,7 +72,7 @@ public sealed class GameSocketTests : IDisposable
     {
         Client.Raise(eventName, arguments);
 
-        Assert.Contains(_app.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == line);
+        Assert.Contains(_app.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == line);
     }
 
     [Theory]
@@ -142,7 +141,7 @@ public sealed class GameSocketTests : IDisposable
         Client.Raise("Timer", Timer(6, 0).Replace("}", ",\"extra\":\"1\"}", StringComparison.Ordinal));
         Client.Raise("Timer", Timer(6, 0).Replace("\"data\":\"\"", "\"data\":\"x\"", StringComparison.Ordinal));
 
-        var logged = _app.Logs.Lines.Where(l => l.Category == typeof(GameSocket).FullName && l.Level > LogLevel.Trace).Select(l => l.Message).ToList();
+        var logged = _app.Logs.Entries.Where(l => l.Category == typeof(GameSocket).FullName && l.Level > LogLevel.Trace).Select(l => l.Message).ToList();
         Assert.Equal(
             [
                 "GameStart: " + Timer(5, 60), "Timer: " + Timer(5, 59), "GameEnd: " + Timer(5, 0),
@@ -154,7 +153,7 @@ public sealed class GameSocketTests : IDisposable
                 "Timer: " + Timer(6, 0).Replace("\"data\":\"\"", "\"data\":\"x\"", StringComparison.Ordinal),
             ],
             logged);
-        Assert.Equal(2 * 59, _app.Logs.Lines.Count(l => l.Level == LogLevel.Trace && l.Message.StartsWith("Timer: ", StringComparison.Ordinal)));
+        Assert.Equal(2 * 59, _app.Logs.Entries.Count(l => l.Level == LogLevel.Trace && l.Message.StartsWith("Timer: ", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -203,5 +202,5 @@ public sealed class GameSocketTests : IDisposable
     }
 
     private List<string> SocketLog() =>
-        [.. _app.Logs.Lines.Where(l => l.Category == typeof(GameSocket).FullName).Select(l => l.Message)];
+        [.. _app.Logs.Entries.Where(l => l.Category == typeof(GameSocket).FullName).Select(l => l.Message)];
 }

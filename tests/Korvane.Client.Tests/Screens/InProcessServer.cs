@@ -1,10 +1,7 @@
 using System.Globalization;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Platform;
-using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Server;
 using Korvane.Server.Game;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Client.Tests.Screens;

@@ -181,7 +181,7 @@ public sealed class KorvaneBetsTests : IDisposable
         else
         {
             _game.Fail("playGameNows", error!);
-            Assert.Contains(_game.App.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == error);
+            Assert.Contains(_game.App.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == error);
         }
 
         Assert.Equal("Please Wait For Bet Submit", _game.Status);

@@ -27,7 +27,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         Assert.Equal(1, _game.App.Device.SleepTimeoutNeverRequests);
         Assert.Equal(
             ["Screen Width: 1280", "Screen Height: 720", "Screen Resultion: 1280x720", "Function called!"],
-            _game.App.Logs.Lines.Where(l => l.Category == typeof(KorvaneManager).FullName).Select(l => l.Message).Take(4));
+            _game.App.Logs.Entries.Where(l => l.Category == typeof(KorvaneManager).FullName).Select(l => l.Message).Take(4));
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed class KorvaneFairDrawTests : IDisposable
         Assert.Equal([logLine], _game.DrawChecks);
         Assert.Equal(
             mark == "mismatch" ? LogLevel.Warning : LogLevel.Information,
-            Assert.Single(_game.App.Logs.Lines, line => line.Message == logLine).Level);
+            Assert.Single(_game.App.Logs.Entries, line => line.Message == logLine).Level);
         if (mark == "mismatch")
         {
             Assert.Equal(_game.Manager.failureColor, Host.Get<Label>("noticeText").Color);

@@ -90,7 +90,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
             (_server.Number("SELECT COUNT(*) FROM wins"), _server.Number("SELECT SUM(amount) FROM wins"), _server.Number("SELECT COUNT(*) FROM wins WHERE claim_id IS NULL")));
         Assert.Equal((2L, 27L * Chip), (_server.Number("SELECT COUNT(*) FROM ledger WHERE kind = 'claim'"), _server.Number("SELECT SUM(amount) FROM ledger WHERE kind = 'claim'")));
         Assert.Empty(Host.Errors);
-        Assert.DoesNotContain(_app.Logs.Lines, line => line.Level >= LogLevel.Error);
+        Assert.DoesNotContain(_app.Logs.Entries, line => line.Level >= LogLevel.Error);
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     private string Screen() =>
         $"the screen {Host.ActiveScreenName} shows status \"{Status}\", countdown \"{Countdown}\", balance \"{Balance}\", win \"{Win}\", "
         + $"history [{string.Join(" ", History.Select(r => r.Number + ":" + r.Multiplier))}]; the server's balance is {_server.Balance}; "
-        + $"client errors: [{string.Join(" | ", _app.Logs.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message))}]";
+        + $"client errors: [{string.Join(" | ", _app.Logs.Entries.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message))}]";
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

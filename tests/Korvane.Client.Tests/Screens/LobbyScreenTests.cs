@@ -72,7 +72,7 @@ public sealed class LobbyScreenTests : IDisposable
 
         Assert.Equal("1500", Host.LabelText("balanceText"));
         Assert.Equal("1500", _app.Storage.getUsers().point);
-        Assert.Contains(_app.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == "HTTP/1.1 502 Bad Gateway");
+        Assert.Contains(_app.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == "HTTP/1.1 502 Bad Gateway");
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class LobbyScreenTests : IDisposable
         Host.StepFrame();
 
         Assert.Equal("Dashboard", Host.ActiveScreenName);
-        Assert.Contains(_app.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == "connection refused");
+        Assert.Contains(_app.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == "connection refused");
     }
 
     [Fact]
@@ -305,5 +305,5 @@ public sealed class LobbyScreenTests : IDisposable
         [.. _app.Web.To("userInfoUpdate/").Select(p => p.Fields.Single(f => f.Name == "user_status").Value)];
 
     private List<string> ControllerLog() =>
-        [.. _app.Logs.Lines.Where(l => l.Category == typeof(LobbyManager).FullName).Select(l => l.Message)];
+        [.. _app.Logs.Entries.Where(l => l.Category == typeof(LobbyManager).FullName).Select(l => l.Message)];
 }

@@ -1,5 +1,4 @@
 using Korvane.Client.Layouts;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -174,7 +173,7 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("", Host.LabelText("message"));
         Assert.False(Host.Find("invalidPanel")!.Active);
         Assert.Single(_app.Web.Posts);
-        Assert.Equal(!isReply, _app.Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Message == text));
+        Assert.Equal(!isReply, _app.Logs.Entries.Any(l => l.Level == LogLevel.Error && l.Message == text));
     }
 
     [Fact]
@@ -266,7 +265,7 @@ public sealed class LoginScreenTests : IDisposable
         Host.StepSeconds(1);
 
         Assert.Equal("HTTP/1.1 404 Not Found", Host.LabelText("message"));
-        Assert.Contains(_app.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == "HTTP/1.1 404 Not Found");
+        Assert.Contains(_app.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == "HTTP/1.1 404 Not Found");
         Assert.Empty(_app.Store.Keys);
         Assert.Equal("Login", Host.ActiveScreenName);
     }
@@ -329,5 +328,5 @@ public sealed class LoginScreenTests : IDisposable
     private List<string> ControllerLog() => Log<LoginManager>();
 
     private List<string> Log<T>() =>
-        [.. _app.Logs.Lines.Where(l => l.Category == typeof(T).FullName).Select(l => l.Message)];
+        [.. _app.Logs.Entries.Where(l => l.Category == typeof(T).FullName).Select(l => l.Message)];
 }

@@ -3,18 +3,28 @@ using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.SocketIo;
 
-/// <summary>The engine's main-thread queue as a test sees it: posted actions run only while the test pumps.</summary>
+/// <summary>
+/// The engine's main-thread queue as a test sees it: posted actions run only while the test pumps, on the pumping
+/// thread, either blocking (<see cref="RunUntil"/>, <see cref="RunFor"/>) or awaiting posts as the frame loop would
+/// (<see cref="Complete"/>, <see cref="WaitForPost"/> and <see cref="Drain"/>). Every wait ends at its deadline.
+/// </summary>
 internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
 {
     private readonly TimeProvider _time = time ?? TimeProvider.System;
-    private readonly BlockingCollection<Action> _actions = [];
+    private readonly ConcurrentQueue<Action> _actions = new();
+    private readonly SemaphoreSlim _posted = new(0);
     private int _pumpingThread = -1;
 
+    /// <summary>The wait of a test that has real sockets or processes behind it.</summary>
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
 
     public bool IsPumpingThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _pumpingThread);
 
-    public void Post(Action action) => _actions.Add(action);
+    public void Post(Action action)
+    {
+        _actions.Enqueue(action);
+        _posted.Release();
+    }
 
     /// <summary>Runs posted actions until <paramref name="condition"/> holds; fails after <paramref name="timeout"/>.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
@@ -43,19 +53,57 @@ internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
         }
     }
 
+    /// <summary>Waits, without running it, until something has been posted.</summary>
+    public async Task WaitForPost()
+    {
+        if (!await _posted.WaitAsync(Generous))
+        {
+            throw new TimeoutException("nothing was posted to the main thread");
+        }
+
+        _posted.Release();
+    }
+
+    /// <summary>Runs what has been posted so far.</summary>
+    public void Drain()
+    {
+        while (_posted.Wait(TimeSpan.Zero))
+        {
+            RunTaken();
+        }
+    }
+
+    /// <summary>Runs posts as they arrive until the task is done, like the frame loop would.</summary>
+    public async Task<T> Complete<T>(Task<T> task)
+    {
+        while (!task.IsCompleted)
+        {
+            await WaitForPost();
+            Drain();
+        }
+
+        return await task;
+    }
+
     private void RunOne(TimeSpan wait)
     {
-        if (_actions.TryTake(out var action, wait))
+        if (_posted.Wait(wait))
         {
-            Volatile.Write(ref _pumpingThread, Environment.CurrentManagedThreadId);
-            try
-            {
-                action();
-            }
-            finally
-            {
-                Volatile.Write(ref _pumpingThread, -1);
-            }
+            RunTaken();
+        }
+    }
+
+    private void RunTaken()
+    {
+        _actions.TryDequeue(out var action);
+        Volatile.Write(ref _pumpingThread, Environment.CurrentManagedThreadId);
+        try
+        {
+            action!();
+        }
+        finally
+        {
+            Volatile.Write(ref _pumpingThread, -1);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -61,7 +60,7 @@ internal sealed class OfficialSocketIoServer : IDisposable
     public static OfficialSocketIoServer Start(
         TestCertificate certificate, int port = 0, int pingIntervalMs = 25000, int pingTimeoutMs = 20000, string? refuse = null)
     {
-        var directory = ConformanceDirectory();
+        var directory = ConformancePeers.Directory();
         if (!Directory.Exists(Path.Combine(directory, "node_modules", "socket.io")))
         {
             Assert.Fail($"The official socket.io server is not installed: run `npm ci` in {directory}.");
@@ -90,7 +89,7 @@ internal sealed class OfficialSocketIoServer : IDisposable
             start.ArgumentList.Add(refuse);
         }
 
-        return new OfficialSocketIoServer(Process.Start(start)!);
+        return new OfficialSocketIoServer(ConformancePeers.StartTool(start));
     }
 
     /// <summary>
@@ -178,20 +177,6 @@ internal sealed class OfficialSocketIoServer : IDisposable
     }
 
     private static string Type(JsonElement line) => line.GetProperty("type").GetString()!;
-
-    private static string ConformanceDirectory([CallerFilePath] string sourcePath = "")
-    {
-        for (var directory = Path.GetDirectoryName(sourcePath); directory is not null; directory = Path.GetDirectoryName(directory))
-        {
-            var candidate = Path.Combine(directory, "tests", "conformance");
-            if (File.Exists(Path.Combine(candidate, "package.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException($"No tests/conformance folder above {sourcePath}.");
-    }
 
     private void Signal(string signal)
     {

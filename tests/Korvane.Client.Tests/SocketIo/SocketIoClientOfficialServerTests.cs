@@ -11,7 +11,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
 
     private readonly TestCertificate _certificate = new();
     private readonly MainThreadQueue _mainThread = new();
-    private readonly TestLogger _logger = new(output);
+    private readonly LogRecorder _logger = new(echo: output.WriteLine);
     private readonly List<IDisposable> _owned = [];
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Text;
 using Korvane.Client.Platform;
 using Korvane.Client.Tests.Fakes;
-using Korvane.Client.Tests.Platform;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 

@@ -1,14 +1,13 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Korvane.Client.Platform;
+using Korvane.Client.Tests.SocketIo;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.Web;
 
 public sealed class HttpWebClientTests : IDisposable
 {
-    private readonly QueuedMainThread _mainThread = new();
+    private readonly MainThreadQueue _mainThread = new();
     private readonly HttpWebClient _client;
     private readonly RawHttpServer _server = new();
 
@@ -18,15 +17,6 @@ public sealed class HttpWebClientTests : IDisposable
     {
         _client.Dispose();
         _server.Dispose();
-    }
-
-    private static int ClosedPort()
-    {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        return port;
     }
 
     private static KeyValuePair<string, string>[] Fields(params (string Name, string Value)[] fields) =>
@@ -113,7 +103,7 @@ public sealed class HttpWebClientTests : IDisposable
     public async Task A_redirect_is_not_followed_but_a_failure_with_its_status_line(string statusLine, string error)
     {
         // Were it followed, the post would go to a closed port and fail as a refused connection.
-        var redirect = RawHttpServer.Response(statusLine, [], headers: $"Location: http://127.0.0.1:{ClosedPort()}/elsewhere\r\n");
+        var redirect = RawHttpServer.Response(statusLine, [], headers: $"Location: http://127.0.0.1:{LocalServerTools.FreePort()}/elsewhere\r\n");
 
         var (outcome, _) = await Exchange(redirect);
 
@@ -138,7 +128,7 @@ public sealed class HttpWebClientTests : IDisposable
     [Fact]
     public async Task Refused_connection_is_a_failure_with_the_platforms_description()
     {
-        var outcome = await _mainThread.Complete(_client.PostForm($"http://127.0.0.1:{ClosedPort()}/", Fields(("a", "b"))));
+        var outcome = await _mainThread.Complete(_client.PostForm($"http://127.0.0.1:{LocalServerTools.FreePort()}/", Fields(("a", "b"))));
 
         Assert.False(outcome.IsSuccess);
         Assert.Contains("refused", outcome.Error, StringComparison.OrdinalIgnoreCase);
@@ -180,7 +170,7 @@ public sealed class HttpWebClientTests : IDisposable
         var served = _server.ServeOne(RawHttpServer.Response("200 OK", "done"));
         var task = _client.PostForm(_server.Url("/"), Fields(("a", "b")));
         var resumedWhileDraining = false;
-        var waiter = task.ContinueWith(_ => resumedWhileDraining = _mainThread.IsDraining, TaskContinuationOptions.ExecuteSynchronously);
+        var waiter = task.ContinueWith(_ => resumedWhileDraining = _mainThread.IsPumpingThread, TaskContinuationOptions.ExecuteSynchronously);
         await served;
 
         await _mainThread.WaitForPost();

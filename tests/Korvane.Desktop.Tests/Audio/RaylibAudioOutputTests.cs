@@ -12,7 +12,7 @@ public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<Null
     [Fact]
     public void WithoutADeviceTheOutputIsSilentAndSaysSoOnce()
     {
-        var log = new RecordingLogger();
+        var log = new LogRecorder();
         using var output = new RaylibAudioOutput(deviceReady: false, log);
 
         output.Play(Long, loop: false);
@@ -21,7 +21,7 @@ public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<Null
         output.Stop();
 
         Assert.False(output.IsPlaying);
-        var line = Assert.Single(log.Lines);
+        var line = Assert.Single(log.Messages);
         Assert.Contains("silent", line, StringComparison.Ordinal);
     }
 
@@ -29,7 +29,7 @@ public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<Null
     public void OnARealDeviceALoopKeepsPlayingUntilStopped()
     {
         Assert.True(device.IsReady, "ALSA's null device did not open.");
-        var log = new RecordingLogger();
+        var log = new LogRecorder();
         using var output = new RaylibAudioOutput(deviceReady: true, log);
 
         output.Play(new AudioClip("short", 44100, new short[441]), loop: true);
@@ -42,14 +42,14 @@ public class RaylibAudioOutputTests(NullAudioDevice device) : IClassFixture<Null
         Assert.True(output.IsPlaying);
         output.Stop();
         Assert.False(output.IsPlaying);
-        Assert.Empty(log.Lines);
+        Assert.Empty(log.Messages);
     }
 
     [AlsaFact]
     public void OnARealDeviceANewClipCutsTheOnePlaying()
     {
         Assert.True(device.IsReady, "ALSA's null device did not open.");
-        using var output = new RaylibAudioOutput(deviceReady: true, new RecordingLogger());
+        using var output = new RaylibAudioOutput(deviceReady: true, new LogRecorder());
 
         output.Play(Long, loop: true);
         output.Play(Other, loop: false);

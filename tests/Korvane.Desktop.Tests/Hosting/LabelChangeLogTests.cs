@@ -5,7 +5,7 @@ namespace Korvane.Desktop.Tests.Hosting;
 
 public class LabelChangeLogTests
 {
-    private readonly RecordingLogger _logger = new();
+    private readonly LogRecorder _logger = new();
     private readonly HeadlessHost _host;
     private Label? _balance;
     private InputField? _password;
@@ -36,7 +36,7 @@ public class LabelChangeLogTests
         _balance!.Text = "9990";
         log.AfterFrame("Dashboard", _host.Root);
 
-        Assert.Equal(["Screen shown: Dashboard", "Label root/balanceText: 10000", "Label root/balanceText: 9990"], _logger.Lines);
+        Assert.Equal(["Screen shown: Dashboard", "Label root/balanceText: 10000", "Label root/balanceText: 9990"], _logger.Messages);
     }
 
     [Fact]
@@ -47,6 +47,6 @@ public class LabelChangeLogTests
 
         log.AfterFrame("Dashboard", _host.Root);
 
-        Assert.DoesNotContain(_logger.Lines, line => line.Contains("demo1234", StringComparison.Ordinal) || line.Contains("not shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logger.Messages, line => line.Contains("demo1234", StringComparison.Ordinal) || line.Contains("not shown", StringComparison.Ordinal));
     }
 }

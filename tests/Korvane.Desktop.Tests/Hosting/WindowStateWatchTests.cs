@@ -23,7 +23,7 @@ public class WindowStateWatchTests
     [Fact]
     public void MinimiseAndRestoreArePauseAndResume()
     {
-        var watch = new WindowStateWatch(new RecordingLogger());
+        var watch = new WindowStateWatch(new LogRecorder());
 
         watch.Observe(minimised: true, focused: true, _host.Loop);
         watch.Observe(minimised: true, focused: true, _host.Loop);
@@ -35,7 +35,7 @@ public class WindowStateWatchTests
     [Fact]
     public void LosingAndRegainingTheFocusAreFocusNotices()
     {
-        var watch = new WindowStateWatch(new RecordingLogger());
+        var watch = new WindowStateWatch(new LogRecorder());
 
         watch.Observe(minimised: false, focused: true, _host.Loop);
         watch.Observe(minimised: false, focused: false, _host.Loop);

@@ -63,7 +63,7 @@ public class GameScreenTextFitTests(RenderWindow window)
         var label = root.AddChild("shortenedProbe", new Rect(100, 100, 200, 40)).Add<Label>();
         var first = Words(300);
         var second = new string('W', 400);
-        bool Logged(string text) => window.RendererLog.Lines.Contains("Label root/shortenedProbe shortened to keep to its box; its text: " + text);
+        bool Logged(string text) => window.RendererLog.Messages.Contains("Label root/shortenedProbe shortened to keep to its box; its text: " + text);
 
         label.Text = "fits";
         window.Render(root);
@@ -74,7 +74,7 @@ public class GameScreenTextFitTests(RenderWindow window)
         window.Render(root);
 
         Assert.False(Logged("fits"));
-        Assert.Single(window.RendererLog.Lines, line => line.EndsWith(": " + first, StringComparison.Ordinal));
+        Assert.Single(window.RendererLog.Messages, line => line.EndsWith(": " + first, StringComparison.Ordinal));
         Assert.True(Logged(second));
     }
 

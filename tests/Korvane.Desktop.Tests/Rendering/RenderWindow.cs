@@ -46,7 +46,7 @@ public sealed partial class RenderWindow : IDisposable
     }
 
     /// <summary>What the renderer logged (written on the window's thread, read after a render).</summary>
-    internal RecordingLogger RendererLog { get; } = new();
+    internal LogRecorder RendererLog { get; } = new();
 
     /// <summary>The clock the renderer reads (the caret's blink); tests set it.</summary>
     public double Seconds { get; set; }

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Korvane.Desktop.Tests.Smoke;
@@ -20,7 +18,7 @@ internal sealed class ReferenceServer : IDisposable
     public ReferenceServer(string dataDirectory, int socketPort, int drawSeconds, TimeSpan patience)
     {
         DataDirectory = dataDirectory;
-        WebPort = FreePort();
+        WebPort = LocalServerTools.FreePort();
         var server = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
         var start = new ProcessStartInfo(
             Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet",
@@ -85,13 +83,6 @@ internal sealed class ReferenceServer : IDisposable
         }
 
         _process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private void Append(string? line)

@@ -21,7 +21,7 @@ public class GameServerTests
     [Fact]
     public async Task AClosedPortDoesNotAnswer()
     {
-        var answers = await GameServer.AnswersAsync(new ServerEndpoint("127.0.0.1", FreePort()), CancellationToken.None);
+        var answers = await GameServer.AnswersAsync(new ServerEndpoint("127.0.0.1", LocalServerTools.FreePort()), CancellationToken.None);
 
         Assert.False(answers);
     }
@@ -29,7 +29,7 @@ public class GameServerTests
     [Fact]
     public async Task AChosenServerIsUsedAsGivenAndNothingStartsHere()
     {
-        var options = new StartupOptions(new ServerEndpoint("127.0.0.1", FreePort()), null, null);
+        var options = new StartupOptions(new ServerEndpoint("127.0.0.1", LocalServerTools.FreePort()), null, null);
         using var dir = new TempDirectory();
 
         await using var server = await GameServer.ConnectAsync(options, dir.Path, NullLoggerFactory.Instance);
@@ -37,12 +37,5 @@ public class GameServerTests
         Assert.Null(server.Embedded);
         Assert.Equal(options.Server, server.Endpoint);
         Assert.False(Directory.Exists(Path.Combine(dir.Path, "server")));
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -14,7 +14,7 @@ internal sealed class ServerPair : IDisposable
 {
     public const int StartingPoints = 1_000_000;
 
-    private readonly List<TempDir> _dirs = [];
+    private readonly List<TempDirectory> _dirs = [];
     private readonly List<ServerProcess> _processes = [];
     private readonly List<HttpClient> _clients = [];
     private RedisServer? _redis;
@@ -75,7 +75,7 @@ internal sealed class ServerPair : IDisposable
         };
         for (var i = 0; i < 2; i++)
         {
-            var dir = new TempDir();
+            var dir = new TempDirectory();
             _dirs.Add(dir);
             var process = await ServerProcess.StartAsync(
                 environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture));

@@ -251,7 +251,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     }
 
     private static bool IsRealtime(LogEntry entry) =>
-        entry.Category.StartsWith("Korvane.Server.Realtime.", StringComparison.Ordinal) || entry.Category.StartsWith("Korvane.Server.SocketIo.", StringComparison.Ordinal);
+        entry.Category.StartsWith("Korvane.Server.Realtime.", StringComparison.Ordinal) || entry.Category.StartsWith("Korvane.SocketIo.", StringComparison.Ordinal);
 
     private static object Notice(string userid, string deviceId) => new
     {

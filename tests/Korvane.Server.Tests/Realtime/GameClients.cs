@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Korvane.Server.Tests.SocketIo;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Realtime;
 

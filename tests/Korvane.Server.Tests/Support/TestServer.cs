@@ -14,9 +14,9 @@ internal sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
 
-    private readonly TempDir? _ownDir;
+    private readonly TempDirectory? _ownDir;
 
-    private TestServer(KorvaneServerHost host, KorvaneServerOptions options, FakeTimeProvider? time, TempDir? ownDir)
+    private TestServer(KorvaneServerHost host, KorvaneServerOptions options, FakeTimeProvider? time, TempDirectory? ownDir)
     {
         Host = host;
         Options = options;
@@ -38,7 +38,7 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(
         bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null, Engine engine = Engine.Sqlite)
     {
-        var ownDir = dataDir is null ? new TempDir() : null;
+        var ownDir = dataDir is null ? new TempDirectory() : null;
         var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0, Database = Engines.DatabaseSetting(engine) };
         configure?.Invoke(options);
         var time = fakeTime ? new FakeTimeProvider(Start) : null;

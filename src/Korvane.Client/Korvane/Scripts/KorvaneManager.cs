@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Korvane.Client.Layouts;
 using Korvane.Engine;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client;
 

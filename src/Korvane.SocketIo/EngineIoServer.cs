@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.SocketIo;
+
+/// <summary>
+/// An Engine.IO v4 endpoint (long-polling, websocket and the upgrade between them). Each new
+/// session is handed to <c>accept</c>, which returns what receives its messages.
+/// </summary>
+public sealed class EngineIoServer
+{
+    private readonly ConcurrentDictionary<string, EngineIoSession> _sessions = new(StringComparer.Ordinal);
+    private readonly Func<EngineIoSession, IEngineIoReceiver> _accept;
+    private readonly ILogger _logger;
+
+    public EngineIoServer(
+        EngineIoOptions options,
+        Func<EngineIoSession, IEngineIoReceiver> accept,
+        ILoggerFactory loggers,
+        TimeProvider? time = null)
+    {
+        Options = options;
+        _accept = accept;
+        _logger = loggers.CreateLogger<EngineIoServer>();
+        Time = time ?? TimeProvider.System;
+    }
+
+    public EngineIoOptions Options { get; }
+
+    public TimeProvider Time { get; }
+
+    /// <summary>Sessions open now.</summary>
+    public int SessionCount => _sessions.Count;
+
+    /// <summary>Answers one HTTP request to the endpoint's path.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        var query = context.Request.Query;
+        if (query["EIO"] != "4")
+        {
+            await RespondErrorAsync(context, EngineIoError.UnsupportedProtocolVersion);
+            return;
+        }
+
+        var transport = query["transport"].ToString();
+        if (transport is not ("polling" or "websocket"))
+        {
+            await RespondErrorAsync(context, EngineIoError.UnknownTransport);
+            return;
+        }
+
+        EngineIoSession? session = null;
+        var sid = query["sid"];
+        if (sid.Count > 0 && !TryGetSession(sid.ToString(), out session))
+        {
+            await RespondErrorAsync(context, EngineIoError.UnknownSession);
+            return;
+        }
+
+        if (transport == "websocket")
+        {
+            await HandleWebSocketAsync(context, session);
+            return;
+        }
+
+        if (session is null)
+        {
+            await HandlePollingHandshakeAsync(context);
+            return;
+        }
+
+        // What a websocket taking the session over has received already comes first.
+        await session.UpgradeSettledAsync(context.RequestAborted);
+        if (session.IsUpgraded || (!session.IsOpen && !HttpMethods.IsGet(context.Request.Method)))
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+        }
+        else if (HttpMethods.IsGet(context.Request.Method))
+        {
+            await session.HandlePollGetAsync(context);
+        }
+        else if (HttpMethods.IsPost(context.Request.Method))
+        {
+            await session.HandlePollPostAsync(context);
+        }
+        else
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+        }
+    }
+
+    /// <summary>Closes every session (at shutdown).</summary>
+    public void CloseAll()
+    {
+        foreach (var session in _sessions.Values)
+        {
+            session.Close("server shutting down");
+        }
+    }
+
+    /// <summary>Whether a long-poll of that session is waiting for data (for tests that need one pending).</summary>
+    internal bool HasPendingPoll(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPoll;
+
+    /// <summary>Whether a POST of that session is being read (for tests that need one pending).</summary>
+    internal bool HasPendingPost(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPost;
+
+    internal void Remove(EngineIoSession session) => _sessions.TryRemove(new(session.Id, session));
+
+    internal static async Task RespondErrorAsync(HttpContext context, EngineIoError error)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+
+        var body = Encoding.UTF8.GetBytes(error.Json);
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "application/json";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body);
+    }
+
+    private async Task HandlePollingHandshakeAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method))
+        {
+            await RespondErrorAsync(context, EngineIoError.BadHandshakeMethod);
+            return;
+        }
+
+        var session = Open(EngineIoRequest.From(context, Time.GetUtcNow()));
+        var open = OpenPacket(session, ["websocket"]);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain; charset=UTF-8";
+        await context.Response.WriteAsync(open, context.RequestAborted);
+    }
+
+    private async Task HandleWebSocketAsync(HttpContext context, EngineIoSession? session)
+    {
+        if (!EngineIoWebSocket.IsRequest(context))
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+            return;
+        }
+
+        var request = session is null ? EngineIoRequest.From(context, Time.GetUtcNow()) : null;
+        var claim = ClaimWebSocket(session);
+        if (claim == UpgradeClaim.Closed)
+        {
+            await RespondErrorAsync(context, EngineIoError.BadRequest);
+            return;
+        }
+
+        if (await AcceptedAsync(EngineIoWebSocket.AcceptAsync(context, Options.MaxPayload), claim, session) is { } webSocket)
+        {
+            await RunWebSocketAsync(claim, session, request, webSocket);
+        }
+    }
+
+    /// <summary>
+    /// What a websocket that asks for <paramref name="session"/> may do: open a new session (none
+    /// asked for), take the session over, be refused once accepted (another websocket has it), or
+    /// nothing at all (it has ended: answer 400, accept nothing).
+    /// </summary>
+    internal static UpgradeClaim ClaimWebSocket(EngineIoSession? session) => session?.TryBeginUpgrade() ?? UpgradeClaim.New;
+
+    /// <summary>
+    /// The websocket once its handshake is done; null when the client went away during it, and then
+    /// a session it meant to take over stays as it was.
+    /// </summary>
+    internal static async Task<EngineIoWebSocket?> AcceptedAsync(Task<EngineIoWebSocket> accepting, UpgradeClaim claim, EngineIoSession? session)
+    {
+        try
+        {
+            return await accepting;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            if (claim == UpgradeClaim.Claimed)
+            {
+                session!.CancelUpgrade();
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs an accepted websocket as its claim says, until it ends: a new session opened by
+    /// <paramref name="request"/>, the upgrade of <paramref name="session"/>, or a refusal.
+    /// </summary>
+    internal Task RunWebSocketAsync(UpgradeClaim claim, EngineIoSession? session, EngineIoRequest? request, EngineIoWebSocket webSocket)
+    {
+        switch (claim)
+        {
+            case UpgradeClaim.New:
+                var opened = Open(request!);
+                opened.Send(EngineIoFrame.FromPacket(OpenPacket(opened, [])));
+                return opened.RunWebSocketAsync(webSocket);
+            case UpgradeClaim.Claimed:
+                return session!.RunUpgradeAsync(webSocket);
+            default:
+                // As the official server does: the handshake completes and this socket is closed at
+                // once, so its client sees the upgrade fail while the session's own websocket carries on.
+                return EngineIoSession.CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.Empty);
+        }
+    }
+
+    /// <summary>The session of that id, unless there is none or it is past its heartbeat deadline (then closed now).</summary>
+    internal bool TryGetSession(string sid, [NotNullWhen(true)] out EngineIoSession? session)
+    {
+        if (_sessions.TryGetValue(sid, out session) && session.CheckHeartbeat())
+        {
+            return true;
+        }
+
+        session = null;
+        return false;
+    }
+
+    private EngineIoSession Open(EngineIoRequest request)
+    {
+        var session = new EngineIoSession(this, NewId(), request, _logger);
+        _sessions[session.Id] = session;
+        session.Start(_accept(session));
+        _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, request.RemoteAddress);
+        return session;
+    }
+
+    private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(
+        new EngineIoHandshake(
+            session.Id,
+            upgrades,
+            (long)Options.PingInterval.TotalMilliseconds,
+            (long)Options.PingTimeout.TotalMilliseconds,
+            Options.MaxPayload),
+        SocketIoJson.Default.EngineIoHandshake);
+
+    internal static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[15];
+        RandomNumberGenerator.Fill(bytes);
+        return Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_');
+    }
+}
