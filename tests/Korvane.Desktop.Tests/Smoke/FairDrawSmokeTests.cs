@@ -37,10 +37,7 @@ public class FairDrawSmokeTests
         using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 40, 700);
-        app.WaitForLine("Screen shown: Login", Patience);
-        Thread.Sleep(500);
-        input.SignIn("demo", "demo1234");
-        app.WaitForLine(": FUNdemo", Patience);
+        PlayerSteps.SignIn(app, input, Patience);
         input.Press("Return");
         var (_, at) = app.WaitForLine("Screen shown: Korvane", Patience, 0);
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
@@ -32,9 +30,7 @@ public class WheelGameSmokeTests
         var screenshots = Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS");
         var input = new Xdotool(display.Name);
 
-        using var app = new DesktopProcess(
-            display.Name, data.Path, home.Path,
-            "--server", "localhost:" + server.WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", server.CertificatePath);
+        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 640, 120);
         PlayerSteps.SignIn(app, input, Patience);

@@ -28,18 +28,10 @@ public class WheelGameWinSmokeTests
         using var home = new TempDirectory();
         var input = new Xdotool(display.Name);
 
-        using var app = new DesktopProcess(
-            display.Name, data.Path, home.Path,
-            "--server", "localhost:" + server.WebPort.ToString(CultureInfo.InvariantCulture), "--trust-cert", server.CertificatePath);
+        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 40, 700);
-        app.WaitForLine("Screen shown: Login", Patience);
-        Thread.Sleep(500);
-        input.Type("demo");
-        input.Press("Tab");
-        input.Type("demo1234");
-        input.Press("Return");
-        app.WaitForLine(": 10000", Patience);
+        PlayerSteps.SignIn(app, input, Patience);
         input.Press("Return");
         var (_, shown) = app.WaitForLine("Screen shown: Korvane", Patience, 0);
 
