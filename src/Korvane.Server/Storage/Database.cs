@@ -28,9 +28,6 @@ public abstract class Database : IDisposable
     /// <summary>Appended to a SELECT that reads rows the transaction will change: other writers wait.</summary>
     internal abstract string LockRows { get; }
 
-    /// <summary>Appended to a SELECT whose rows must not change until the transaction ends.</summary>
-    internal abstract string ShareRows { get; }
-
     /// <summary>A connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenConnection();
 

@@ -42,8 +42,6 @@ public sealed class SqliteDatabase : Database
 
     internal override string LockRows => "";
 
-    internal override string ShareRows => "";
-
     /// <summary>Where the books are in <paramref name="dataDir"/> when they are kept on SQLite.</summary>
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 
