@@ -50,7 +50,11 @@ internal sealed partial class SqliteSchema : BooksSchema
                 facts.Add(Column(table, name, _types[(table, name)], (long)column[1] != 0 || position > 0, Default(column[2] as string), numbered.Contains(name)));
             }
 
-            facts.Add($"primary key {table} {List(primary.OrderBy(key => key.Position).Select(key => key.Name))}");
+            if (primary.Count > 0)
+            {
+                facts.Add($"primary key {table} {List(primary.OrderBy(key => key.Position).Select(key => key.Name))}");
+            }
+
             foreach (var key in Rows($"SELECT id, \"table\", \"from\", \"to\" FROM pragma_foreign_key_list('{table}') ORDER BY id, seq").GroupBy(row => (long)row[0]))
             {
                 facts.Add($"foreign key {table} {List(key.Select(row => (string)row[2]))} references {key.First()[1]} {List(key.Select(row => (string)row[3]))}");
