@@ -19,8 +19,6 @@ namespace Korvane.Server;
 /// </summary>
 public sealed class KorvaneServerHost : IAsyncDisposable
 {
-    public const string DatabaseFileName = "korvane.db";
-
     private readonly KorvaneServerOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly TimeProvider _time;
@@ -61,8 +59,6 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
     /// <summary>The public certificate as PEM, written at every start.</summary>
     public string CertificatePath => Path.Combine(_options.DataDir, ServerCertificate.CertificateFileName);
-
-    public string DatabasePath => Path.Combine(_options.DataDir, DatabaseFileName);
 
     internal Database Database => _database ?? throw new InvalidOperationException("The server is not started.");
 
@@ -106,7 +102,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
                 mode);
         }
 
-        _database = Database.Open(_options);
+        _database = Database.Open(_options.Database, _options.DataDir);
         Accounts = new AccountStore(_database, _time);
         Bets = new BetStore(_database, _time);
         Draws = new DrawStore(_database);

@@ -136,7 +136,7 @@ public static class ServerCommandLine
 
             options.ResolveDataDir();
             KorvaneServerHost.CreateDataDir(options.DataDir);
-            using var database = Database.Open(options);
+            using var database = Database.Open(options.Database, options.DataDir);
             var accounts = new AccountStore(database, TimeProvider.System);
             if (!accounts.Exists(name) && string.IsNullOrEmpty(secret))
             {
@@ -176,7 +176,7 @@ public static class ServerCommandLine
         {
             var options = LoadSettings();
             options.DataDir = result.GetValue(dataDir) ?? options.DataDir;
-            var file = Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName);
+            var file = SqliteDatabase.PathIn(options.DataDir);
             if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(file))
             {
                 // Opening would make an empty database there, and report that all is well.
@@ -188,7 +188,7 @@ public static class ServerCommandLine
             string location;
             try
             {
-                using var database = Database.Open(options);
+                using var database = Database.Open(options.Database, options.DataDir);
                 audit = new DrawStore(database).AuditCommitments();
                 location = database.Location;
             }

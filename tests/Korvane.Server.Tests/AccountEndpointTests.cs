@@ -149,7 +149,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         _server.AddUser("twin2", 0, password: "same-password");
 
         var hashes = new List<string>();
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DatabaseFile};Pooling=False"))
         {
             connection.Open();
             using var command = connection.CreateCommand();
@@ -164,7 +164,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         Assert.Equal(2, hashes.Count);
         Assert.NotEqual(hashes[0], hashes[1]);
         Assert.All(hashes, hash => Assert.DoesNotContain("same-password", hash, StringComparison.Ordinal));
-        Assert.DoesNotContain("same-password", File.ReadAllText(_server.Host.DatabasePath, System.Text.Encoding.Latin1), StringComparison.Ordinal);
+        Assert.DoesNotContain("same-password", File.ReadAllText(_server.DatabaseFile, System.Text.Encoding.Latin1), StringComparison.Ordinal);
     }
 
     [Theory]

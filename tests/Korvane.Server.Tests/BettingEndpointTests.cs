@@ -6,7 +6,10 @@ using static Korvane.Server.Tests.Support.TestServer;
 
 namespace Korvane.Server.Tests;
 
-/// <summary>The betting endpoints' rules, on SQLite and on PostgreSQL alike.</summary>
+/// <summary>
+/// The betting endpoints' rules, on SQLite and on PostgreSQL alike: one table of cases for the two forms of the bet
+/// rules, SqliteBets.Place in C# and the place_bet function of the PostgreSQL migrations.
+/// </summary>
 public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
 {
     private TestServer _server = null!;

@@ -69,7 +69,7 @@ public sealed class CommandLineTests
         Assert.Equal(2, refused);
         Assert.Contains("the balance can be at most 2147483547", refusal, StringComparison.Ordinal);
         Assert.True(taken == 0, output);
-        Assert.Equal(2147483547, Books.Number(Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName), "SELECT point FROM users WHERE userid = 'alice'"));
+        Assert.Equal(2147483547, Books.Number(SqliteDatabase.PathIn(dir.Path), "SELECT point FROM users WHERE userid = 'alice'"));
     }
 
     [Theory]
@@ -111,7 +111,7 @@ public sealed class CommandLineTests
         Assert.Contains("4 draw(s) match their commitments, 0 do not, 1 older draw(s) have none", intactOutput, StringComparison.Ordinal);
 
         // Another result, another bonus, another nonce: each one breaks the seal of its draw.
-        using (var database = Database.Open(options))
+        using (var database = Database.Open(options.Database, options.DataDir))
         {
             database.Write((connection, transaction) =>
             {
@@ -136,8 +136,8 @@ public sealed class CommandLineTests
         var (exit, output) = await ServerProcess.RunAsync(null, "verify", "--data-dir", dir.Path);
 
         Assert.Equal(2, exit);
-        Assert.Contains("No database at " + Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName), output, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName)));
+        Assert.Contains("No database at " + SqliteDatabase.PathIn(dir.Path), output, StringComparison.Ordinal);
+        Assert.False(File.Exists(SqliteDatabase.PathIn(dir.Path)));
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class CrashRecoveryTests
         var environment = setting is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Korvane__Database"] = setting };
 
         // The books as the test reads them: the SQLite file in the data dir, or the PostgreSQL database.
-        var file = Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName);
+        var file = SqliteDatabase.PathIn(dir.Path);
         using var postgres = setting is null ? null : PostgresDatabase.Open(setting);
         long Number(string sql) => postgres is null ? Books.Number(file, sql) : Books.Number(postgres, sql);
         void AssertConsistent()

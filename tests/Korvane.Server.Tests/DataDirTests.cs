@@ -1,3 +1,4 @@
+using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 
@@ -17,12 +18,12 @@ public sealed class DataDirTests
         await using var server = await TestServer.StartAsync();
 
         // A reader in WAL mode keeps both side files (another test clearing the shared pools may have closed the server's).
-        using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.Host.DatabasePath};Pooling=False");
+        using var reader = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DatabaseFile};Pooling=False");
         reader.Open();
         Assert.True(Books.Number(reader, "SELECT COUNT(*) FROM users") > 0);
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.Host.DatabasePath + suffix));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.DatabaseFile + suffix));
         }
     }
 
@@ -54,13 +55,13 @@ public sealed class DataDirTests
 
         using (var server = await ServerProcess.StartAsync(new Dictionary<string, string>(), work.Path, "--data-dir", "d1", "--web-port", "0", "--socket-port", "0"))
         {
-            Assert.Contains("Database: " + Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), server.Output, StringComparison.Ordinal);
+            Assert.Contains("Database: " + SqliteDatabase.PathIn(dataDir), server.Output, StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(dataDir, "cert.pem")));
         }
 
         var (exit, output) = await ServerProcess.RunAsync("carol-pw", new Dictionary<string, string>(), work.Path, "user", "add", "--data-dir", "d1", "--userid", "carol", "--points", "5");
         Assert.True(exit == 0, output);
-        Assert.Contains("in " + Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), output, StringComparison.Ordinal);
-        Assert.Equal(5, Books.Number(Path.Combine(dataDir, KorvaneServerHost.DatabaseFileName), "SELECT point FROM users WHERE userid = 'carol'"));
+        Assert.Contains("in " + SqliteDatabase.PathIn(dataDir), output, StringComparison.Ordinal);
+        Assert.Equal(5, Books.Number(SqliteDatabase.PathIn(dataDir), "SELECT point FROM users WHERE userid = 'carol'"));
     }
 }

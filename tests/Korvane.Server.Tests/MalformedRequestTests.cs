@@ -157,7 +157,7 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     [Fact]
     public async Task A_storage_failure_answers_503_with_code_error_and_changes_nothing()
     {
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DatabaseFile};Pooling=False"))
         {
             connection.Open();
             using var drop = connection.CreateCommand();
@@ -176,7 +176,7 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     [Fact]
     public async Task A_client_that_keeps_causing_failures_has_only_a_few_logged_as_errors_every_ten_minutes()
     {
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DatabaseFile};Pooling=False"))
         {
             connection.Open();
             using var drop = connection.CreateCommand();

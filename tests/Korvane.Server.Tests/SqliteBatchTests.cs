@@ -15,7 +15,7 @@ public sealed class SqliteBatchTests
     public async Task A_failing_write_in_a_batch_changes_nothing_and_the_others_commit(string middle)
     {
         using var dir = new TempDirectory();
-        var path = Path.Combine(dir.Path, KorvaneServerHost.DatabaseFileName);
+        var path = SqliteDatabase.PathIn(dir.Path);
         var time = new FakeTimeProvider(TestServer.Start);
         using (var database = SqliteDatabase.Open(path))
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Korvane.Server.Storage;
 
 namespace Korvane.Server.Game;
 
@@ -22,7 +21,7 @@ public sealed class DrawSchedule : IDisposable
     // A timer that fires a little early still counts for its second.
     private static readonly TimeSpan EarlyTolerance = TimeSpan.FromMilliseconds(20);
 
-    private readonly DrawStore _draws;
+    private readonly IDrawBooks _draws;
     private readonly IDrawLease _lease;
     private readonly ResultPicker _picker;
     private readonly IDrawAnnouncer _announcer;
@@ -36,7 +35,7 @@ public sealed class DrawSchedule : IDisposable
     private bool _stopped;
 
     /// <param name="lease">The right to run the draws; the schedule owns it and gives it up on dispose.</param>
-    public DrawSchedule(DrawStore draws, IDrawLease lease, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
+    public DrawSchedule(IDrawBooks draws, IDrawLease lease, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
     {
         _draws = draws;
         _lease = lease;
@@ -127,7 +126,7 @@ public sealed class DrawSchedule : IDisposable
             catch (Exception error)
             {
                 // The schedule must go on; a failed step is logged and tried again in a second, not at once,
-                // so a broken database does not turn into a busy loop.
+                // so books that cannot be written do not turn into a busy loop.
                 _log.LogError(error, "Draw step failed; trying again in a second");
                 _timer?.Change(Second, Timeout.InfiniteTimeSpan);
                 return;
@@ -261,7 +260,7 @@ public sealed class DrawSchedule : IDisposable
         foreach (var refund in voided.Capped)
         {
             _log.LogWarning(
-                "Draw {SlotId}: ur_id {UrId} got back {Refunded} of its {Stakes} staked; the rest would pass the balance limit and is noted in ledger_notes",
+                "Draw {SlotId}: ur_id {UrId} got back {Refunded} of its {Stakes} staked; the rest would pass the balance limit and is noted in the ledger notes",
                 refund.SlotId,
                 refund.UrId,
                 refund.Refunded,

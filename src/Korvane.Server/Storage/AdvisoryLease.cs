@@ -1,3 +1,4 @@
+using Korvane.Server.Game;
 using Npgsql;
 
 namespace Korvane.Server.Storage;

@@ -13,20 +13,20 @@ namespace Korvane.Server.Storage;
 /// </summary>
 public abstract class Database : IDisposable
 {
-    /// <summary>Opens the database the options name, and brings its tables up to date.</summary>
-    public static Database Open(KorvaneServerOptions options) =>
-        string.IsNullOrWhiteSpace(options.Database)
-            ? SqliteDatabase.Open(Path.Combine(options.DataDir, KorvaneServerHost.DatabaseFileName))
-            : PostgresDatabase.Open(options.Database);
+    /// <summary>
+    /// Opens the books, and brings their tables up to date: on the PostgreSQL server that
+    /// <paramref name="connectionString"/> names, or without one in the SQLite file in <paramref name="dataDir"/>.
+    /// </summary>
+    public static Database Open(string? connectionString, string dataDir) =>
+        string.IsNullOrWhiteSpace(connectionString)
+            ? SqliteDatabase.Open(SqliteDatabase.PathIn(dataDir))
+            : PostgresDatabase.Open(connectionString);
 
     /// <summary>Where the books are, for the log: a file, or a server and database (never a password).</summary>
     public abstract string Location { get; }
 
     /// <summary>Appended to a SELECT that reads rows the transaction will change: other writers wait.</summary>
     internal abstract string LockRows { get; }
-
-    /// <summary>Appended to a SELECT whose rows must not change until the transaction ends.</summary>
-    internal abstract string ShareRows { get; }
 
     /// <summary>A connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenConnection();

@@ -5,7 +5,7 @@ using Korvane.Server.Game;
 namespace Korvane.Server.Storage;
 
 /// <summary>Draws, their results, and the wins a result settles.</summary>
-public sealed class DrawStore
+public sealed class DrawStore : IDrawBooks
 {
     private readonly Database _database;
 

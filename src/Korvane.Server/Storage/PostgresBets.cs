@@ -3,7 +3,10 @@ using Npgsql;
 
 namespace Korvane.Server.Storage;
 
-/// <summary>Bet slips taken by the books' own function (migrations 0002 and 0004): one statement, one round trip, its own transaction.</summary>
+/// <summary>
+/// Bet slips taken by the books' own function, place_bet (migrations 0002 and 0004; the rules of
+/// <see cref="SqliteBets.Place"/>): one statement, one round trip, its own transaction.
+/// </summary>
 internal static class PostgresBets
 {
     // Positional parameters: the text goes to the server as it is, with no rewriting per call.

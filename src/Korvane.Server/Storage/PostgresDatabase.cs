@@ -39,8 +39,6 @@ public sealed class PostgresDatabase : Database
 
     internal override string LockRows => " FOR NO KEY UPDATE";
 
-    internal override string ShareRows => " FOR SHARE";
-
     /// <summary>Connects, and brings the tables up to date (instances starting together take turns).</summary>
     public static PostgresDatabase Open(string connectionString)
     {

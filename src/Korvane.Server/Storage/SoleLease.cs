@@ -1,3 +1,5 @@
+using Korvane.Server.Game;
+
 namespace Korvane.Server.Storage;
 
 /// <summary>The lease of a database only one process uses: always held.</summary>

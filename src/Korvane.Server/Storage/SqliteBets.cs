@@ -39,7 +39,9 @@ internal sealed class SqliteBets : IDisposable
     /// Takes the slip whole, or refuses it and changes nothing: the draw must be open for bets at
     /// <paramref name="nowMs"/>, no number may pass the per-number limit with what the user already staked on it
     /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
-    /// is answered as that one was, and books nothing.
+    /// is answered as that one was, and books nothing. PostgreSQL takes slips by its own function, place_bet
+    /// (Migrations/Postgres/0004_slip_once.sql), with the same checks in the same order: change the two together;
+    /// BettingEndpointTests runs one table of cases on both.
     /// </summary>
     public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, long nowMs)
     {

@@ -11,6 +11,9 @@ namespace Korvane.Server.Storage;
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
+    /// <summary>The file's name in the data dir.</summary>
+    public const string FileName = "korvane.db";
+
     private readonly string _connectionString;
     private readonly SqliteWriter _writer;
     private readonly SqliteBets _bets;
@@ -39,7 +42,8 @@ public sealed class SqliteDatabase : Database
 
     internal override string LockRows => "";
 
-    internal override string ShareRows => "";
+    /// <summary>Where the books are in <paramref name="dataDir"/> when they are kept on SQLite.</summary>
+    public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 
     /// <summary>Opens (and on first use creates, readable by its owner only) the database file and its tables.</summary>
     public static SqliteDatabase Open(string path)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.Client.Platform;
 using Korvane.Server;
 using Korvane.Server.Game;
+using Korvane.Server.Storage;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Client.Tests.Screens;
@@ -27,7 +28,7 @@ internal sealed class InProcessServer : IAsyncDisposable
     {
         var options = new KorvaneServerOptions
         {
-            DataDir = _dir.File("server"),
+            DataDir = DataDir,
             WebPort = 0,
             SocketPort = 0,
             DrawSeconds = DrawSeconds,
@@ -37,6 +38,8 @@ internal sealed class InProcessServer : IAsyncDisposable
     }
 
     public KorvaneServerHost Host { get; }
+
+    private string DataDir => _dir.File("server");
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2026, 12, 23, 10, 0, 0, TimeSpan.Zero));
 
@@ -82,10 +85,10 @@ internal sealed class InProcessServer : IAsyncDisposable
     public long Balance => Number($"SELECT point FROM users WHERE userid = '{UserId}'");
 
     /// <summary>A figure of the books: one value of a query over the database.</summary>
-    public long Number(string sql) => Books.Number(Host.DatabasePath, sql);
+    public long Number(string sql) => Books.Number(SqliteDatabase.PathIn(DataDir), sql);
 
     /// <summary>Checks the money rules over the whole database: balances against the ledger, bets, wins and claims.</summary>
-    public void AssertBooksConsistent() => Books.AssertConsistent(Host.DatabasePath);
+    public void AssertBooksConsistent() => Books.AssertConsistent(SqliteDatabase.PathIn(DataDir));
 
     public async ValueTask DisposeAsync()
     {

@@ -213,7 +213,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     {
         await _clients.ConnectAsync("sender");
         await SignInAsync("alice", "phone-a");
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Host.DatabasePath};Pooling=False"))
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DatabaseFile};Pooling=False"))
         {
             connection.Open();
             using var drop = connection.CreateCommand();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Korvane.Server.Game;
+using Korvane.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -34,6 +35,9 @@ internal sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
 
     public string DataDir => Options.DataDir;
+
+    /// <summary>The SQLite file of the books in the data dir (a server on SQLite keeps them there).</summary>
+    public string DatabaseFile => SqliteDatabase.PathIn(DataDir);
 
     public static async Task<TestServer> StartAsync(
         bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null, Engine engine = Engine.Sqlite)

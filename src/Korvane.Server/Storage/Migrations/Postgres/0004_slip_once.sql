@@ -8,7 +8,8 @@ CREATE UNIQUE INDEX slips_once ON slips (ur_id, slot_id, play_digest);
 DROP FUNCTION place_bet(BIGINT, BIGINT, TEXT, TEXT, BIGINT, BIGINT, BIGINT[], BIGINT[], TEXT[], TEXT[]);
 
 -- As before (migration 0002), and a slip whose digest the user already has in the draw is answered as its first
--- was, 'Success', with nothing booked again.
+-- was, 'Success', with nothing booked again. SQLite takes slips by the same checks in the same order, in C#
+-- (Storage/SqliteBets.cs, Place): change the two together; BettingEndpointTests runs one table of cases on both.
 CREATE FUNCTION place_bet(
     p_ur_id BIGINT, p_slot_id BIGINT, p_gm_id TEXT, p_barcode TEXT, p_now_ms BIGINT, p_max_per_number BIGINT,
     p_numbers BIGINT[], p_points BIGINT[], p_dates TEXT[], p_times TEXT[], p_digest BYTEA) RETURNS TEXT

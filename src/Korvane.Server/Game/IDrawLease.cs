@@ -1,4 +1,4 @@
-namespace Korvane.Server.Storage;
+namespace Korvane.Server.Game;
 
 /// <summary>
 /// The right to run the draw schedule, which one server instance at a time holds. Disposing it gives it up.
