@@ -18,6 +18,8 @@ internal sealed class SmokeRig : IDisposable
 
     private readonly List<IDisposable> _owned = [];
     private readonly string? _screenshots;
+    private readonly VirtualDisplay _display = null!;
+    private readonly ReferenceServer? _server;
     private readonly string _home = "";
 
     private SmokeRig(TimeSpan patience, bool keepScreenshots, int? drawSeconds, int width, int height)
@@ -29,16 +31,15 @@ internal sealed class SmokeRig : IDisposable
             AssertFree(SocketPort);
             if (drawSeconds is { } seconds)
             {
-                Server = new ReferenceServer(Own(new TempDirectory()).Path, SocketPort, seconds, patience);
-                _owned.Add(Server);
+                _server = Own(new ReferenceServer(Own(new TempDirectory()).Path, SocketPort, seconds, patience));
             }
             else
             {
                 AssertFree(DefaultWebPort);
             }
 
-            Display = Own(new VirtualDisplay(width, height));
-            Input = new Xdotool(Display.Name);
+            _display = Own(new VirtualDisplay(width, height));
+            Input = new Xdotool(_display.Name);
             _home = Own(new TempDirectory()).Path;
         }
         catch
@@ -51,12 +52,7 @@ internal sealed class SmokeRig : IDisposable
     /// <summary>How long any one step may take before the test fails.</summary>
     public TimeSpan Patience { get; }
 
-    public VirtualDisplay Display { get; }
-
     public Xdotool Input { get; }
-
-    /// <summary>The server the apps play against; null when each starts its embedded one.</summary>
-    public ReferenceServer? Server { get; }
 
     /// <summary>Apps that start their embedded server, as a player's first start does.</summary>
     public static SmokeRig WithEmbeddedServer(TimeSpan? patience = null, bool keepScreenshots = true) =>
@@ -68,11 +64,11 @@ internal sealed class SmokeRig : IDisposable
 
     /// <summary>Starts the app from this build, a device of its own (its own data dir), against the rig's server.</summary>
     public DesktopProcess StartApp() =>
-        Own(new DesktopProcess(Display.Name, Own(new TempDirectory()).Path, _home, Server?.ClientOptions ?? []));
+        Own(new DesktopProcess(_display.Name, Own(new TempDirectory()).Path, _home, _server?.ClientOptions ?? []));
 
     /// <summary>Starts a published build's executable, a device of its own, with its embedded server.</summary>
     public DesktopProcess StartPublished(string executable) =>
-        Own(DesktopProcess.Published(executable, Display.Name, Own(new TempDirectory()).Path, _home));
+        Own(DesktopProcess.Published(executable, _display.Name, Own(new TempDirectory()).Path, _home));
 
     /// <param name="crop">A part of the screen to keep, as ImageMagick's geometry ("880x72+0+64"); null keeps it whole.</param>
     public void Screenshot(string name, TimeSpan settle, string? crop = null)
@@ -85,7 +81,7 @@ internal sealed class SmokeRig : IDisposable
         Thread.Sleep(settle);
         Directory.CreateDirectory(_screenshots);
         string[] arguments = crop is null ? ["-window", "root"] : ["-window", "root", "-crop", crop, "+repage"];
-        Tools.Run("import", [.. arguments, Path.Combine(_screenshots, name)], new Dictionary<string, string> { ["DISPLAY"] = Display.Name }, TimeSpan.FromSeconds(30));
+        Tools.Run("import", [.. arguments, Path.Combine(_screenshots, name)], new Dictionary<string, string> { ["DISPLAY"] = _display.Name }, TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Ends all in the reverse order it began: the apps, the last started first, then the display and the server.</summary>
