@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Korvane.Client;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine.Platform;
+using Korvane.Testing;
 
 namespace Korvane.Bench.LongSession;
 

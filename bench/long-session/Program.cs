@@ -3,10 +3,10 @@ using System.Globalization;
 using Korvane.Client;
 using Korvane.Client.Layouts;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Desktop.Hosting;
 using Korvane.Desktop.Logging;
 using Korvane.Engine;
+using Korvane.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Bench.LongSession;

@@ -6,6 +6,9 @@ namespace Korvane.Testing;
 /// </summary>
 public readonly struct Deadline(TimeSpan limit, TimeProvider time)
 {
+    /// <summary>The wait of a test that has real sockets or processes behind it.</summary>
+    public static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
+
     private readonly long _start = time.GetTimestamp();
 
     public TimeSpan Left()

@@ -65,10 +65,27 @@ public sealed class NodeScriptProcess : IAsyncDisposable
         return node;
     }
 
-    public async Task SendAsync(object command)
+    /// <summary>The script's process id, for signals.</summary>
+    public int Id => _process.Id;
+
+    public Task SendAsync(object command) => SendLineAsync(JsonSerializer.Serialize(command));
+
+    /// <summary>Sends one line as it is, for a script that takes plain-text commands.</summary>
+    public async Task SendLineAsync(string line)
     {
-        await _process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(command));
+        await _process.StandardInput.WriteLineAsync(line);
         await _process.StandardInput.FlushAsync();
+    }
+
+    /// <summary>Ends the script at once, as a crash would, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+
+        _process.WaitForExit();
     }
 
     /// <summary>Asks the script to exit and kills it if it has not within five seconds.</summary>

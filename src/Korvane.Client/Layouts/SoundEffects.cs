@@ -3,7 +3,7 @@ using Korvane.Engine.Platform;
 namespace Korvane.Client.Layouts;
 
 /// <summary>
-/// The twelve sound effects, made in code: the position in <see cref="CreateAll"/> is the effect number.
+/// The twelve sound effects, made in code: the position in <see cref="CreateAll"/> is the effect number (<see cref="Effect"/>).
 /// Every clip fades in over 5 ms and out over 10 ms so nothing clicks, and is brought to one loudness.
 /// </summary>
 public static class SoundEffects

@@ -38,7 +38,7 @@ public sealed class LobbyManager : Component
 
     public void btnKorvaneClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         StartRoutine(startOpen());
     }
 
@@ -49,11 +49,7 @@ public sealed class LobbyManager : Component
     }
 
     /// <summary>Balance refresh: the service's user record replaces the stored one and its balance is shown.</summary>
-    public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (_, points) =>
-    {
-        point = points;
-        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
-    });
+    public IEnumerator getUserInfo() => BalanceRefresh.Fetch(this, webForm, localStorage, (_, points) => ShowBalance(points));
 
     /// <summary>Shows the connection-loss popup while the note "net" is set and not acknowledged.</summary>
     public void checkMessage()
@@ -88,7 +84,7 @@ public sealed class LobbyManager : Component
 
     public void logoutClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         localStorage.logOut();
         StartRoutine(gotoLogin());
     }
@@ -101,7 +97,7 @@ public sealed class LobbyManager : Component
 
     public void closeButtonClicked()
     {
-        StartRoutine(userInfoUpdate("0", "ClosebuttonClicked"));
+        StartRoutine(userInfoUpdate(PresenceReport.Away, "ClosebuttonClicked"));
         Screens.Quit();
     }
 
@@ -121,12 +117,7 @@ public sealed class LobbyManager : Component
         localStorage = new LocalStorage();
         Logger.LogInformation("First time Call:- {Status}", status);
         Logger.LogInformation("First time Call For:- {Moment}", mess);
-        var request = Wait.For(webForm.Post(
-            "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", "Android"), ("user_status", status)));
-        yield return request;
-
-        // The reply is not read; only a failure is logged.
-        WebReply.TryGetText(request, Logger, out _);
+        return PresenceReport.Send(this, webForm, localStorage, status);
     }
 
     protected override void Awake()
@@ -147,13 +138,12 @@ public sealed class LobbyManager : Component
         Services.DeviceInfo.SetSleepTimeoutNever();
         var user = localStorage.getUsers();
         // The lobby opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
-        point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
-        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        ShowBalance(UserRecord.TryReadPoints(user.point, out var points) ? points : 0);
         useridText.Text = "FUN" + user.userid;
 
         InvokeRepeating(FunctionToCall, LoginCheckSeconds);
         StartRoutine(getUserInfo());
-        StartRoutine(userInfoUpdate("1", "First"));
+        StartRoutine(userInfoUpdate(PresenceReport.Present, "First"));
         checkMessage();
     }
 
@@ -166,8 +156,14 @@ public sealed class LobbyManager : Component
         }
     }
 
-    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0", "Application Quit"));
+    private void ShowBalance(int points)
+    {
+        point = points;
+        balanceText.Text = points.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate(PresenceReport.Away, "Application Quit"));
 
     // Pause and resume alike: the flag is not examined.
-    protected override void OnApplicationPause(bool paused) => StartRoutine(userInfoUpdate("0", "Application Pause"));
+    protected override void OnApplicationPause(bool paused) => StartRoutine(userInfoUpdate(PresenceReport.Away, "Application Pause"));
 }

@@ -31,7 +31,7 @@ public sealed class LoginManager : Component
 
     public void loginButtonClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         if (userid.Text == "")
         {
             message.Text = "Userid Required";
@@ -138,7 +138,7 @@ public sealed class LoginManager : Component
 
     public void closeButtonClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         StartRoutine(closeGameNow());
     }
 

@@ -5,7 +5,7 @@ namespace Korvane.Client;
 
 /// <summary>
 /// The screen's sound player: numbered effects (the position in <see cref="audioList"/>) on one audio output, so a
-/// new effect cuts off the one sounding. Callers play through the shared player, <c>SoundManager.sm.playSound(n)</c>.
+/// new effect cuts off the one sounding. Callers play through the shared player, <c>SoundManager.sm.playSound(Effect.Click)</c>.
 /// </summary>
 public sealed class SoundManager : Component
 {

@@ -1,16 +1,12 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Korvane.Client.Platform;
 using Korvane.Client.Platform.SocketIo;
-using Korvane.Client.Tests.SocketIo;
 
 namespace Korvane.Client.Tests.Screens;
 
 /// <summary>The login screen's channel on the real Socket.IO client, against the official Node socket.io server.</summary>
 public sealed class GameSocketOfficialServerTests : IDisposable
 {
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
-
     private readonly TestCertificate _certificate = new();
 
     public void Dispose() => _certificate.Dispose();
@@ -41,18 +37,18 @@ public sealed class GameSocketOfficialServerTests : IDisposable
                 "2[\"NewLogin\"," + newLogin + "]",
             ],
             server.Packets);
-        var notice = server.WaitFor("event", e => e.GetProperty("name").GetString() == "NewLogin").GetProperty("args")[0];
-        Assert.Equal("""{"code":"player7","message":"device-A1","extaData":null}""", notice.GetProperty("message").GetString());
-        Assert.Equal(JsonValueKind.Object, notice.ValueKind);
+        var notice = server.WaitForEvent("NewLogin")["args"]![0]!;
+        Assert.Equal("""{"code":"player7","message":"device-A1","extaData":null}""", (string?)notice["message"]);
+        Assert.Equal(JsonValueKind.Object, notice.GetValueKind());
     }
 
     /// <summary>Runs frames (the socket's events arrive through the loop's queue) until the condition holds.</summary>
     private static void RunFramesUntil(ScreenHost app, Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
+        var deadline = new Deadline(Deadline.Generous, TimeProvider.System);
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Generous, $"Timed out waiting for {what}.");
+            Assert.True(deadline.Left() > TimeSpan.Zero, $"Timed out waiting for {what}.");
             app.Host.StepFrame();
             Thread.Sleep(5);
         }

@@ -1,5 +1,5 @@
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Screens.Fakes;
+using Korvane.Client.Tests.Fakes;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 

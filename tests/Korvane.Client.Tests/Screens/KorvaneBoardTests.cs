@@ -123,7 +123,7 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal("", _game.Stake(4));
         Assert.Equal("1500", _game.Balance);
         // Each stake's own sound, then the refusal.
-        Assert.Equal([9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect], _game.Effects.Skip(sounds));
+        Assert.Equal([9, Effect.Refused, 9, Effect.Refused, 9, Effect.Refused], _game.Effects.Skip(sounds));
         Assert.Equal("No More Bet Please", _game.Status);
     }
 
@@ -241,7 +241,7 @@ public sealed class KorvaneBoardTests : IDisposable
         Host.PressKey(Key.Enter);
         Host.Click("btnBetOk");
         Assert.Equal(
-            [9, KorvaneManager.RefusedEffect, 9, KorvaneManager.RefusedEffect, 0, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect, KorvaneManager.RefusedEffect],
+            [9, Effect.Refused, 9, Effect.Refused, 0, Effect.Refused, Effect.Refused, Effect.Refused, Effect.Refused],
             _game.Effects.Skip(sounds));
         Assert.Empty(_game.Web.To("playGameNows"));
         Assert.Equal(("", 2), (_game.Stake(3), _game.Number(3).oldPlay));

@@ -1,5 +1,5 @@
 using Korvane.Client.Layouts;
-using Korvane.Client.Tests.Screens.Fakes;
+using Korvane.Client.Tests.Fakes;
 using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Screens;

@@ -1,7 +1,6 @@
 using Korvane.Client.Layouts;
 using Korvane.Client.Platform;
 using Korvane.Client.Tests.Fakes;
-using Korvane.Client.Tests.Screens.Fakes;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;

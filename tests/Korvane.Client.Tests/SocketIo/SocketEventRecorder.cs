@@ -5,9 +5,9 @@ namespace Korvane.Client.Tests.SocketIo;
 /// <summary>Handlers that write down every event they get, and whether each ran on the main thread.</summary>
 internal sealed class SocketEventRecorder
 {
-    private readonly MainThreadQueue _mainThread;
+    private readonly ManualMainThread _mainThread;
 
-    public SocketEventRecorder(ISocketClient client, MainThreadQueue mainThread, params string[] eventNames)
+    public SocketEventRecorder(ISocketClient client, ManualMainThread mainThread, params string[] eventNames)
     {
         _mainThread = mainThread;
         foreach (var name in new[] { "connect", "disconnect", "connect_error" }.Concat(eventNames))

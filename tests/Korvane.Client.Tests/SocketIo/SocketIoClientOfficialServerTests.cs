@@ -10,7 +10,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
     private const string AppRoomJoin = """{"roomId":"QUILLMORAND01","message":"this is test message"}""";
 
     private readonly TestCertificate _certificate = new();
-    private readonly MainThreadQueue _mainThread = new();
+    private readonly ManualMainThread _mainThread = new();
     private readonly LogRecorder _logger = new(echo: output.WriteLine);
     private readonly List<IDisposable> _owned = [];
 
@@ -24,7 +24,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
 
         client.Connect();
         _mainThread.RunUntil(() => events.Count("connect") == 1, "connect");
-        server.WaitFor("event", e => e.GetProperty("name").GetString() == "joinRoom");
+        server.WaitForEvent("joinRoom");
 
         Assert.True(client.IsConnected);
         Assert.Equal(["2[\"KnockKnock\"]", "2[\"joinRoom\"," + AppRoomJoin + "]"], server.Packets);
@@ -45,7 +45,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
         client.Emit("NewLogin", newLogin);
         client.Connect();
         _mainThread.RunUntil(() => events.Count("connect") == 1, "connect");
-        server.WaitFor("event", e => e.GetProperty("name").GetString() == "joinRoom");
+        server.WaitForEvent("joinRoom");
 
         Assert.Equal(["2[\"NewLogin\"," + newLogin + "]", "2[\"KnockKnock\"]", "2[\"joinRoom\"," + AppRoomJoin + "]"], server.Packets);
     }
@@ -112,7 +112,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
 
         Assert.Equal(["connect", "disconnect", "connect"], events.Events.Select(e => e.Name));
         Assert.Equal([$"\"{reason}\""], events.Last("disconnect").Arguments);
-        server.WaitFor("event", e => e.GetProperty("name").GetString() == "KnockKnock");
+        server.WaitForEvent("KnockKnock");
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
 
         var restarted = Own(OfficialSocketIoServer.Start(_certificate, server.Port));
         _mainThread.RunUntil(() => events.Count("connect") == 2, "reconnection");
-        restarted.WaitFor("event", e => e.GetProperty("name").GetString() == "joinRoom");
+        restarted.WaitForEvent("joinRoom");
 
         Assert.Equal(["2[\"KnockKnock\"]", "2[\"joinRoom\"," + AppRoomJoin + "]"], restarted.Packets);
         Assert.Equal(1, events.Count("disconnect"));
@@ -224,7 +224,7 @@ public sealed class SocketIoClientOfficialServerTests(ITestOutputHelper output) 
         client.Emit("leaveRoom", """{"roomId":"Korvane","message":"join 7 up 7 Down game"}""");
         client.Dispose();
 
-        server.WaitFor("disconnect", d => d.GetProperty("reason").GetString() == "client namespace disconnect");
+        server.WaitFor("disconnect", d => (string?)d["reason"] == "client namespace disconnect");
         Assert.Equal(["2[\"leaveRoom\",{\"roomId\":\"Korvane\",\"message\":\"join 7 up 7 Down game\"}]", "1"], server.Packets);
         Assert.False(client.IsConnected);
         _mainThread.RunFor(TimeSpan.FromSeconds(1));

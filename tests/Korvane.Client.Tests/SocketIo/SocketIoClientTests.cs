@@ -9,7 +9,7 @@ public sealed class SocketIoClientTests
     [InlineData("ftp://localhost:3002/")]
     [InlineData("https://localhost:3002/chat")]
     public void An_endpoint_the_client_cannot_serve_is_refused_at_once(string endpoint) =>
-        Assert.Throws<ArgumentException>(() => new SocketIoClient(new Uri(endpoint), new MainThreadQueue(), NullLogger.Instance));
+        Assert.Throws<ArgumentException>(() => new SocketIoClient(new Uri(endpoint), new ManualMainThread(), NullLogger.Instance));
 
     [Theory]
     [InlineData("{\"a\":")]
@@ -17,7 +17,7 @@ public sealed class SocketIoClientTests
     [InlineData("")]
     public void An_emit_whose_argument_is_not_json_is_refused(string argument)
     {
-        using var client = new SocketIoClient(new Uri("https://localhost:3002/"), new MainThreadQueue(), NullLogger.Instance);
+        using var client = new SocketIoClient(new Uri("https://localhost:3002/"), new ManualMainThread(), NullLogger.Instance);
 
         Assert.Throws<ArgumentException>(() => client.Emit("joinRoom", argument));
     }

@@ -1,6 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.SocketIo;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.Web;
@@ -23,7 +22,7 @@ public sealed class CertificatePinningTests
 
     private static async Task<WebOutcome> PostOverTls(X509Certificate2 serverCertificate, CertificatePin pin, string host = "localhost")
     {
-        var mainThread = new MainThreadQueue();
+        var mainThread = new ManualMainThread();
         using var client = new HttpWebClient(mainThread, pin);
         using var server = new RawHttpServer(serverCertificate);
         // On a rejected certificate the server's handshake fails too; only the client's outcome matters here.

@@ -1,13 +1,12 @@
 using System.Text;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.SocketIo;
 using Korvane.Engine.Platform;
 
 namespace Korvane.Client.Tests.Web;
 
 public sealed class HttpWebClientTests : IDisposable
 {
-    private readonly MainThreadQueue _mainThread = new();
+    private readonly ManualMainThread _mainThread = new();
     private readonly HttpWebClient _client;
     private readonly RawHttpServer _server = new();
 

@@ -16,12 +16,13 @@ internal sealed class DesktopProcess : IDisposable
     private readonly string _logs;
 
     public DesktopProcess(string display, string dataDirectory, string home, params string[] options)
-        : this(new ProcessStartInfo(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll"), "--data-dir", dataDirectory, .. options]), display, dataDirectory, home)
+        : this(new ProcessStartInfo(Tools.DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "Korvane.Desktop.dll"), "--data-dir", dataDirectory, .. options]), display, dataDirectory, home)
     {
     }
 
     private DesktopProcess(ProcessStartInfo start, string display, string dataDirectory, string home)
     {
+        DataDirectory = dataDirectory;
         _logs = Path.Combine(dataDirectory, "logs");
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -59,6 +60,9 @@ internal sealed class DesktopProcess : IDisposable
     }
 
     public int Id => _process.Id;
+
+    /// <summary>The app's data dir, where its store, window place and logs are.</summary>
+    public string DataDirectory { get; }
 
     public bool HasExited => _process.HasExited;
 
@@ -148,9 +152,6 @@ internal sealed class DesktopProcess : IDisposable
 
         _process.Dispose();
     }
-
-    private static string DotnetHost() =>
-        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 
     // A line still being written (no line break yet) is not taken: its end may be missing.
     private static (string Line, int End)? FindLine(string log, string text, int from)

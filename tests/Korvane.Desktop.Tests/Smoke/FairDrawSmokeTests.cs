@@ -9,10 +9,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 [Collection(FixedPortsCollection.Name)]
 public class FairDrawSmokeTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
-
-    private const int SocketPort = 3002;
-
     // The shortest draw the server runs, so the row fills quickly.
     private const int DrawSeconds = 11;
 
@@ -25,35 +21,28 @@ public class FairDrawSmokeTests
     [DesktopFact]
     public void EveryDrawShownIsTickedAndABoxShowsItsSealUnderThePointer()
     {
-        DesktopSmokeTests.AssertFree(SocketPort);
-        using var serverData = new TempDirectory();
-        using var server = new ReferenceServer(serverData.Path, SocketPort, DrawSeconds, Patience);
-        using var display = new VirtualDisplay();
-        using var data = new TempDirectory();
-        using var home = new TempDirectory();
-        var screenshots = Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS");
-        var input = new Xdotool(display.Name);
+        using var rig = SmokeRig.WithServer(DrawSeconds);
+        var (input, patience) = (rig.Input, rig.Patience);
 
-        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
+        var app = rig.StartApp();
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 40, 700);
-        PlayerSteps.SignIn(app, input, Patience);
-        input.Press("Return");
-        var (_, at) = app.WaitForLine("Screen shown: Korvane", Patience, 0);
+        PlayerSteps.SignIn(rig, app);
+        var at = PlayerSteps.OpenWheelGame(rig, app);
 
         for (var draw = 0; draw < LiveDraws; draw++)
         {
-            (_, at) = app.WaitForLine(" verified", Patience, at);
+            (_, at) = app.WaitForLine(" verified", patience, at);
         }
 
         // The row rebuilt after the last draw's spin: a draw's time is left before the next one's.
-        (_, at) = app.WaitForLine("Result Ex: ", Patience, at);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-fair-row.png", TimeSpan.FromSeconds(0.5), "880x72+0+64");
+        (_, at) = app.WaitForLine("Result Ex: ", patience, at);
+        rig.Screenshot("game-fair-row.png", TimeSpan.FromSeconds(0.5), "880x72+0+64");
 
         input.MoveTo(window, SecondBoxX, BoxY);
-        var (title, _) = app.WaitForLine("drawProofTitle: Draw ", Patience, at);
-        app.WaitForLine("drawProofOutcome: Verified", Patience, at);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-fair-panel.png", TimeSpan.FromSeconds(0.5), "880x280+0+64");
+        var (title, _) = app.WaitForLine("drawProofTitle: Draw ", patience, at);
+        app.WaitForLine("drawProofOutcome: Verified", patience, at);
+        rig.Screenshot("game-fair-panel.png", TimeSpan.FromSeconds(0.5), "880x280+0+64");
 
         var log = app.Log;
         Assert.DoesNotContain("does not match", log, StringComparison.Ordinal);
@@ -63,7 +52,7 @@ public class FairDrawSmokeTests
         var slot = title[(title.IndexOf("drawProofTitle: Draw ", StringComparison.Ordinal) + "drawProofTitle: Draw ".Length)..].Trim();
         Assert.Contains($"Draw {slot} verified", log, StringComparison.Ordinal);
 
-        Assert.True(app.Stop(Patience), "The app did not quit after SIGTERM.\n" + app.Log);
+        Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
     }
 }

@@ -12,26 +12,32 @@ internal static class PlayerSteps
     private const int Number3Y = 232;
 
     /// <summary>Signs in as the demo account from the login screen and waits for the lobby's name and balance.</summary>
-    public static void SignIn(DesktopProcess app, Xdotool input, TimeSpan patience)
+    public static void SignIn(SmokeRig rig, DesktopProcess app)
     {
-        app.WaitForLine("Screen shown: Login", patience);
+        app.WaitForLine("Screen shown: Login", rig.Patience);
         Thread.Sleep(500);
-        input.SignIn("demo", "demo1234");
-        app.WaitForLine(": FUNdemo", patience);
-        app.WaitForLine(": 10000", patience);
+        rig.Input.SignIn("demo", "demo1234");
+        app.WaitForLine(": FUNdemo", rig.Patience);
+        app.WaitForLine(": 10000", rig.Patience);
+    }
+
+    /// <summary>Opens the wheel game from the lobby with Enter; returns where the log stood when its screen showed.</summary>
+    public static int OpenWheelGame(SmokeRig rig, DesktopProcess app)
+    {
+        rig.Input.Press("Return");
+        return app.WaitForLine("Screen shown: Korvane", rig.Patience, 0).End;
     }
 
     /// <summary>
     /// From the lobby, one whole draw of the wheel game: chips picked with a key and with the pointer, two numbers
     /// staked (digit key and click) in a fresh draw, the bets submitted, the wheel's spin, the history row and the
     /// win, a claim when there is one, and back to the lobby. Screenshots of the board while betting, the accepted
-    /// bets, the board with betting closed, the spin and the result go to <paramref name="screenshots"/> when it
-    /// names a folder.
+    /// bets, the board with betting closed, the spin and the result are kept when the rig keeps screenshots.
     /// </summary>
-    public static void PlayOneWholeDraw(DesktopProcess app, Xdotool input, string window, VirtualDisplay display, string? screenshots, TimeSpan patience)
+    public static void PlayOneWholeDraw(SmokeRig rig, DesktopProcess app, string window)
     {
-        input.Press("Return");
-        var (_, shown) = app.WaitForLine("Screen shown: Korvane", patience, 0);
+        var (input, patience) = (rig.Input, rig.Patience);
+        var shown = OpenWheelGame(rig, app);
         Thread.Sleep(500);
         // Chips can be picked at any time; betting opens only with a draw.
         input.Click(window, Chip5X, Chip5Y);
@@ -48,7 +54,7 @@ internal static class PlayerSteps
         // The wheel comes to rest on the last draw's number about 5 s into this one, and the history row fills.
         app.WaitForLine("Result Ex: ", patience, open);
         input.MoveTo(window, 40, 700);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-betting.png", TimeSpan.FromSeconds(0.3));
+        rig.Screenshot("game-betting.png", TimeSpan.FromSeconds(0.3));
 
         input.Press("Return");
         var (_, submitted) = app.WaitForLine(": Bet Submit Success", patience, open);
@@ -56,12 +62,12 @@ internal static class PlayerSteps
         // The accepted stakes stay in view on their numbers and beside Play, also once betting has closed.
         app.WaitForLine("Number7/acceptedPill/acceptedValueText: 10", patience, open);
         app.WaitForLine("acceptedTotalText: 15", patience, open);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-accepted.png", TimeSpan.FromSeconds(0.3));
+        rig.Screenshot("game-accepted.png", TimeSpan.FromSeconds(0.3));
         app.WaitForLine(": No More Bet Please", patience, submitted);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-closed.png", TimeSpan.FromSeconds(0.3));
+        rig.Screenshot("game-closed.png", TimeSpan.FromSeconds(0.3));
 
         var (_, spinning) = app.WaitForLine("Want Angle:- ", patience, submitted);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-spinning.png", TimeSpan.FromSeconds(1.5));
+        rig.Screenshot("game-spinning.png", TimeSpan.FromSeconds(1.5));
 
         // The spin over, the history row is fetched again (newest first) and the win checked.
         var (ex, _) = app.WaitForLine("Result Ex: ", patience, spinning);
@@ -72,7 +78,7 @@ internal static class PlayerSteps
         var bonus = After(ex, "Result Ex: ") switch { "2" => 2, "4" => 4, _ => 1 };
         var winnings = After(win, "Win Text:- ");
         Assert.Equal((stake * 9 * bonus).ToString(CultureInfo.InvariantCulture), winnings);
-        DesktopSmokeTests.Screenshot(display, screenshots, "game-result.png", TimeSpan.FromSeconds(1));
+        rig.Screenshot("game-result.png", TimeSpan.FromSeconds(1));
 
         if (winnings != "0")
         {

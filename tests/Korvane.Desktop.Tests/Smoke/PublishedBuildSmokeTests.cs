@@ -10,34 +10,28 @@ namespace Korvane.Desktop.Tests.Smoke;
 [Collection(FixedPortsCollection.Name)]
 public class PublishedBuildSmokeTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(150);
-
     [PublishedBuildFact]
     public void ThePublishedBuildPlaysOneWholeDrawAgainstItsEmbeddedServerWithoutDotnet()
     {
         var executable = Environment.GetEnvironmentVariable(PublishedBuildFactAttribute.Variable);
         Assert.False(string.IsNullOrEmpty(executable), $"{PublishedBuildFactAttribute.Variable} names no published build (.ci/run sets it).");
         Assert.True(File.Exists(executable), $"{PublishedBuildFactAttribute.Variable}: {executable} does not exist.");
-        DesktopSmokeTests.AssertFree(8443);
-        DesktopSmokeTests.AssertFree(3002);
-        using var display = new VirtualDisplay();
-        using var data = new TempDirectory();
-        using var home = new TempDirectory();
-        var input = new Xdotool(display.Name);
+        using var rig = SmokeRig.WithEmbeddedServer(patience: TimeSpan.FromSeconds(150), keepScreenshots: false);
+        var (input, patience) = (rig.Input, rig.Patience);
 
-        using var app = DesktopProcess.Published(executable, display.Name, data.Path, home.Path);
-        app.WaitForLine("Embedded server started", Patience);
+        var app = rig.StartPublished(executable);
+        app.WaitForLine("Embedded server started", patience);
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 640, 120);
-        app.WaitForLine("Screen shown: ", Patience);
+        app.WaitForLine("Screen shown: ", patience);
         AssertNoDotnetMapped(app.Id);
 
-        PlayerSteps.SignIn(app, input, Patience);
-        app.WaitForLine("Screen shown: Dashboard", Patience);
-        PlayerSteps.PlayOneWholeDraw(app, input, window, display, null, Patience);
+        PlayerSteps.SignIn(rig, app);
+        app.WaitForLine("Screen shown: Dashboard", patience);
+        PlayerSteps.PlayOneWholeDraw(rig, app, window);
 
         Assert.DoesNotContain("demo1234", app.Log, StringComparison.Ordinal);
-        Assert.True(app.Stop(Patience), "The app did not quit after SIGTERM.\n" + app.Log);
+        Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
         app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
     }

@@ -21,7 +21,7 @@ internal sealed class ReferenceServer : IDisposable
         WebPort = LocalServerTools.FreePort();
         var server = Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
         var start = new ProcessStartInfo(
-            Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet",
+            Tools.DotnetHost(),
             [
                 server, "--data-dir", dataDirectory,
                 "--web-port", WebPort.ToString(CultureInfo.InvariantCulture),

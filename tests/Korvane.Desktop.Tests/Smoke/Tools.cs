@@ -13,6 +13,10 @@ internal static class Tools
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);
 
+    /// <summary>The dotnet host running these tests, to run the app and the server built beside them.</summary>
+    public static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+
     public static string Require(string name) =>
         Find(name) ?? throw new InvalidOperationException($"{name} is not installed (apt-get install xvfb xauth xdotool imagemagick).");
 

@@ -10,53 +10,43 @@ namespace Korvane.Desktop.Tests.Smoke;
 [Collection(FixedPortsCollection.Name)]
 public class WheelGameWinSmokeTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
-
-    private const int SocketPort = 3002;
-
     // As in the whole-draw test: 10 s to stake after the last draw's spin, then the draw closes.
     private const int DrawSeconds = 20;
 
     [DesktopFact]
     public void StakesOnEveryNumberWinAndTheWinShowsAsABannerOverTheHub()
     {
-        DesktopSmokeTests.AssertFree(SocketPort);
-        using var serverData = new TempDirectory();
-        using var server = new ReferenceServer(serverData.Path, SocketPort, DrawSeconds, Patience);
-        using var display = new VirtualDisplay();
-        using var data = new TempDirectory();
-        using var home = new TempDirectory();
-        var input = new Xdotool(display.Name);
+        using var rig = SmokeRig.WithServer(DrawSeconds);
+        var (input, patience) = (rig.Input, rig.Patience);
 
-        using var app = new DesktopProcess(display.Name, data.Path, home.Path, server.ClientOptions);
+        var app = rig.StartApp();
         var window = input.FindWindow("Korvane");
         input.MoveTo(window, 40, 700);
-        PlayerSteps.SignIn(app, input, Patience);
-        input.Press("Return");
-        var (_, shown) = app.WaitForLine("Screen shown: Korvane", Patience, 0);
+        PlayerSteps.SignIn(rig, app);
+        var shown = PlayerSteps.OpenWheelGame(rig, app);
 
-        var (_, closed) = app.WaitForLine(": No More Bet Please", Patience, shown);
-        var (_, open) = app.WaitForLine(": Place your chip", Patience, closed);
+        var (_, closed) = app.WaitForLine(": No More Bet Please", patience, shown);
+        var (_, open) = app.WaitForLine(": Place your chip", patience, closed);
         // The last draw's spin over, the screen's winnings are the service's figure before this draw.
-        app.WaitForLine("Win Text:- ", Patience, open);
+        app.WaitForLine("Win Text:- ", patience, open);
         for (var digit = 0; digit <= 9; digit++)
         {
             input.Press(digit.ToString(CultureInfo.InvariantCulture));
         }
 
-        app.WaitForLine("totalPlayText: 20", Patience, open);
+        app.WaitForLine("totalPlayText: 20", patience, open);
         input.Press("Return");
-        var (_, submitted) = app.WaitForLine(": Bet Submit Success", Patience, open);
+        var (_, submitted) = app.WaitForLine(": Bet Submit Success", patience, open);
 
-        var (_, spinning) = app.WaitForLine("Want Angle:- ", Patience, submitted);
-        var (ex, _) = app.WaitForLine("Result Ex: ", Patience, spinning);
-        var (banner, _) = app.WaitForLine("winBannerText: You won ", Patience, spinning);
+        var (_, spinning) = app.WaitForLine("Want Angle:- ", patience, submitted);
+        var (ex, _) = app.WaitForLine("Result Ex: ", patience, spinning);
+        var (banner, _) = app.WaitForLine("winBannerText: You won ", patience, spinning);
         var bonus = After(ex, "Result Ex: ") switch { "2" => 2, "4" => 4, _ => 1 };
         Assert.Equal("You won " + (2 * 9 * bonus).ToString(CultureInfo.InvariantCulture), After(banner, "winBannerText: "));
         // Past the two pulses, the lights hold until the banner goes.
-        DesktopSmokeTests.Screenshot(display, Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS"), "game-win.png", TimeSpan.FromSeconds(1.5));
+        rig.Screenshot("game-win.png", TimeSpan.FromSeconds(1.5));
 
-        Assert.True(app.Stop(Patience), "The app did not quit after SIGTERM.\n" + app.Log);
+        Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
     }
 

@@ -14,7 +14,7 @@ public sealed class KChipButton : Component
     /// <summary>Selects this chip's value; chips can be picked whether betting is open or not.</summary>
     public void ClickMe()
     {
-        SoundManager.sm.playSound(8);
+        SoundManager.sm.playSound(Effect.Tick);
         if (KorvaneManager.gm is not { } gm)
         {
             return;

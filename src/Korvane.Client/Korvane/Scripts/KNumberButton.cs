@@ -37,7 +37,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     /// <summary>Places the selected stake on this number while betting is open, within the balance and the limit.</summary>
     public void PlayNo()
     {
-        SoundManager.sm.playSound(9);
+        SoundManager.sm.playSound(Effect.Stake);
         if (KorvaneManager.gm is not { isGameStart: true } gm)
         {
             KorvaneManager.gm?.refuse();
@@ -66,7 +66,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     /// <summary>Takes one whole selected stake off this number; a number holding less keeps what it has.</summary>
     public void RemoveNo()
     {
-        SoundManager.sm.playSound(9);
+        SoundManager.sm.playSound(Effect.Stake);
         if (KorvaneManager.gm is not { isGameStart: true } gm)
         {
             KorvaneManager.gm?.refuse();

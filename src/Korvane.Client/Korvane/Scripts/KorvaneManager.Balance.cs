@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
@@ -36,10 +35,16 @@ public sealed partial class KorvaneManager
         serviceBalance = points;
         // The service's figure does not know the stakes still on the board, which the shown balance already lacks.
         // A figure below them shows 0, which takes no stake, until a figure that covers them comes.
-        point = (int)Math.Max(0, points - (long)PendingStakes);
-        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        ShowBalance((int)Math.Max(0, points - (long)PendingStakes));
         useridText.Text = "FUN" + user.userid;
     });
+
+    /// <summary>The balance the screen shows, in <see cref="point"/> and its label.</summary>
+    private void ShowBalance(int points)
+    {
+        point = points;
+        balanceText.Text = Decimal(points);
+    }
 
     /// <summary>
     /// The shown balance once a stake of <paramref name="value"/>, still counted as pending, comes off the board: never

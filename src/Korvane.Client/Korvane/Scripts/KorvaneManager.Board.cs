@@ -9,9 +9,6 @@ namespace Korvane.Client;
 /// </summary>
 public sealed partial class KorvaneManager
 {
-    /// <summary>The sound of a click or key whose action is refused now, such as a stake while betting is closed.</summary>
-    public const int RefusedEffect = 5;
-
     // Betting as the draw cycle last set it ("Timer", "GameStart"); a waiting submission closes only isGameStart.
     private bool bettingWindowOpen;
 
@@ -34,8 +31,7 @@ public sealed partial class KorvaneManager
     /// <summary>Books a stake of <paramref name="value"/> just taken off number <paramref name="pred"/>.</summary>
     public void nowRemovePlayGame(int value, string pred)
     {
-        point = BalanceWithReturned(value);
-        balanceText.Text = Decimal(point);
+        ShowBalance(BalanceWithReturned(value));
         removeInPlayedList(pred, Decimal(value));
         showTotal();
     }
@@ -45,7 +41,6 @@ public sealed partial class KorvaneManager
     {
         var (date, time) = LocalDateAndTime();
         var amount = int.Parse(points, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        point -= amount;
         var user = localStorage.getUsers();
         if (barcode == "")
         {
@@ -75,7 +70,7 @@ public sealed partial class KorvaneManager
             });
         }
 
-        balanceText.Text = Decimal(point);
+        ShowBalance(point - amount);
     }
 
     /// <summary>Takes a stake out of the number's record; a record brought to 0 or less leaves the list.</summary>
@@ -135,7 +130,7 @@ public sealed partial class KorvaneManager
 
     public void doubleClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         if (!isGameStart)
         {
             refuse();
@@ -151,7 +146,7 @@ public sealed partial class KorvaneManager
     /// <summary>Lights no chip; the selected stake and the board stay as they are.</summary>
     public void repeatClicked()
     {
-        SoundManager.sm.playSound(0);
+        SoundManager.sm.playSound(Effect.Click);
         foreach (var chip in Chips)
         {
             chip.removeGlow();
@@ -178,7 +173,7 @@ public sealed partial class KorvaneManager
     }
 
     /// <summary>The refusal sound; what was refused stays as it was.</summary>
-    public void refuse() => SoundManager.sm.playSound(RefusedEffect);
+    public void refuse() => SoundManager.sm.playSound(Effect.Refused);
 
     /// <summary>
     /// Betting as the draw cycle sets it. While it is closed the numbers, the chips (which can still be picked, but

@@ -58,7 +58,7 @@ public sealed partial class KorvaneManager
         Logger.LogInformation("Start Angle:- {Angle}", startAngle);
         Logger.LogInformation("{Number}", predNum);
         Logger.LogInformation("Want Angle:- {Angle}", travel);
-        SoundManager.sm.playSound(3);
+        SoundManager.sm.playSound(Effect.SpinStart);
         startBonusAnimationRutine = StartRoutine(startBonusAnimation());
 
         while (currentTime < timeRotate)
@@ -82,7 +82,7 @@ public sealed partial class KorvaneManager
         gameSpinAnimationImage.Active = false;
         gameSpinBonusImage.Active = true;
         StopRoutine(startBonusAnimationRutine);
-        SoundManager.sm.playSound(10);
+        SoundManager.sm.playSound(Effect.SpinStop);
         checkWinLocal();
         resultShown = true;
         StartRoutine(getResults());
@@ -102,7 +102,7 @@ public sealed partial class KorvaneManager
         var drawn = predNum.ToString(CultureInfo.InvariantCulture);
         foreach (var name in playedList.Where(name => name == drawn).ToList())
         {
-            SoundManager.sm.playSound(4);
+            SoundManager.sm.playSound(Effect.Win);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Korvane.Client.Layouts;
-using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client;
@@ -23,15 +22,7 @@ public sealed partial class KorvaneManager
     public IEnumerator checkUserExist() => LoginWatch.CheckUserExist(this, webForm, localStorage);
 
     /// <summary>Presence report: "0" (away) when the game loses the focus or quits, "1" (present) when it is back.</summary>
-    public IEnumerator userInfoUpdate(string status)
-    {
-        var request = Wait.For(webForm.Post(
-            "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", "Android"), ("user_status", status)));
-        yield return request;
-
-        // The reply is not read; only a failure is logged.
-        WebReply.TryGetText(request, Logger, out _);
-    }
+    public IEnumerator userInfoUpdate(string status) => PresenceReport.Send(this, webForm, localStorage, status);
 
     /// <summary>
     /// The single-login rule: a notice that the stored user signed in on another device clears the store and
@@ -79,16 +70,16 @@ public sealed partial class KorvaneManager
         gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
     }
 
-    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate("0"));
+    protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate(PresenceReport.Away));
 
     // A player back in the game is present again, as the lobby's start reports.
-    protected override void OnApplicationFocus(bool hasFocus) => StartRoutine(userInfoUpdate(hasFocus ? "1" : "0"));
+    protected override void OnApplicationFocus(bool hasFocus) => StartRoutine(userInfoUpdate(hasFocus ? PresenceReport.Present : PresenceReport.Away));
 
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused)
         {
-            StartRoutine(userInfoUpdate("1"));
+            StartRoutine(userInfoUpdate(PresenceReport.Present));
         }
     }
 }

@@ -136,7 +136,7 @@ public sealed partial class KorvaneManager : Component
         showBettingWindow(isGameStart);
         if (seconds is >= 5 and <= 10)
         {
-            SoundManager.sm.playSound(8);
+            SoundManager.sm.playSound(Effect.Tick);
         }
 
         timerText.Text = seconds.ToString("00", CultureInfo.InvariantCulture);
@@ -199,7 +199,7 @@ public sealed partial class KorvaneManager : Component
 
     public void closeClicked()
     {
-        SoundManager.sm.playSound(11);
+        SoundManager.sm.playSound(Effect.Leave);
         StartRoutine(closeGame());
     }
 
@@ -224,9 +224,8 @@ public sealed partial class KorvaneManager : Component
 
         var user = localStorage.getUsers();
         // The screen opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
-        point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
         useridText.Text = "FUN" + user.userid;
-        balanceText.Text = point.ToString(CultureInfo.InvariantCulture);
+        ShowBalance(UserRecord.TryReadPoints(user.point, out var points) ? points : 0);
 
         btnClose.AddClickHandler(closeClicked);
         btnClaim.AddClickHandler(btnClaimClicked);

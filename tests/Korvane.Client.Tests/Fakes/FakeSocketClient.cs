@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Screens.Fakes;
+namespace Korvane.Client.Tests.Fakes;
 
 /// <summary>Makes <see cref="FakeSocketClient"/>s and keeps them, with the endpoint each was made for.</summary>
 public sealed class FakeSocketClientFactory(Timeline timeline) : ISocketClientFactory

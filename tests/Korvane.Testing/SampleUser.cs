@@ -1,4 +1,6 @@
-namespace Korvane.Client.Tests.Fakes;
+using Korvane.Client;
+
+namespace Korvane.Testing;
 
 /// <summary>The signed-in player that the screen tests and the long-session benchmark store, field by field.</summary>
 public static class SampleUser

@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Screens.Fakes;
+namespace Korvane.Client.Tests.Fakes;
 
 /// <summary>An audio output that keeps every clip it was asked to play, and the stops.</summary>
 public sealed class FakeAudioOutput : IAudioOutput

@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Screens.Fakes;
+namespace Korvane.Testing;
 
 /// <summary>A device with a settable id and screen size that counts the display-sleep requests.</summary>
 public sealed class FakeDevice : IDeviceInfo

@@ -1,6 +1,6 @@
-namespace Korvane.Client.Tests.SocketIo;
+namespace Korvane.Client.Tests;
 
-public class MainThreadQueueTests
+public class ManualMainThreadTests
 {
     /// <summary>A clock that moves on by <paramref name="leap"/> each time it is read, like a thread descheduled between two reads.</summary>
     private sealed class LeapingClock(TimeSpan leap) : TimeProvider
@@ -19,7 +19,7 @@ public class MainThreadQueueTests
     public async Task Waits_end_when_the_clock_passes_the_limit_between_two_reads(double pastMilliseconds)
     {
         var span = TimeSpan.FromMilliseconds(50);
-        var queue = new MainThreadQueue(new LeapingClock(span + TimeSpan.FromMilliseconds(pastMilliseconds)));
+        var queue = new ManualMainThread(new LeapingClock(span + TimeSpan.FromMilliseconds(pastMilliseconds)));
 
         await Task.Run(() => queue.RunFor(span)).WaitAsync(TimeSpan.FromSeconds(10));
         var timedOut = await Task.Run(() => Record.Exception(() => queue.RunUntil(() => false, "nothing", span)))

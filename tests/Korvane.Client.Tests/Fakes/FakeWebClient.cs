@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Screens.Fakes;
+namespace Korvane.Client.Tests.Fakes;
 
 /// <summary>Keeps every form post with its URL and exact fields; the test answers each with a reply or a failure.</summary>
 public sealed class FakeWebClient(Timeline timeline) : IWebClient

@@ -1,22 +1,20 @@
 using System.Collections.Concurrent;
 using Korvane.Engine.Platform;
+using Xunit;
 
-namespace Korvane.Client.Tests.SocketIo;
+namespace Korvane.Testing;
 
 /// <summary>
-/// The engine's main-thread queue as a test sees it: posted actions run only while the test pumps, on the pumping
-/// thread, either blocking (<see cref="RunUntil"/>, <see cref="RunFor"/>) or awaiting posts as the frame loop would
+/// A main thread that the test runs by hand, for the client's services tested without a frame loop: posted actions
+/// run only while the test pumps, on the pumping thread, either blocking (<see cref="RunUntil"/>, <see cref="RunFor"/>) or awaiting posts as the frame loop would
 /// (<see cref="Complete"/>, <see cref="WaitForPost"/> and <see cref="Drain"/>). Every wait ends at its deadline.
 /// </summary>
-internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
+public sealed class ManualMainThread(TimeProvider? time = null) : IMainThread
 {
     private readonly TimeProvider _time = time ?? TimeProvider.System;
     private readonly ConcurrentQueue<Action> _actions = new();
     private readonly SemaphoreSlim _posted = new(0);
     private int _pumpingThread = -1;
-
-    /// <summary>The wait of a test that has real sockets or processes behind it.</summary>
-    public static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
 
     public bool IsPumpingThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _pumpingThread);
 
@@ -29,7 +27,7 @@ internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
     /// <summary>Runs posted actions until <paramref name="condition"/> holds; fails after <paramref name="timeout"/>.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var limit = timeout ?? Generous;
+        var limit = timeout ?? Deadline.Generous;
         var deadline = new Deadline(limit, _time);
         while (!condition())
         {
@@ -56,7 +54,7 @@ internal sealed class MainThreadQueue(TimeProvider? time = null) : IMainThread
     /// <summary>Waits, without running it, until something has been posted.</summary>
     public async Task WaitForPost()
     {
-        if (!await _posted.WaitAsync(Generous))
+        if (!await _posted.WaitAsync(Deadline.Generous))
         {
             throw new TimeoutException("nothing was posted to the main thread");
         }

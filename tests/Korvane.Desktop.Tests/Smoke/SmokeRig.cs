@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Korvane.Desktop.Tests.Smoke;
+
+/// <summary>
+/// What a smoke test plays on: a virtual display with its input, a HOME of its own, the reference server run on its
+/// own or none (the app then starts its embedded one), and the apps the test starts, each with a data dir of its
+/// own. Everything ends with the rig. Screenshots go to the folder KORVANE_SCREENSHOTS names, when it names one.
+/// </summary>
+internal sealed class SmokeRig : IDisposable
+{
+    /// <summary>The real-time channel's port, fixed for the client: on the server's host, whatever its web port.</summary>
+    private const int SocketPort = 3002;
+
+    /// <summary>The web service's default port, where the app looks for a server before it starts its own.</summary>
+    private const int DefaultWebPort = 8443;
+
+    private readonly List<IDisposable> _owned = [];
+    private readonly string? _screenshots;
+    private readonly VirtualDisplay _display = null!;
+    private readonly ReferenceServer? _server;
+    private readonly string _home = "";
+
+    private SmokeRig(TimeSpan patience, bool keepScreenshots, int? drawSeconds, int width, int height)
+    {
+        Patience = patience;
+        _screenshots = keepScreenshots ? Environment.GetEnvironmentVariable("KORVANE_SCREENSHOTS") : null;
+        try
+        {
+            AssertFree(SocketPort);
+            if (drawSeconds is { } seconds)
+            {
+                _server = Own(new ReferenceServer(Own(new TempDirectory()).Path, SocketPort, seconds, patience));
+            }
+            else
+            {
+                AssertFree(DefaultWebPort);
+            }
+
+            _display = Own(new VirtualDisplay(width, height));
+            Input = new Xdotool(_display.Name);
+            _home = Own(new TempDirectory()).Path;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>How long any one step may take before the test fails.</summary>
+    public TimeSpan Patience { get; }
+
+    public Xdotool Input { get; }
+
+    /// <summary>Apps that start their embedded server, as a player's first start does.</summary>
+    public static SmokeRig WithEmbeddedServer(TimeSpan? patience = null, bool keepScreenshots = true) =>
+        new(patience ?? TimeSpan.FromSeconds(120), keepScreenshots, drawSeconds: null, 1280, 720);
+
+    /// <summary>Apps against a reference server of the test's own, whose draws last <paramref name="drawSeconds"/>.</summary>
+    public static SmokeRig WithServer(int drawSeconds, int width = 1280, int height = 720) =>
+        new(TimeSpan.FromSeconds(120), keepScreenshots: true, drawSeconds, width, height);
+
+    /// <summary>Starts the app from this build, a device of its own (its own data dir), against the rig's server.</summary>
+    public DesktopProcess StartApp() =>
+        Own(new DesktopProcess(_display.Name, Own(new TempDirectory()).Path, _home, _server?.ClientOptions ?? []));
+
+    /// <summary>Starts a published build's executable, a device of its own, with its embedded server.</summary>
+    public DesktopProcess StartPublished(string executable) =>
+        Own(DesktopProcess.Published(executable, _display.Name, Own(new TempDirectory()).Path, _home));
+
+    /// <param name="crop">A part of the screen to keep, as ImageMagick's geometry ("880x72+0+64"); null keeps it whole.</param>
+    public void Screenshot(string name, TimeSpan settle, string? crop = null)
+    {
+        if (string.IsNullOrEmpty(_screenshots))
+        {
+            return;
+        }
+
+        Thread.Sleep(settle);
+        Directory.CreateDirectory(_screenshots);
+        string[] arguments = crop is null ? ["-window", "root"] : ["-window", "root", "-crop", crop, "+repage"];
+        Tools.Run("import", [.. arguments, Path.Combine(_screenshots, name)], new Dictionary<string, string> { ["DISPLAY"] = _display.Name }, TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Ends all in the reverse order it began: the apps, the last started first, then the display and the server.</summary>
+    public void Dispose()
+    {
+        foreach (var owned in Enumerable.Reverse(_owned))
+        {
+            owned.Dispose();
+        }
+
+        _owned.Clear();
+    }
+
+    private static void AssertFree(int port)
+    {
+        using var probe = new TcpClient();
+        try
+        {
+            probe.Connect(IPAddress.Loopback, port);
+        }
+        catch (SocketException)
+        {
+            return;
+        }
+
+        Assert.Fail($"Port {port} is taken on this machine; the smoke tests start a server there. Stop whatever listens on it.");
+    }
+
+    private T Own<T>(T disposable)
+        where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
+    }
+}
