@@ -87,7 +87,7 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
             await gate.WaitAsync();
             try
             {
-                users[i] = await ServerUnderTest.AddUserAsync(options.ServerDll, environment, dataDir, $"bench{i}", 2_000_000_000);
+                users[i] = await AddUserAsync(options.ServerDll, environment, dataDir, $"bench{i}", 2_000_000_000);
             }
             finally
             {
@@ -97,10 +97,11 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
     }
 
     Console.Error.WriteLine("starting the server...");
-    using var server = await ServerUnderTest.StartAsync(
+    using var server = await ServerProcess.StartAsync(
         options.ServerDll,
         environment,
-        "--data-dir", dataDir, "--web-port", Text(LocalServerTools.FreePort()), "--socket-port", Text(LocalServerTools.FreePort()), "--draw-seconds", "3600");
+        null,
+        ["--data-dir", dataDir, "--web-port", Text(LocalServerTools.FreePort()), "--socket-port", Text(LocalServerTools.FreePort()), "--draw-seconds", "3600"]);
     long? slot;
     var waited = Stopwatch.StartNew();
     while ((slot = openSlot()) is null)
@@ -113,7 +114,7 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
         await Task.Delay(100);
     }
 
-    using var http = server.PinnedClient(dataDir, options.Clients);
+    using var http = PinnedHttp.Create(ServerProcess.Certificate(dataDir), server.WebServiceAddress, options.Clients);
     Console.Error.WriteLine($"betting on draw {slot}: {options.Warmup} s warm-up, {options.Seconds} s measured...");
     var warm = await LoadAsync(http, options.Clients, users, slot.Value, TimeSpan.FromSeconds(options.Warmup));
     var (serverBefore, machineBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine());
@@ -202,6 +203,15 @@ static long? PostgresNumber(string connectionString, string sql)
         // The tables are not there yet.
         return null;
     }
+}
+
+// Adds a user with that many points through the server's own "user add"; returns its ur_id.
+static async Task<string> AddUserAsync(string serverDll, IReadOnlyDictionary<string, string> environment, string dataDir, string name, long points)
+{
+    var (exit, output) = await ServerProcess.RunAsync(
+        serverDll, null, environment, null, ["user", "add", "--userid", name, "--points", Text(points), "--password", "bench-pw", "--data-dir", dataDir]);
+    var urId = System.Text.RegularExpressions.Regex.Match(output, @"\(ur_id (\d+)\)");
+    return exit == 0 && urId.Success ? urId.Groups[1].Value : throw new InvalidOperationException($"user add {name} failed ({exit}): {output}");
 }
 
 static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,18 +1,18 @@
 using System.Security.Cryptography.X509Certificates;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>An HttpClient that trusts exactly one certificate, as the embedded client does.</summary>
-internal static class PinnedHttp
+public static class PinnedHttp
 {
-    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress) => new(new SocketsHttpHandler
+    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64) => new(new SocketsHttpHandler
     {
         SslOptions =
         {
             RemoteCertificateValidationCallback = (_, certificate, _, _) =>
                 certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned.RawData),
         },
-        MaxConnectionsPerServer = 64,
+        MaxConnectionsPerServer = connections,
     })
     {
         BaseAddress = baseAddress,

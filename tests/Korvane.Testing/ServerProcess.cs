@@ -3,10 +3,10 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>The built server run as its own process with <c>dotnet Korvane.Server.dll</c>, as an operator runs it.</summary>
-internal sealed partial class ServerProcess : IDisposable
+public sealed partial class ServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -14,7 +14,10 @@ internal sealed partial class ServerProcess : IDisposable
 
     private ServerProcess(Process process) => _process = process;
 
+    /// <summary>The server built beside the running tests (their project references it).</summary>
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Korvane.Server.dll");
+
+    public int Pid => _process.Id;
 
     public Uri WebServiceAddress { get; private set; } = null!;
 
@@ -36,9 +39,13 @@ internal sealed partial class ServerProcess : IDisposable
     public static Task<ServerProcess> StartAsync(params string[] arguments) => StartAsync(new Dictionary<string, string>(), null, arguments);
 
     /// <summary>Starts the server with extra environment variables, optionally in another current folder.</summary>
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments)
+    public static Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments) =>
+        StartAsync(ServerDll, environment, workingDirectory, arguments);
+
+    /// <summary>Starts that build of the server (a benchmark's, say) with extra environment variables.</summary>
+    public static async Task<ServerProcess> StartAsync(string serverDll, IReadOnlyDictionary<string, string> environment, string? workingDirectory, string[] arguments)
     {
-        var process = new Process { StartInfo = StartInfo(arguments) };
+        var process = new Process { StartInfo = StartInfo(serverDll, arguments) };
         process.StartInfo.WorkingDirectory = workingDirectory ?? "";
         foreach (var (name, value) in environment)
         {
@@ -68,10 +75,15 @@ internal sealed partial class ServerProcess : IDisposable
         RunAsync(standardInput, new Dictionary<string, string>(), null, arguments);
 
     /// <summary>Runs a command of the server program with extra environment variables to its end, optionally in another current folder.</summary>
+    public static Task<(int ExitCode, string Output)> RunAsync(
+        string? standardInput, IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments) =>
+        RunAsync(ServerDll, standardInput, environment, workingDirectory, arguments);
+
+    /// <summary>Runs a command of that build of the server program to its end.</summary>
     public static async Task<(int ExitCode, string Output)> RunAsync(
-        string? standardInput, IReadOnlyDictionary<string, string> environment, string? workingDirectory, params string[] arguments)
+        string serverDll, string? standardInput, IReadOnlyDictionary<string, string> environment, string? workingDirectory, string[] arguments)
     {
-        using var process = new Process { StartInfo = StartInfo(arguments) };
+        using var process = new Process { StartInfo = StartInfo(serverDll, arguments) };
         process.StartInfo.RedirectStandardInput = true;
         process.StartInfo.WorkingDirectory = workingDirectory ?? "";
         foreach (var (name, value) in environment)
@@ -114,10 +126,10 @@ internal sealed partial class ServerProcess : IDisposable
         _process.Dispose();
     }
 
-    private static ProcessStartInfo StartInfo(string[] arguments)
+    private static ProcessStartInfo StartInfo(string serverDll, string[] arguments)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(ServerDll);
+        info.ArgumentList.Add(serverDll);
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
