@@ -33,7 +33,7 @@ internal sealed class EngineIoUpgrade(EngineIoSession session, EngineIoPollingTr
             _webSocket = webSocket;
         }
 
-        webSocket.Waiting = () => SetHandling(false);
+        webSocket.AllHandled = () => SetHandling(false);
         try
         {
             while (upgraded is null)
@@ -83,7 +83,7 @@ internal sealed class EngineIoUpgrade(EngineIoSession session, EngineIoPollingTr
             // Timed out or broke during the probe: polling goes on.
         }
 
-        webSocket.Waiting = null;
+        webSocket.AllHandled = null;
         if (upgraded is null)
         {
             session.CancelUpgrade();

@@ -27,7 +27,7 @@ internal sealed class EngineIoWebSocket
     private const byte PingOpcode = 9;
     private const byte PongOpcode = 10;
     private const int MaxControlPayload = 125;
-    private const int InitialSize = 1024;
+    private const int SmallestMessageBuffer = 1024;
 
     private static readonly byte[] SwitchingProtocols = Encoding.ASCII.GetBytes(
         "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: ");
@@ -40,9 +40,9 @@ internal sealed class EngineIoWebSocket
     private byte[] _message = [];
     private int _messageLength;
     private byte _messageOpcode;
-    private bool _final;
+    private bool _frameEndsMessage;
     private long _frameLeft;
-    private int _mask;
+    private int _frameMask;
     private int _maskOffset;
     private bool _inFrame;
     private Task<ReadResult>? _waitingRead;
@@ -60,10 +60,10 @@ internal sealed class EngineIoWebSocket
     /// Called when <see cref="ReceiveAsync"/> waits for bytes while none are on their way in: all
     /// received so far is handled. While set, <see cref="InputOnItsWay"/> tells whether that still holds.
     /// </summary>
-    public Action? Waiting { get; set; }
+    public Action? AllHandled { get; set; }
 
     /// <summary>
-    /// After <see cref="Waiting"/> was called: whether bytes have come since, to the connection (not
+    /// After <see cref="AllHandled"/> was called: whether bytes have come since, to the connection (not
     /// read yet) or to the read that waits (not handled yet).
     /// </summary>
     public bool InputOnItsWay => Volatile.Read(ref _waitingRead) is { IsCompleted: true } || BytesOnTheirWay();
@@ -87,7 +87,7 @@ internal sealed class EngineIoWebSocket
     public static bool IsKey(string key)
     {
         Span<byte> nonce = stackalloc byte[16];
-        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var written) && written == 16;
+        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var length) && length == 16;
     }
 
     /// <summary>Completes the handshake (101) of a request and hands over the connection under it.</summary>
@@ -191,13 +191,13 @@ internal sealed class EngineIoWebSocket
         {
             var reading = _input.ReadAsync(cancellation);
             ReadResult result;
-            if (!reading.IsCompleted && Waiting is { } waiting)
+            if (!reading.IsCompleted && AllHandled is { } allHandled)
             {
                 var read = reading.AsTask();
                 Volatile.Write(ref _waitingRead, read);
                 if (!BytesOnTheirWay())
                 {
-                    waiting();
+                    allHandled();
                 }
 
                 result = await read;
@@ -310,7 +310,7 @@ internal sealed class EngineIoWebSocket
                 return false;
             }
 
-            if (_final)
+            if (_frameEndsMessage)
             {
                 received = _messageOpcode == TextOpcode ? WebSocketReceived.Text : WebSocketReceived.Binary;
                 _messageOpcode = 0;
@@ -376,9 +376,9 @@ internal sealed class EngineIoWebSocket
         }
 
         Reserve(_messageLength + (int)header.Length);
-        _final = header.Final;
+        _frameEndsMessage = header.Final;
         _frameLeft = header.Length;
-        _mask = header.Mask;
+        _frameMask = header.Mask;
         _maskOffset = 0;
         _inFrame = true;
     }
@@ -389,7 +389,7 @@ internal sealed class EngineIoWebSocket
         var take = (int)Math.Min(_frameLeft, buffer.Length);
         var target = _message.AsSpan(_messageLength, take);
         buffer.Slice(0, take).CopyTo(target);
-        Unmask(target, _mask, _maskOffset);
+        Unmask(target, _frameMask, _maskOffset);
         buffer = buffer.Slice(take);
         _messageLength += take;
         _maskOffset += take;
@@ -438,7 +438,7 @@ internal sealed class EngineIoWebSocket
             return;
         }
 
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(size, Math.Min(Math.Max(_message.Length * 2, InitialSize), _limit)));
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(size, Math.Min(Math.Max(_message.Length * 2, SmallestMessageBuffer), _limit)));
         _message.AsSpan(0, _messageLength).CopyTo(larger);
         if (_message.Length > 0)
         {
