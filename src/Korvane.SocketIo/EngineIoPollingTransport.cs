@@ -18,6 +18,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
     private int _postActive;
     private CancellationTokenSource? _release;
     private TaskCompletionSource? _dataReady;
+    private TaskCompletionSource? _woken;
     private bool _paused;
 
     public string Name => "polling";
@@ -41,19 +42,31 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
 
     private EngineIoOptions Options => session.Options;
 
-    public void Wake()
+    /// <summary>Under the gate: hands the pending GET's wait to <see cref="StartSending"/>, which ends it.</summary>
+    public bool Wake()
     {
-        // Its continuation runs elsewhere (RunContinuationsAsynchronously), not under the gate.
-        _dataReady?.TrySetResult();
+        if (_dataReady is null)
+        {
+            return false;
+        }
+
+        _woken = _dataReady;
         _dataReady = null;
+        return true;
     }
+
+    public void StartSending() => Interlocked.Exchange(ref _woken, null)?.TrySetResult();
 
     public void Abort()
     {
+        TaskCompletionSource? dataReady;
         lock (session.Gate)
         {
-            Wake();
+            dataReady = _dataReady;
+            _dataReady = null;
         }
+
+        dataReady?.TrySetResult();
     }
 
     /// <summary>A websocket's probe succeeded: the pending GET, and any later one, answers noop.</summary>

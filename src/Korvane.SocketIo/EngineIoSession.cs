@@ -121,6 +121,9 @@ public sealed class EngineIoSession
     /// <summary>Queues frames that must travel together and in order (a packet and its attachments).</summary>
     public bool Send(IReadOnlyList<EngineIoFrame> frames)
     {
+        IEngineIoTransport transport;
+        bool fits;
+        var startSending = false;
         lock (_gate)
         {
             if (_closeReason is not null)
@@ -134,7 +137,9 @@ public sealed class EngineIoSession
                 size += frame.QueuedBytes;
             }
 
-            if (_queuedBytes + size <= Options.MaxBufferedBytes)
+            transport = _transport;
+            fits = _queuedBytes + size <= Options.MaxBufferedBytes;
+            if (fits)
             {
                 _queuedBytes += size;
                 _outgoing ??= new Queue<EngineIoFrame>(2);
@@ -143,14 +148,23 @@ public sealed class EngineIoSession
                     _outgoing.Enqueue(frame);
                 }
 
-                _transport.Wake();
-                return true;
+                startSending = transport.Wake();
             }
         }
 
-        _logger.LogWarning("Session {Sid} dropped: more than {Bytes} bytes waiting for the client", Id, Options.MaxBufferedBytes);
-        Abort("transport error");
-        return false;
+        if (!fits)
+        {
+            _logger.LogWarning("Session {Sid} dropped: more than {Bytes} bytes waiting for the client", Id, Options.MaxBufferedBytes);
+            Abort("transport error");
+            return false;
+        }
+
+        if (startSending)
+        {
+            transport.StartSending();
+        }
+
+        return true;
     }
 
     /// <summary>Ends the session after what is already queued has been sent.</summary>
@@ -295,6 +309,7 @@ public sealed class EngineIoSession
     internal EngineIoWebSocketTransport? CompleteUpgrade(EngineIoUpgrade upgrade, EngineIoWebSocket webSocket)
     {
         EngineIoWebSocketTransport transport;
+        bool startSending;
         lock (_gate)
         {
             if (_closeReason is not null)
@@ -307,7 +322,12 @@ public sealed class EngineIoSession
             transport = new EngineIoWebSocketTransport(this, webSocket);
             _transport = transport;
             upgrade.Polling.Release();
-            transport.Wake();
+            startSending = transport.Wake();
+        }
+
+        if (startSending)
+        {
+            transport.StartSending();
         }
 
         _logger.LogDebug("Session {Sid} upgraded to websocket", Id);
@@ -323,6 +343,7 @@ public sealed class EngineIoSession
     {
         IEngineIoTransport transport;
         bool first;
+        var startSending = false;
         lock (_gate)
         {
             transport = _transport;
@@ -330,15 +351,9 @@ public sealed class EngineIoSession
             if (first)
             {
                 _closeReason = reason;
-                if (!abort)
-                {
-                    // A client that stops reading must not keep a closing session alive; made before
-                    // the transport is woken, so that the close going out can stop it.
-                    _drainDeadline = _server.Time.CreateTimer(_ => Abort(reason), null, Options.PingTimeout, Timeout.InfiniteTimeSpan);
 
-                    // Closing gracefully: the transport sends what is queued, then the close.
-                    transport.Wake();
-                }
+                // Closing gracefully: the transport sends what is queued, then the close.
+                startSending = !abort && transport.Wake();
             }
         }
 
@@ -360,6 +375,18 @@ public sealed class EngineIoSession
         if (abort || !transport.ReachedByRequests)
         {
             _server.Remove(this);
+        }
+
+        if (!abort)
+        {
+            // A client that stops reading must not keep a closing session alive.
+            _drainDeadline = _server.Time.CreateTimer(_ => Abort(reason), null, Options.PingTimeout, Timeout.InfiniteTimeSpan);
+        }
+
+        // Only now, so that the close going out can stop that deadline.
+        if (startSending)
+        {
+            transport.StartSending();
         }
 
         _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);

@@ -23,15 +23,24 @@ internal sealed class EngineIoWebSocketTransport(EngineIoSession session, Engine
 
     public bool ReachedByRequests => false;
 
+    /// <summary>
+    /// Under the gate: whether the caller must start the writer, because something waits to go out
+    /// (frames, or the close once closing) and no writer runs.
+    /// </summary>
+    public bool Wake()
+    {
+        if (_writing || _writerDone || (!session.HasQueued && !session.Closing))
+        {
+            return false;
+        }
+
+        _writing = true;
+        return true;
+    }
+
     // The write goes to the pool rather than running on the emitting thread: a broadcast then
     // queues one work item per session, and the sends overlap.
-    public void Wake()
-    {
-        if (ClaimWriter())
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-    }
+    public void StartSending() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
     public void Abort() => webSocket.Abort();
 
@@ -111,21 +120,6 @@ internal sealed class EngineIoWebSocketTransport(EngineIoSession session, Engine
     }
 
     void IThreadPoolWorkItem.Execute() => _ = WriteBacklogAsync();
-
-    /// <summary>
-    /// Under the gate: whether the caller must start the writer, because something waits to go out
-    /// (frames, or the close once closing) and no writer runs.
-    /// </summary>
-    private bool ClaimWriter()
-    {
-        if (_writing || _writerDone || (!session.HasQueued && !session.Closing))
-        {
-            return false;
-        }
-
-        _writing = true;
-        return true;
-    }
 
     /// <summary>Sends what is queued, in order, then stops; sends the close once the session is closing.</summary>
     private async Task WriteBacklogAsync()

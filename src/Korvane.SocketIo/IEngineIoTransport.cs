@@ -18,9 +18,12 @@ internal interface IEngineIoTransport
 
     /// <summary>
     /// Under the session's gate: frames wait to go out, or the session has begun to close gracefully.
-    /// The transport sets off their sending and returns at once (the work runs elsewhere).
+    /// True when the caller must call <see cref="StartSending"/> once it has let go of the gate.
     /// </summary>
-    void Wake();
+    bool Wake();
+
+    /// <summary>Outside the gate, after <see cref="Wake"/> said so: sets off the sending, which runs elsewhere.</summary>
+    void StartSending();
 
     /// <summary>The session ended at once: drops the connection, or answers the request that waits.</summary>
     void Abort();
