@@ -4,7 +4,6 @@ using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
-using Microsoft.AspNetCore.WebUtilities;
 
 namespace Korvane.SocketIo;
 
@@ -219,18 +218,18 @@ public sealed class EngineIoConnections
             return null;
         }
 
-        var query = QueryHelpers.ParseQuery(head.QueryString);
-        if (query.GetValueOrDefault("EIO") != "4" || query.GetValueOrDefault("transport") != "websocket")
+        var query = EngineIoQuery.Read(head.QueryString);
+        if (query.Error is not null || !query.IsWebSocket)
         {
             return null;
         }
 
-        if (!query.TryGetValue("sid", out var sid))
+        if (query.Sid is not { } sid)
         {
             return (server, null);
         }
 
-        return sid.Count == 1 && server.TryGetSession(sid.ToString(), out var session) ? (server, session) : null;
+        return server.TryGetSession(sid, out var session) ? (server, session) : null;
     }
 
     private bool IsServed(string path) => Array.Exists(_servers, s => s.Options.Path == path);

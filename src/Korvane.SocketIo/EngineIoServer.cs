@@ -41,29 +41,21 @@ public sealed class EngineIoServer
     /// <summary>Answers one HTTP request to the endpoint's path.</summary>
     public async Task HandleAsync(HttpContext context)
     {
-        var query = context.Request.Query;
-        if (query["EIO"] != "4")
+        var query = EngineIoQuery.Read(context.Request.QueryString.Value);
+        if (query.Error is { } error)
         {
-            await RespondErrorAsync(context, EngineIoError.UnsupportedProtocolVersion);
-            return;
-        }
-
-        var transport = query["transport"].ToString();
-        if (transport is not ("polling" or "websocket"))
-        {
-            await RespondErrorAsync(context, EngineIoError.UnknownTransport);
+            await RespondErrorAsync(context, error);
             return;
         }
 
         EngineIoSession? session = null;
-        var sid = query["sid"];
-        if (sid.Count > 0 && !TryGetSession(sid.ToString(), out session))
+        if (query.Sid is { } sid && !TryGetSession(sid, out session))
         {
             await RespondErrorAsync(context, EngineIoError.UnknownSession);
             return;
         }
 
-        if (transport == "websocket")
+        if (query.IsWebSocket)
         {
             await HandleWebSocketAsync(context, session);
             return;
@@ -77,17 +69,17 @@ public sealed class EngineIoServer
 
         // What a websocket taking the session over has received already comes first.
         await session.UpgradeSettledAsync(context.RequestAborted);
-        if (session.IsUpgraded || (!session.IsOpen && !HttpMethods.IsGet(context.Request.Method)))
+        if (session.Polling is not { } polling || (!session.IsOpen && !HttpMethods.IsGet(context.Request.Method)))
         {
             await RespondErrorAsync(context, EngineIoError.BadRequest);
         }
         else if (HttpMethods.IsGet(context.Request.Method))
         {
-            await session.HandlePollGetAsync(context);
+            await polling.HandleGetAsync(context);
         }
         else if (HttpMethods.IsPost(context.Request.Method))
         {
-            await session.HandlePollPostAsync(context);
+            await polling.HandlePostAsync(context);
         }
         else
         {
@@ -105,10 +97,10 @@ public sealed class EngineIoServer
     }
 
     /// <summary>Whether a long-poll of that session is waiting for data (for tests that need one pending).</summary>
-    internal bool HasPendingPoll(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPoll;
+    internal bool HasPendingPoll(string sid) => _sessions.TryGetValue(sid, out var session) && session.Polling?.HasPendingGet == true;
 
     /// <summary>Whether a POST of that session is being read (for tests that need one pending).</summary>
-    internal bool HasPendingPost(string sid) => _sessions.TryGetValue(sid, out var session) && session.HasPendingPost;
+    internal bool HasPendingPost(string sid) => _sessions.TryGetValue(sid, out var session) && session.Polling?.HasPendingPost == true;
 
     internal void Remove(EngineIoSession session) => _sessions.TryRemove(new(session.Id, session));
 
@@ -200,15 +192,15 @@ public sealed class EngineIoServer
         switch (claim)
         {
             case UpgradeClaim.New:
-                var opened = Open(request!);
+                var opened = Open(request!, webSocket);
                 opened.Send(EngineIoFrame.FromPacket(OpenPacket(opened, [])));
-                return opened.RunWebSocketAsync(webSocket);
+                return opened.RunWebSocketAsync();
             case UpgradeClaim.Claimed:
                 return session!.RunUpgradeAsync(webSocket);
             default:
                 // As the official server does: the handshake completes and this socket is closed at
                 // once, so its client sees the upgrade fail while the session's own websocket carries on.
-                return EngineIoSession.CloseWebSocketQuietlyAsync(webSocket, WebSocketCloseStatus.Empty);
+                return webSocket.CloseQuietlyAsync(WebSocketCloseStatus.Empty);
         }
     }
 
@@ -224,9 +216,10 @@ public sealed class EngineIoServer
         return false;
     }
 
-    private EngineIoSession Open(EngineIoRequest request)
+    /// <summary>Opens a session on long-polling, or on <paramref name="webSocket"/>.</summary>
+    private EngineIoSession Open(EngineIoRequest request, EngineIoWebSocket? webSocket = null)
     {
-        var session = new EngineIoSession(this, NewId(), request, _logger);
+        var session = new EngineIoSession(this, NewId(), request, _logger, webSocket);
         _sessions[session.Id] = session;
         session.Start(_accept(session));
         _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, request.RemoteAddress);

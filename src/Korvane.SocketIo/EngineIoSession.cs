@@ -1,25 +1,23 @@
-using System.Net.WebSockets;
-using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.SocketIo;
 
 /// <summary>
-/// One Engine.IO v4 session: its outgoing queue, its heartbeat and its transport (long-polling
-/// until a websocket takes over). Sending is safe from any thread and never blocks; a client that
-/// lets more than <see cref="EngineIoOptions.MaxBufferedBytes"/> pile up is dropped.
+/// One Engine.IO v4 session: its outgoing queue, its heartbeat, what it receives and its close. Its
+/// transport (long-polling until a websocket takes over, or a websocket from the start) carries the
+/// packets. Sending is safe from any thread and never blocks; a client that lets more than
+/// <see cref="EngineIoOptions.MaxBufferedBytes"/> pile up is dropped.
 /// </summary>
 /// <remarks>
-/// An idle session holds no send machinery: frames wait in a small queue under <c>_gate</c>, and a
-/// websocket is written by one thread-pool work item (this session) that runs only while the queue
-/// has something in it.
+/// <see cref="Gate"/> guards the queue, the close and which transport carries the session, and the
+/// transports' own state with them, so that a frame queued, the close and a switch of transport
+/// happen in one order for all. The client's packets are handled one at a time under a second lock,
+/// which is never taken under the gate.
 /// </remarks>
-public sealed partial class EngineIoSession : IThreadPoolWorkItem
+public sealed class EngineIoSession
 {
     /// <summary>Failures a session sets off that are logged at error level, with their stack; later ones go to debug.</summary>
     private const int FailuresAtErrorLevel = 3;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private readonly EngineIoServer _server;
     private readonly ILogger _logger;
@@ -28,39 +26,29 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     private readonly ITimer _heartbeat;
     private readonly Lock _receiveGate = new();
     private IEngineIoReceiver? _receiver;
+    private IEngineIoTransport _transport;
+    private EngineIoUpgrade? _upgrade;
     private bool _awaitingPong;
     private long _heartbeatFrom;
     private TimeSpan _heartbeatLeft;
     private Queue<EngineIoFrame>? _outgoing;
-    private long _bufferedBytes;
-    private TaskCompletionSource? _pollData;
-    private bool _writing;
-    private bool _writerDone;
-    private TaskCompletionSource? _writerStopped;
-    private int _pollGetActive;
-    private int _pollPostActive;
-    private CancellationTokenSource? _pollRelease;
-    private EngineIoWebSocket? _webSocket;
-    private bool _upgrading;
-    private bool _probed;
-    private bool _upgradeBusy;
-    private EngineIoWebSocket? _upgradeSocket;
-    private TaskCompletionSource? _upgradeSettled;
+    private long _queuedBytes;
     private bool _closedByClient;
-    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string? _closeReason;
     private ITimer? _drainDeadline;
     private long _floodWindowStart;
     private int _floodCount;
     private int _failures;
 
-    internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger)
+    /// <summary>A session on long-polling, or on <paramref name="webSocket"/> from its start.</summary>
+    internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger, EngineIoWebSocket? webSocket = null)
     {
         _server = server;
         Id = id;
         Request = request;
         _logger = logger;
         _heartbeat = server.Time.CreateTimer(_ => OnHeartbeat(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _transport = webSocket is null ? new EngineIoPollingTransport(this) : new EngineIoWebSocketTransport(this, webSocket);
     }
 
     /// <summary>The Engine.IO session id ("sid").</summary>
@@ -75,7 +63,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         {
             lock (_gate)
             {
-                return _webSocket is null ? "polling" : "websocket";
+                return _transport.Name;
             }
         }
     }
@@ -91,7 +79,38 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
     }
 
-    private EngineIoOptions Options => _server.Options;
+    internal EngineIoServer Server => _server;
+
+    internal ILogger Logger => _logger;
+
+    internal EngineIoOptions Options => _server.Options;
+
+    /// <summary>The lock of the queue, the close and the transport (see the remarks).</summary>
+    internal Lock Gate => _gate;
+
+    /// <summary>Cancelled once the session is aborted.</summary>
+    internal CancellationToken Aborted => _aborted.Token;
+
+    /// <summary>Under <see cref="Gate"/>: the transport that carries the session now.</summary>
+    internal IEngineIoTransport CurrentTransport => _transport;
+
+    /// <summary>Under <see cref="Gate"/>: whether the session has begun to close.</summary>
+    internal bool Closing => _closeReason is not null;
+
+    /// <summary>Under <see cref="Gate"/>: whether the client closed the session.</summary>
+    internal bool ClosedByClient => _closedByClient;
+
+    /// <summary>The long-polling transport, while it carries the session.</summary>
+    internal EngineIoPollingTransport? Polling
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _transport as EngineIoPollingTransport;
+            }
+        }
+    }
 
     /// <summary>Queues a text message.</summary>
     public bool SendMessage(string text) => Send(EngineIoFrame.Message(text));
@@ -102,9 +121,9 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     /// <summary>Queues frames that must travel together and in order (a packet and its attachments).</summary>
     public bool Send(IReadOnlyList<EngineIoFrame> frames)
     {
-        bool overflow;
-        bool startWriting;
-        TaskCompletionSource? pollData;
+        IEngineIoTransport transport;
+        bool fits;
+        var startSending = false;
         lock (_gate)
         {
             if (_closeReason is not null)
@@ -118,29 +137,33 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
                 size += frame.QueuedBytes;
             }
 
-            overflow = _bufferedBytes + size > Options.MaxBufferedBytes;
-            if (!overflow)
+            transport = _transport;
+            fits = _queuedBytes + size <= Options.MaxBufferedBytes;
+            if (fits)
             {
-                _bufferedBytes += size;
+                _queuedBytes += size;
                 _outgoing ??= new Queue<EngineIoFrame>(2);
                 foreach (var frame in frames)
                 {
                     _outgoing.Enqueue(frame);
                 }
+
+                startSending = transport.Wake();
             }
-
-            startWriting = !overflow && ClaimWriter();
-            pollData = _pollData;
-            _pollData = null;
         }
 
-        if (overflow)
+        if (!fits)
         {
-            return DropSlowClient();
+            _logger.LogWarning("Session {Sid} dropped: more than {Bytes} bytes waiting for the client", Id, Options.MaxBufferedBytes);
+            Abort("transport error");
+            return false;
         }
 
-        StartWriter(startWriting);
-        pollData?.TrySetResult();
+        if (startSending)
+        {
+            transport.StartSending();
+        }
+
         return true;
     }
 
@@ -194,39 +217,150 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         return count <= FailuresAtErrorLevel ? LogLevel.Error : LogLevel.Debug;
     }
 
-    private bool DropSlowClient()
+    // ---- the queue, for the transports ----
+
+    /// <summary>Under <see cref="Gate"/>: whether frames wait to go out.</summary>
+    internal bool HasQueued => _outgoing is { Count: > 0 };
+
+    /// <summary>Under <see cref="Gate"/>: takes the next frame that waits to go out.</summary>
+    internal bool TryDequeue(out EngineIoFrame frame)
     {
-        _logger.LogWarning("Session {Sid} dropped: more than {Bytes} bytes waiting for the client", Id, Options.MaxBufferedBytes);
-        Abort("transport error");
+        if (_outgoing is not null && _outgoing.TryDequeue(out frame!))
+        {
+            _queuedBytes -= frame.QueuedBytes;
+            return true;
+        }
+
+        frame = null!;
         return false;
     }
 
-    private void Shutdown(string reason, bool abort)
+    /// <summary>The close has gone out to the client: no deadline need end the session any more.</summary>
+    internal void CloseSent() => _drainDeadline?.Dispose();
+
+    /// <summary>The session can no longer be found by its id.</summary>
+    internal void Forget() => _server.Remove(this);
+
+    // ---- the upgrade from polling to a websocket ----
+
+    /// <summary>Claims the session for an upgrade, unless it is closed or a websocket already has (or is taking) it.</summary>
+    internal UpgradeClaim TryBeginUpgrade()
     {
-        EngineIoWebSocket? webSocket;
-        bool first;
-        var startWriting = false;
-        TaskCompletionSource? pollData;
         lock (_gate)
         {
-            webSocket = _webSocket;
+            if (_closeReason is not null)
+            {
+                return UpgradeClaim.Closed;
+            }
+
+            if (_upgrade is not null || _transport is not EngineIoPollingTransport polling)
+            {
+                return UpgradeClaim.Taken;
+            }
+
+            _upgrade = new EngineIoUpgrade(this, polling);
+            return UpgradeClaim.Claimed;
+        }
+    }
+
+    /// <summary>Runs the websocket of the claimed upgrade: the probe exchange, then the session on it if it takes over.</summary>
+    internal async Task RunUpgradeAsync(EngineIoWebSocket webSocket)
+    {
+        EngineIoUpgrade upgrade;
+        lock (_gate)
+        {
+            upgrade = _upgrade!;
+        }
+
+        if (await upgrade.RunAsync(webSocket) is { } transport)
+        {
+            await transport.RunAsync();
+        }
+    }
+
+    /// <summary>Gives up a claim whose websocket did not take over; polling goes on.</summary>
+    internal void CancelUpgrade()
+    {
+        lock (_gate)
+        {
+            if (_upgrade is { } upgrade)
+            {
+                _upgrade = null;
+                upgrade.Polling.Resume();
+                upgrade.End();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Done at once unless a websocket is taking the session over and has not yet handled all it has
+    /// received: then when it has, or the upgrade has ended. A polling request waits for it, so that
+    /// a probe and an upgrade packet that came before the request take effect before it.
+    /// </summary>
+    internal Task UpgradeSettledAsync(CancellationToken cancellation)
+    {
+        lock (_gate)
+        {
+            return _upgrade?.SettledAsync(cancellation) ?? Task.CompletedTask;
+        }
+    }
+
+    /// <summary>The upgrade packet came: the websocket carries the session from now on (null when it has closed meanwhile).</summary>
+    internal EngineIoWebSocketTransport? CompleteUpgrade(EngineIoUpgrade upgrade, EngineIoWebSocket webSocket)
+    {
+        EngineIoWebSocketTransport transport;
+        bool startSending;
+        lock (_gate)
+        {
+            if (_closeReason is not null)
+            {
+                return null;
+            }
+
+            _upgrade = null;
+            upgrade.End();
+            transport = new EngineIoWebSocketTransport(this, webSocket);
+            _transport = transport;
+            upgrade.Polling.Release();
+            startSending = transport.Wake();
+        }
+
+        if (startSending)
+        {
+            transport.StartSending();
+        }
+
+        _logger.LogDebug("Session {Sid} upgraded to websocket", Id);
+        return transport;
+    }
+
+    /// <summary>Runs the websocket that carries the session from its start, until it ends.</summary>
+    internal Task RunWebSocketAsync() => ((EngineIoWebSocketTransport)_transport).RunAsync();
+
+    // ---- the close ----
+
+    private void Shutdown(string reason, bool abort)
+    {
+        IEngineIoTransport transport;
+        bool first;
+        var startSending = false;
+        lock (_gate)
+        {
+            transport = _transport;
             first = _closeReason is null;
             if (first)
             {
                 _closeReason = reason;
 
-                // Closing gracefully: the writer sends what is queued, then the websocket's close.
-                startWriting = !abort && ClaimWriter();
+                // Closing gracefully: the transport sends what is queued, then the close.
+                startSending = !abort && transport.Wake();
             }
-
-            pollData = _pollData;
-            _pollData = null;
         }
 
         if (abort)
         {
             _aborted.Cancel();
-            webSocket?.Abort();
+            transport.Abort();
         }
 
         if (!first)
@@ -238,7 +372,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         _heartbeat.Dispose();
 
         // A polling client between two polls must still find the session to get its close packet.
-        if (abort || webSocket is not null)
+        if (abort || !transport.ReachedByRequests)
         {
             _server.Remove(this);
         }
@@ -250,8 +384,10 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
 
         // Only now, so that the close going out can stop that deadline.
-        StartWriter(startWriting);
-        pollData?.TrySetResult();
+        if (startSending)
+        {
+            transport.StartSending();
+        }
 
         _logger.LogDebug("Session {Sid} closed: {Reason}", Id, reason);
 
@@ -267,6 +403,8 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             }
         }
     }
+
+    // ---- the heartbeat ----
 
     private void OnHeartbeat()
     {
@@ -332,10 +470,10 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
     }
 
-    // ---- packets from the client ----
+    // ---- packets from the client, from either transport ----
 
     /// <summary>Counts a packet from the client; false (and the session dropped) once it floods.</summary>
-    private bool Admit()
+    internal bool Admit()
     {
         var now = _server.Time.GetTimestamp();
         lock (_receiveGate)
@@ -358,7 +496,7 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
     }
 
     /// <summary>Handles one text packet; false when it is not a valid Engine.IO packet.</summary>
-    private bool HandleTextPacket(string packet)
+    internal bool HandleTextPacket(string packet)
     {
         if (packet.Length == 0)
         {
@@ -373,16 +511,16 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         switch (packet[0])
         {
             case '1':
-                bool polling;
+                bool stays;
                 lock (_gate)
                 {
                     _closedByClient = true;
-                    polling = _webSocket is null;
+                    stays = _transport.ReachedByRequests;
                 }
 
                 // On polling the session stays for its next poll, which gets noop, so a poll sent
                 // alongside the close sees the same whichever of the two is handled first.
-                Shutdown("transport close", abort: !polling);
+                Shutdown("transport close", abort: !stays);
                 return true;
             case '2':
                 // Clients of this protocol version do not ping; answer one anyway.
@@ -402,18 +540,8 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
     }
 
-    private void Deliver(string text)
-    {
-        lock (_receiveGate)
-        {
-            if (IsOpen)
-            {
-                Guard(() => _receiver?.OnMessage(text));
-            }
-        }
-    }
-
-    private void Deliver(byte[] data)
+    /// <summary>Handles one binary message (counted as a packet).</summary>
+    internal void Deliver(byte[] data)
     {
         if (!Admit())
         {
@@ -429,6 +557,24 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
         }
     }
 
+    /// <summary>The client sent something that is not the protocol: the session ends.</summary>
+    internal void ReportParseError(string what)
+    {
+        _logger.LogInformation("Session {Sid} closed: invalid {What} from the client", Id, what);
+        Abort("parse error");
+    }
+
+    private void Deliver(string text)
+    {
+        lock (_receiveGate)
+        {
+            if (IsOpen)
+            {
+                Guard(() => _receiver?.OnMessage(text));
+            }
+        }
+    }
+
     private void Guard(Action receive)
     {
         try
@@ -440,11 +586,5 @@ public sealed partial class EngineIoSession : IThreadPoolWorkItem
             _logger.Log(FailureLevel(), e, "Session {Sid} closed: its message could not be handled", Id);
             Abort("transport error");
         }
-    }
-
-    private void ReportParseError(string what)
-    {
-        _logger.LogInformation("Session {Sid} closed: invalid {What} from the client", Id, what);
-        Abort("parse error");
     }
 }

@@ -26,9 +26,8 @@ internal sealed class EngineIoWebSocket
     private const byte CloseOpcode = 8;
     private const byte PingOpcode = 9;
     private const byte PongOpcode = 10;
-    private const int MaxHeaderSize = 14;
     private const int MaxControlPayload = 125;
-    private const int InitialSize = 1024;
+    private const int SmallestMessageBuffer = 1024;
 
     private static readonly byte[] SwitchingProtocols = Encoding.ASCII.GetBytes(
         "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: ");
@@ -38,12 +37,12 @@ internal sealed class EngineIoWebSocket
     private readonly Action _abort;
     private readonly Socket? _socket;
     private readonly int _limit;
-    private byte[] _buffer = [];
-    private int _count;
+    private byte[] _message = [];
+    private int _messageLength;
     private byte _messageOpcode;
-    private bool _final;
+    private bool _frameEndsMessage;
     private long _frameLeft;
-    private int _mask;
+    private int _frameMask;
     private int _maskOffset;
     private bool _inFrame;
     private Task<ReadResult>? _waitingRead;
@@ -61,16 +60,16 @@ internal sealed class EngineIoWebSocket
     /// Called when <see cref="ReceiveAsync"/> waits for bytes while none are on their way in: all
     /// received so far is handled. While set, <see cref="InputOnItsWay"/> tells whether that still holds.
     /// </summary>
-    public Action? Waiting { get; set; }
+    public Action? AllHandled { get; set; }
 
     /// <summary>
-    /// After <see cref="Waiting"/> was called: whether bytes have come since, to the connection (not
+    /// After <see cref="AllHandled"/> was called: whether bytes have come since, to the connection (not
     /// read yet) or to the read that waits (not handled yet).
     /// </summary>
     public bool InputOnItsWay => Volatile.Read(ref _waitingRead) is { IsCompleted: true } || BytesOnTheirWay();
 
-    /// <summary>The bytes of the last message received.</summary>
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _count);
+    /// <summary>The payload of the message just received (until the next receive).</summary>
+    public ReadOnlySpan<byte> Message => _message.AsSpan(0, _messageLength);
 
     /// <summary>Whether a request asks for a websocket this endpoint can speak (RFC 6455 4.2.1: a GET of HTTP/1.1, a 16-byte key).</summary>
     public static bool IsRequest(HttpContext context) =>
@@ -88,7 +87,7 @@ internal sealed class EngineIoWebSocket
     public static bool IsKey(string key)
     {
         Span<byte> nonce = stackalloc byte[16];
-        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var written) && written == 16;
+        return key.Length == 24 && Convert.TryFromBase64String(key, nonce, out var length) && length == 16;
     }
 
     /// <summary>Completes the handshake (101) of a request and hands over the connection under it.</summary>
@@ -152,12 +151,32 @@ internal sealed class EngineIoWebSocket
     /// <summary>Ends the connection at once.</summary>
     public void Abort() => _abort();
 
+    /// <summary>Sends a close frame with that status, if the connection still takes it within a second.</summary>
+    public async Task CloseQuietlyAsync(WebSocketCloseStatus status)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await WriteAsync(CloseFrame(status), timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    /// <summary>The text message just received; a message that is not UTF-8 fails the websocket (1007).</summary>
+    public string MessageText() =>
+        Utf8.IsValid(Message)
+            ? Encoding.UTF8.GetString(Message)
+            : throw new WebSocketFailedException(WebSocketCloseStatus.InvalidPayloadData);
+
     /// <summary>The pong frame that answers the last ping received.</summary>
-    public byte[] Pong { get; private set; } = [];
+    public byte[] PongFrame { get; private set; } = [];
 
     /// <summary>
-    /// Receives the next whole message (its bytes in <see cref="Written"/>), ping (its answer in
-    /// <see cref="Pong"/>; a ping may come between the frames of a message) or the client's close.
+    /// Receives the next whole message (its payload in <see cref="Message"/>), ping (its answer in
+    /// <see cref="PongFrame"/>; a ping may come between the frames of a message) or the client's close.
     /// </summary>
     /// <exception cref="WebSocketFailedException">The client broke the protocol (its close status says how), or its message is over the limit.</exception>
     /// <exception cref="WebSocketException">The client went away mid-message.</exception>
@@ -165,20 +184,20 @@ internal sealed class EngineIoWebSocket
     {
         if (_messageOpcode == 0)
         {
-            ReturnBuffer();
+            ReleaseMessage();
         }
 
         while (true)
         {
             var reading = _input.ReadAsync(cancellation);
             ReadResult result;
-            if (!reading.IsCompleted && Waiting is { } waiting)
+            if (!reading.IsCompleted && AllHandled is { } allHandled)
             {
                 var read = reading.AsTask();
                 Volatile.Write(ref _waitingRead, read);
                 if (!BytesOnTheirWay())
                 {
-                    waiting();
+                    allHandled();
                 }
 
                 result = await read;
@@ -190,11 +209,11 @@ internal sealed class EngineIoWebSocket
             }
 
             var buffer = result.Buffer;
-            WebSocketReceived message;
+            WebSocketReceived received;
             var done = false;
             try
             {
-                done = Parse(ref buffer, out message);
+                done = Parse(ref buffer, out received);
             }
             finally
             {
@@ -204,7 +223,7 @@ internal sealed class EngineIoWebSocket
 
             if (done)
             {
-                return message;
+                return received;
             }
 
             if (result.IsCompleted || result.IsCanceled)
@@ -254,144 +273,134 @@ internal sealed class EngineIoWebSocket
     }
 
     /// <summary>Takes what it can from <paramref name="buffer"/>; true once a message, a ping or the close is complete.</summary>
-    private bool Parse(ref ReadOnlySequence<byte> buffer, out WebSocketReceived message)
+    private bool Parse(ref ReadOnlySequence<byte> buffer, out WebSocketReceived received)
     {
-        message = WebSocketReceived.Close;
-        Span<byte> header = stackalloc byte[MaxHeaderSize];
+        received = WebSocketReceived.Close;
         while (true)
         {
             if (!_inFrame)
             {
-                var available = (int)Math.Min(buffer.Length, MaxHeaderSize);
-                if (available < 2)
+                if (!WebSocketFrameHeader.TryRead(buffer, out var header))
                 {
                     return false;
                 }
 
-                buffer.Slice(0, available).CopyTo(header);
-                var first = header[0];
-                var second = header[1];
-                if ((first & 0x70) != 0 || (second & 0x80) == 0)
+                if (header.Opcode >= CloseOpcode)
                 {
-                    // Reserved bits (no extension was agreed) or an unmasked client frame.
-                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
-                }
-
-                var length = (long)(second & 0x7F);
-                var size = 6;
-                if (length == 126)
-                {
-                    size = 8;
-                }
-                else if (length == 127)
-                {
-                    size = 14;
-                }
-
-                if (available < size)
-                {
-                    return false;
-                }
-
-                if (size == 8)
-                {
-                    length = BinaryPrimitives.ReadUInt16BigEndian(header[2..]);
-                }
-                else if (size == 14)
-                {
-                    // The most significant bit must be 0.
-                    length = BinaryPrimitives.ReadInt64BigEndian(header[2..]);
-                    if (length < 0)
-                    {
-                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
-                    }
-                }
-
-                var mask = BinaryPrimitives.ReadInt32LittleEndian(header[(size - 4)..]);
-                var opcode = (byte)(first & 0x0F);
-                var final = (first & 0x80) != 0;
-                if (opcode >= CloseOpcode)
-                {
-                    if (!final || length > MaxControlPayload)
-                    {
-                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
-                    }
-
-                    if (buffer.Length < size + length)
+                    if (!TryReadControlFrame(ref buffer, header, out var control))
                     {
                         return false;
                     }
 
-                    var payload = buffer.Slice(size, length).ToArray();
-                    Unmask(payload, mask, 0);
-                    buffer = buffer.Slice(size + length);
-                    if (opcode == CloseOpcode)
+                    if (control is { } whole)
                     {
-                        CheckClosePayload(payload);
+                        received = whole;
                         return true;
-                    }
-
-                    if (opcode == PingOpcode)
-                    {
-                        Pong = Frame(PongOpcode, payload);
-                        message = WebSocketReceived.Ping;
-                        return true;
-                    }
-
-                    if (opcode != PongOpcode)
-                    {
-                        throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
                     }
 
                     continue;
                 }
 
-                if ((opcode == Continuation) == (_messageOpcode == 0) || opcode > BinaryOpcode)
-                {
-                    throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
-                }
-
-                // Subtracted, not added: a 63-bit length would wrap the sum past the limit.
-                if (length > _limit - _count)
-                {
-                    throw new WebSocketFailedException(WebSocketCloseStatus.MessageTooBig);
-                }
-
-                if (opcode != Continuation)
-                {
-                    _messageOpcode = opcode;
-                }
-
-                Reserve(_count + (int)length);
-                buffer = buffer.Slice(size);
-                _final = final;
-                _frameLeft = length;
-                _mask = mask;
-                _maskOffset = 0;
-                _inFrame = true;
+                StartDataFrame(header);
+                buffer = buffer.Slice(header.Size);
             }
 
-            var take = (int)Math.Min(_frameLeft, buffer.Length);
-            var target = _buffer.AsSpan(_count, take);
-            buffer.Slice(0, take).CopyTo(target);
-            Unmask(target, _mask, _maskOffset);
-            buffer = buffer.Slice(take);
-            _count += take;
-            _maskOffset += take;
-            _frameLeft -= take;
-            if (_frameLeft > 0)
+            if (!ReadPayload(ref buffer))
             {
                 return false;
             }
 
-            _inFrame = false;
-            if (_final)
+            if (_frameEndsMessage)
             {
-                message = _messageOpcode == TextOpcode ? WebSocketReceived.Text : WebSocketReceived.Binary;
+                received = _messageOpcode == TextOpcode ? WebSocketReceived.Text : WebSocketReceived.Binary;
                 _messageOpcode = 0;
                 return true;
             }
         }
+    }
+
+    /// <summary>
+    /// A control frame, taken whole once all of it is in <paramref name="buffer"/>: the close, a ping
+    /// (its answer in <see cref="PongFrame"/>), or a pong (<paramref name="received"/> null: nothing to report).
+    /// </summary>
+    private bool TryReadControlFrame(ref ReadOnlySequence<byte> buffer, WebSocketFrameHeader header, out WebSocketReceived? received)
+    {
+        received = null;
+        if (!header.Final || header.Length > MaxControlPayload)
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+        }
+
+        if (buffer.Length < header.Size + header.Length)
+        {
+            return false;
+        }
+
+        var payload = buffer.Slice(header.Size, header.Length).ToArray();
+        Unmask(payload, header.Mask, 0);
+        buffer = buffer.Slice(header.Size + header.Length);
+        switch (header.Opcode)
+        {
+            case CloseOpcode:
+                CheckClosePayload(payload);
+                received = WebSocketReceived.Close;
+                return true;
+            case PingOpcode:
+                PongFrame = Frame(PongOpcode, payload);
+                received = WebSocketReceived.Ping;
+                return true;
+            case PongOpcode:
+                return true;
+            default:
+                throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+        }
+    }
+
+    /// <summary>A text, binary or continuation frame begins: checks it against the message under way and the limit.</summary>
+    private void StartDataFrame(WebSocketFrameHeader header)
+    {
+        if ((header.Opcode == Continuation) == (_messageOpcode == 0) || header.Opcode > BinaryOpcode)
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.ProtocolError);
+        }
+
+        // Subtracted, not added: a 63-bit length would wrap the sum past the limit.
+        if (header.Length > _limit - _messageLength)
+        {
+            throw new WebSocketFailedException(WebSocketCloseStatus.MessageTooBig);
+        }
+
+        if (header.Opcode != Continuation)
+        {
+            _messageOpcode = header.Opcode;
+        }
+
+        Reserve(_messageLength + (int)header.Length);
+        _frameEndsMessage = header.Final;
+        _frameLeft = header.Length;
+        _frameMask = header.Mask;
+        _maskOffset = 0;
+        _inFrame = true;
+    }
+
+    /// <summary>Unmasks what <paramref name="buffer"/> holds of the frame's payload onto the message; true once the frame is whole.</summary>
+    private bool ReadPayload(ref ReadOnlySequence<byte> buffer)
+    {
+        var take = (int)Math.Min(_frameLeft, buffer.Length);
+        var target = _message.AsSpan(_messageLength, take);
+        buffer.Slice(0, take).CopyTo(target);
+        Unmask(target, _frameMask, _maskOffset);
+        buffer = buffer.Slice(take);
+        _messageLength += take;
+        _maskOffset += take;
+        _frameLeft -= take;
+        if (_frameLeft > 0)
+        {
+            return false;
+        }
+
+        _inFrame = false;
+        return true;
     }
 
     /// <summary>A close frame's payload: empty, or a status a peer may send and a UTF-8 reason (RFC 6455 7.4).</summary>
@@ -424,48 +433,29 @@ internal sealed class EngineIoWebSocket
 
     private void Reserve(int size)
     {
-        if (size <= _buffer.Length)
+        if (size <= _message.Length)
         {
             return;
         }
 
-        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(size, Math.Min(Math.Max(_buffer.Length * 2, InitialSize), _limit)));
-        _buffer.AsSpan(0, _count).CopyTo(larger);
-        if (_buffer.Length > 0)
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(size, Math.Min(Math.Max(_message.Length * 2, SmallestMessageBuffer), _limit)));
+        _message.AsSpan(0, _messageLength).CopyTo(larger);
+        if (_message.Length > 0)
         {
-            ArrayPool<byte>.Shared.Return(_buffer);
+            ArrayPool<byte>.Shared.Return(_message);
         }
 
-        _buffer = larger;
+        _message = larger;
     }
 
-    private void ReturnBuffer()
+    private void ReleaseMessage()
     {
-        if (_buffer.Length > 0)
+        if (_message.Length > 0)
         {
-            ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = [];
+            ArrayPool<byte>.Shared.Return(_message);
+            _message = [];
         }
 
-        _count = 0;
+        _messageLength = 0;
     }
-}
-
-/// <summary>What <see cref="EngineIoWebSocket.ReceiveAsync"/> received.</summary>
-internal enum WebSocketReceived
-{
-    Text,
-    Binary,
-    Ping,
-    Close,
-}
-
-/// <summary>
-/// The client broke the protocol, or sent a message over the payload limit: the connection fails with
-/// a close frame of <see cref="Status"/> (RFC 6455 7.1.7).
-/// </summary>
-internal sealed class WebSocketFailedException(WebSocketCloseStatus status)
-    : Exception($"The websocket fails with status {(int)status}.")
-{
-    public WebSocketCloseStatus Status { get; } = status;
 }

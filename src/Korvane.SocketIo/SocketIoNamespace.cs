@@ -175,14 +175,14 @@ public sealed class SocketIoNamespace
         lock (_gate)
         {
             var members = room is null ? _sockets : _rooms.GetValueOrDefault(room);
-            return members?.Walk() ?? [];
+            return members?.Snapshot() ?? [];
         }
     }
 
     /// <summary>A set of sockets, changed under the namespace's lock, with the array its broadcasts share.</summary>
     private sealed class Members
     {
-        private SocketIoSocket[]? _walk;
+        private SocketIoSocket[]? _snapshot;
 
         public HashSet<SocketIoSocket> Set { get; } = [];
 
@@ -190,7 +190,7 @@ public sealed class SocketIoNamespace
         {
             if (Set.Add(socket))
             {
-                _walk = null;
+                _snapshot = null;
             }
         }
 
@@ -201,10 +201,10 @@ public sealed class SocketIoNamespace
                 return false;
             }
 
-            _walk = null;
+            _snapshot = null;
             return true;
         }
 
-        public SocketIoSocket[] Walk() => _walk ??= [.. Set];
+        public SocketIoSocket[] Snapshot() => _snapshot ??= [.. Set];
     }
 }

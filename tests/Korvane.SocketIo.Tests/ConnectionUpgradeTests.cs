@@ -114,6 +114,9 @@ public sealed class ConnectionUpgradeTests : IAsyncLifetime
     [Theory]
     [InlineData("transport=websocket&sid=unknown", "{\"code\":1,\"message\":\"Session ID unknown\"}")]
     [InlineData("transport=websocket&EIO=3", "{\"code\":5,\"message\":\"Unsupported protocol version\"}")]
+    [InlineData("transport=websocket&EIO=4", "{\"code\":5,\"message\":\"Unsupported protocol version\"}")]
+    [InlineData("transport=flash", "{\"code\":0,\"message\":\"Transport unknown\"}")]
+    [InlineData("transport=websocket&transport=websocket", "{\"code\":0,\"message\":\"Transport unknown\"}")]
     public async Task An_upgrade_that_cannot_be_served_gets_the_endpoints_own_error(string query, string error)
     {
         using var connection = await ConnectAsync();
