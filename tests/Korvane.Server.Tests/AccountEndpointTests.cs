@@ -42,7 +42,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         }
 
         var right = SignIn("alice", "alice-pw");
-        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        using (var patience = new CancellationTokenSource(Deadline.Generous))
         {
             while (!_log.Entries.Any(entry => entry.Message.StartsWith("Sign-in of alice", StringComparison.Ordinal)))
             {

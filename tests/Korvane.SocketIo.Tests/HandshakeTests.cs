@@ -20,7 +20,7 @@ public sealed class HandshakeTests
             await using var client = await RawWebSocket.ConnectAsync(host.Url, "/socket.io/" + string.Format(Query, transport));
             await client.ReceiveTextAsync();
             await client.SendTextAsync("40");
-            Check(await handshake.Task.WaitAsync(OfficialClient.Patience));
+            Check(await handshake.Task.WaitAsync(Deadline.Generous));
         }
         else
         {
@@ -29,7 +29,7 @@ public sealed class HandshakeTests
             var sid = body[(body.IndexOf("\"sid\":\"", StringComparison.Ordinal) + 7)..].Split('"')[0];
             Assert.Equal(HttpStatusCode.OK, status);
             await client.PostAsync(sid, "40");
-            Check(await handshake.Task.WaitAsync(OfficialClient.Patience));
+            Check(await handshake.Task.WaitAsync(Deadline.Generous));
         }
 
         void Check(SocketIoHandshake seen)

@@ -9,7 +9,6 @@ namespace Korvane.SocketIo.Tests;
 /// </summary>
 internal sealed class OfficialClient : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly NodeScriptProcess _node;
     private readonly List<JsonObject> _seen = [];
@@ -51,7 +50,7 @@ internal sealed class OfficialClient : IAsyncDisposable
             return found;
         }
 
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         try
         {
             while (true)

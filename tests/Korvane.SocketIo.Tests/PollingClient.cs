@@ -12,7 +12,7 @@ internal sealed class PollingClient : IDisposable
 
     public PollingClient(Uri host, string path = "/engine.io/")
     {
-        _http = new HttpClient { BaseAddress = host, Timeout = TimeSpan.FromSeconds(20) };
+        _http = new HttpClient { BaseAddress = host, Timeout = Deadline.Generous };
         _path = path;
     }
 

@@ -12,9 +12,9 @@ internal sealed class ServerRecorder
 
     public void Disconnected(SocketIoSocket socket, string reason) => Slot(_disconnected, socket.Id).TrySetResult(reason);
 
-    public Task<SocketIoSocket> SocketAsync(string id) => Slot(_connected, id).Task.WaitAsync(OfficialClient.Patience);
+    public Task<SocketIoSocket> SocketAsync(string id) => Slot(_connected, id).Task.WaitAsync(Deadline.Generous);
 
-    public Task<string> DisconnectReasonAsync(string id) => Slot(_disconnected, id).Task.WaitAsync(OfficialClient.Patience);
+    public Task<string> DisconnectReasonAsync(string id) => Slot(_disconnected, id).Task.WaitAsync(Deadline.Generous);
 
     private static TaskCompletionSource<T> Slot<T>(ConcurrentDictionary<string, TaskCompletionSource<T>> slots, string id) =>
         slots.GetOrAdd(id, _ => new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously));

@@ -83,7 +83,7 @@ public sealed class SlowHeadTests : IAsyncLifetime
     /// <summary>Waits until the server holds that many connections with an incomplete head (each has its deadline on the clock by then).</summary>
     private async Task WaitUntilIncompleteAsync(int count)
     {
-        using var timeout = new CancellationTokenSource(OfficialClient.Patience);
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         while (_time.Timers < count)
         {
             await Task.Delay(5, timeout.Token);

@@ -33,7 +33,7 @@ internal sealed class TestSocketIoHost : IAsyncDisposable
 
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
-        using var timeout = new CancellationTokenSource(OfficialClient.Patience);
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         while (!condition())
         {
             await Task.Delay(5, timeout.Token);

@@ -9,7 +9,6 @@ namespace Korvane.Testing;
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly Process _process;
 
@@ -60,7 +59,7 @@ public sealed class RedisServer : IDisposable
 
     private async Task WaitUntilReadyAsync()
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         var seen = new List<string>();
         while (await _process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
         {

@@ -5,7 +5,6 @@ namespace Korvane.Client.Tests.Screens;
 /// <summary>The sound player and the display-on worker, as the screens hold them.</summary>
 public sealed class DeviceComponentTests : IDisposable
 {
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(20);
 
     private readonly ScreenHost _app = new();
 
@@ -52,7 +51,7 @@ public sealed class DeviceComponentTests : IDisposable
         _app.Host.Quit();
 
         Assert.False(worker.preventSleep);
-        Assert.True(thread.Join(Generous));
+        Assert.True(thread.Join(Deadline.Generous));
     }
 
     [NotOnWindowsFact]
@@ -67,7 +66,7 @@ public sealed class DeviceComponentTests : IDisposable
         app.Start("Awake");
         var worker = app.Host.Root!.Get<PreventSleep>()!;
 
-        Assert.True(worker.sleepPreventionThread!.Join(Generous));
+        Assert.True(worker.sleepPreventionThread!.Join(Deadline.Generous));
         Assert.True(worker.preventSleep);
         Assert.Contains("The display-on call is not available on this platform; the worker ends.", app.LogMessages);
     }

@@ -17,7 +17,6 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     private const int StartPoints = 5000;
     private const int Chip = 100;
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private InProcessServer _server = null!;
     private ScreenHost _app = null!;
@@ -152,7 +151,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
         var patience = Stopwatch.StartNew();
         while (Countdown == "--")
         {
-            Assert.True(patience.Elapsed < Patience, $"The countdown never started: {Screen()}");
+            Assert.True(patience.Elapsed < Deadline.Generous, $"The countdown never started: {Screen()}");
             _server.AdvanceSeconds(1);
             PumpWhile(() => Countdown == "--", TimeSpan.FromSeconds(1));
         }
@@ -192,9 +191,9 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     /// <summary>Runs frames, a short real pause between them, until <paramref name="holds"/>; fails saying what the screen shows.</summary>
     private void Until(Func<bool> holds, string what)
     {
-        if (!PumpWhile(() => !holds(), Patience))
+        if (!PumpWhile(() => !holds(), Deadline.Generous))
         {
-            Assert.Fail($"Waited {Patience.TotalSeconds} s for {what}; {Screen()}");
+            Assert.Fail($"Waited {Deadline.Generous.TotalSeconds} s for {what}; {Screen()}");
         }
     }
 

@@ -22,7 +22,7 @@ internal static class Steps
         var sockets = server.Host.SocketServer.Of("/").Sockets;
         var before = sockets.Count(socket => socket.Rooms.Contains(room));
         await clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         while (server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) <= before)
         {
             await Task.Delay(10, timeout.Token);

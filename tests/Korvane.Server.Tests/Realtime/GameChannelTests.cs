@@ -275,7 +275,7 @@ public sealed class GameChannelTests : IAsyncLifetime
 
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         while (!condition())
         {
             await Task.Delay(10, timeout.Token);

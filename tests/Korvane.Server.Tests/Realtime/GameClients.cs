@@ -8,7 +8,6 @@ namespace Korvane.Server.Tests.Realtime;
 /// </summary>
 internal sealed class GameClients : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly NodeScriptProcess _node;
     private readonly List<JsonObject> _pending = [];
@@ -85,7 +84,7 @@ internal sealed class GameClients : IAsyncDisposable
             return found;
         }
 
-        using var timeout = new CancellationTokenSource(Patience);
+        using var timeout = new CancellationTokenSource(Deadline.Generous);
         while (true)
         {
             var report = await _node.Reports.ReadAsync(timeout.Token);
