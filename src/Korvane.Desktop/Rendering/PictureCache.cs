@@ -40,7 +40,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     /// </summary>
     public (Texture2D Texture, Rect Area) Get(Picture picture, float scaleX, float scaleY, Color tint, ButtonLook look)
     {
-        var key = new Key(picture, picture.Version, Quantise(picture.Width * scaleX), Quantise(picture.Height * scaleY), tint, look.Brightness, look.Greyed);
+        var key = new Key(picture, picture.ShapeCount, Quantise(picture.Width * scaleX), Quantise(picture.Height * scaleY), tint, look.Brightness, look.Greyed);
         if (!_entries.TryGetValue(key, out var entry))
         {
             entry = Rasterise(picture, key, color => look.Apply(color.Multiply(tint)));
@@ -186,7 +186,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         }
     }
 
-    private readonly record struct Key(Picture Picture, int Version, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
+    private readonly record struct Key(Picture Picture, int ShapeCount, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
 
     private sealed class Entry(Texture2D texture, Rect area, long bytes)
     {
