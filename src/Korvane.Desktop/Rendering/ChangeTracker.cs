@@ -18,33 +18,39 @@ internal sealed class ChangeTracker(WidgetPainters painters)
 
     private readonly ConditionalWeakTable<ScreenObject, ObjectPlacement> _placements = [];
     private readonly CaretBlink _carets = new();
-    private readonly List<PixelRect> _changed = [];
+    private readonly List<Change> _changed = [];
     private double _now;
 
+    /// <summary>What changed at the last <see cref="Measure"/>: the window pixels to draw again, each with the object whose change it is.</summary>
+    public IReadOnlyList<Change> Changes => _changed;
+
+    /// <summary>When an object last turned (see <see cref="ObjectPlacement.TurnedAt"/>).</summary>
+    public double LastTurn { get; private set; } = double.NegativeInfinity;
+
     /// <summary>
-    /// Measures the screen and returns the window's regions to draw again: none when nothing changed, the whole
-    /// window when <paramref name="whole"/> (a new screen, size or viewport) or when the changes cover much of it.
+    /// Measures the screen at <paramref name="now"/>: places every object that changed and lists the changes
+    /// (<see cref="Changes"/>). With <paramref name="whole"/> (a new screen, size or viewport) every object is
+    /// placed again and no change is listed: the whole window is drawn again.
     /// </summary>
-    public List<PixelRect> Track(ScreenObject root, CanvasViewport viewport, PixelRect window, bool whole, double now)
+    public void Measure(ScreenObject root, CanvasViewport viewport, bool whole, double now)
     {
         _now = now;
         _changed.Clear();
-        Measure(root, viewport, ButtonLook.None, covered: whole);
-        return whole ? [window] : Regions(window);
+        Place(root, viewport, ButtonLook.None, covered: whole);
     }
 
     /// <summary>The object's placement as last measured; null for an object never measured or hidden.</summary>
     public ObjectPlacement? PlacementOf(ScreenObject obj) =>
         obj.Active && _placements.TryGetValue(obj, out var placement) ? placement : null;
 
-    private PixelRect Measure(ScreenObject obj, CanvasViewport viewport, ButtonLook inherited, bool covered)
+    private PixelRect Place(ScreenObject obj, CanvasViewport viewport, ButtonLook inherited, bool covered)
     {
         var placement = _placements.GetOrCreateValue(obj);
         if (!obj.Active)
         {
             if (!covered && placement.Stamp != obj.Version && !placement.SubtreeBounds.IsEmpty)
             {
-                _changed.Add(placement.SubtreeBounds);
+                _changed.Add(new Change(placement.SubtreeBounds, obj));
             }
 
             placement.Forget(obj);
@@ -72,18 +78,25 @@ internal sealed class ChangeTracker(WidgetPainters painters)
         placement.Size = transform.Size;
         placement.Look = look;
         placement.CaretShown = caret;
+        if (!placement.Fresh && obj.RotationZ != placement.Rotation)
+        {
+            placement.TurnedAt = _now;
+            LastTurn = _now;
+        }
+
+        placement.Rotation = obj.RotationZ;
         placement.OwnBounds = OwnBounds(obj, transform, placement);
         var subtree = placement.OwnBounds;
         placement.CaretInSubtree = caret is not null;
         foreach (var child in obj.Children)
         {
-            subtree = subtree.Union(Measure(child, viewport, look, covered || changed));
+            subtree = subtree.Union(Place(child, viewport, look, covered || changed));
             placement.CaretInSubtree |= _placements.TryGetValue(child, out var below) && below.CaretInSubtree;
         }
 
         if (changed && !covered)
         {
-            _changed.Add(before.Union(subtree));
+            _changed.Add(new Change(before.Union(subtree), obj));
         }
 
         placement.SubtreeBounds = subtree;
@@ -131,10 +144,10 @@ internal sealed class ChangeTracker(WidgetPainters painters)
     }
 
     /// <summary>The changed places, merged where they overlap; one region for the whole window when they cover much of it.</summary>
-    private List<PixelRect> Regions(PixelRect window)
+    public static List<PixelRect> Regions(PixelRect window, IEnumerable<PixelRect> changed)
     {
         var regions = new List<PixelRect>();
-        foreach (var rect in _changed.Select(r => r.Intersect(window)).Where(r => !r.IsEmpty))
+        foreach (var rect in changed.Select(r => r.Intersect(window)).Where(r => !r.IsEmpty))
         {
             var merged = rect;
             for (var i = regions.Count - 1; i >= 0; i--)
@@ -168,4 +181,7 @@ internal sealed class ChangeTracker(WidgetPainters painters)
         var top = Math.Min(a.Y, b.Y);
         return new Rect(left, top, Math.Max(a.X + a.Width, b.X + b.Width) - left, Math.Max(a.Y + a.Height, b.Y + b.Height) - top);
     }
+
+    /// <summary>Window pixels to draw again because <paramref name="Source"/> changed there (it was or is drawn there).</summary>
+    public readonly record struct Change(PixelRect Area, ScreenObject Source);
 }

@@ -15,6 +15,12 @@ internal sealed class ObjectPlacement
     /// <summary>The stamp of the object's subtree when it was last measured.</summary>
     public long SubtreeStamp { get; set; } = -1;
 
+    /// <summary>The object's own turn when it was last measured.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>When its turn last changed (the renderer's clock); never, to begin with.</summary>
+    public double TurnedAt { get; set; } = double.NegativeInfinity;
+
     /// <summary>The button look the object had from its parents.</summary>
     public ButtonLook InheritedLook { get; set; }
 

@@ -11,7 +11,7 @@ namespace Korvane.Desktop.Rendering;
 /// Draws the active screen into a frame texture and shows it. Only what changed since the last frame is drawn
 /// again (<see cref="ChangeTracker"/> finds it, <see cref="ScreenPainter"/> paints it, clipped to where the changed
 /// objects were and are now), and a still screen needs no drawing at all: the window may keep showing its last
-/// frame. Holds no game state.
+/// frame. What turns is drawn over the frame texture as it is shown (<see cref="TurningLayer"/>). Holds no game state.
 /// </summary>
 internal sealed class ScreenRenderer : IDisposable
 {
@@ -21,6 +21,8 @@ internal sealed class ScreenRenderer : IDisposable
     private readonly ScissorStack _clips = new();
     private readonly ChangeTracker _tracker;
     private readonly ScreenPainter _painter;
+    private readonly TurningLayer _layer;
+    private readonly List<PixelRect> _changed = [];
     private RenderTexture2D _frame;
     private ScreenObject? _lastRoot;
     private CanvasViewport _lastViewport;
@@ -38,6 +40,7 @@ internal sealed class ScreenRenderer : IDisposable
             new InputFieldPainter(text, _clips));
         _tracker = new ChangeTracker(painters);
         _painter = new ScreenPainter(_tracker, painters);
+        _layer = new TurningLayer(_tracker, painters);
     }
 
     /// <summary>What the last frame cost: the regions drawn again (none when the frame was shown as it was).</summary>
@@ -70,18 +73,42 @@ internal sealed class ScreenRenderer : IDisposable
         _lastRoot = root;
         _lastViewport = viewport;
 
-        var regions = _tracker.Track(root, viewport, window, whole, _seconds());
+        var now = _seconds();
+        _tracker.Measure(root, viewport, whole, now);
+        _changed.Clear();
+        _layer.Collect(root, now, _changed);
+        var layerChanged = _changed.Count > 0;
+        foreach (var change in _tracker.Changes)
+        {
+            if (_layer.DrawsChangeOf(change.Source))
+            {
+                layerChanged = true;
+            }
+            else
+            {
+                _changed.Add(change.Area);
+            }
+        }
+
+        var regions = whole ? [window] : ChangeTracker.Regions(window, _changed);
         LastRegions = regions;
 
         if (regions.Count > 0)
         {
             foreach (var region in regions)
             {
-                _painter.Prepare(root, region);
+                _painter.Prepare(root, region, _layer.Contains);
             }
+        }
 
-            _pictures.ReleaseScratch();
+        foreach (var obj in _layer.Objects)
+        {
+            _painter.PrepareOwn(obj);
+        }
 
+        _pictures.ReleaseScratch();
+        if (regions.Count > 0)
+        {
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(_frame);
             Rlgl.DisableBackfaceCulling();
@@ -89,7 +116,7 @@ internal sealed class ScreenRenderer : IDisposable
             {
                 _clips.Push(region);
                 Raylib.ClearBackground(_background);
-                _painter.Draw(root, region);
+                _painter.Draw(root, region, _layer.Contains);
                 _clips.Pop();
             }
 
@@ -98,10 +125,10 @@ internal sealed class ScreenRenderer : IDisposable
             _pictures.Trim();
         }
 
-        return regions.Count > 0;
+        return regions.Count > 0 || layerChanged;
     }
 
-    /// <summary>Shows the frame texture in the window's current frame.</summary>
+    /// <summary>Shows the frame texture in the window's current frame, and the turning layer over it.</summary>
     public void Present(int width, int height)
     {
         // A plain copy: with blending off the software rasteriser takes its fastest path.
@@ -111,6 +138,20 @@ internal sealed class ScreenRenderer : IDisposable
         Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (_layer.Objects.Count == 0)
+        {
+            return;
+        }
+
+        // The window's target holds opaque colour as the frame texture does: the same blends give the same pixels.
+        Blending.Reset();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var obj in _layer.Objects)
+        {
+            _painter.DrawOwn(obj);
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()
