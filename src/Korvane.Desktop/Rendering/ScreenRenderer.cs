@@ -49,11 +49,15 @@ internal sealed class ScreenRenderer : IDisposable
     /// <summary>Rasters made so far; a picture drawn again from its texture does not count.</summary>
     public int PicturesRasterised => _pictures.Rasterised;
 
-    /// <summary>Brings the frame up to date and shows it in the window's current frame (the whole window of <paramref name="windowWidth"/> x <paramref name="windowHeight"/>).</summary>
-    public void Draw(ScreenObject root, CanvasViewport viewport, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Brings the frame up to date and shows it in the window's current frame (the whole window of
+    /// <paramref name="windowWidth"/> x <paramref name="windowHeight"/>); returns what <see cref="Update"/> did.
+    /// </summary>
+    public bool Draw(ScreenObject root, CanvasViewport viewport, int windowWidth, int windowHeight)
     {
-        Update(root, viewport, windowWidth, windowHeight);
+        var changed = Update(root, viewport, windowWidth, windowHeight);
         Present(windowWidth, windowHeight);
+        return changed;
     }
 
     /// <summary>
