@@ -79,30 +79,13 @@ internal sealed class ScreenRenderer : IDisposable
 
         var now = _seconds();
         _tracker.Measure(root, viewport, whole, now);
-        _changed.Clear();
-        _layer.Collect(root, now, _changed);
-        var layerChanged = _changed.Count > 0;
-        foreach (var change in _tracker.Changes)
-        {
-            if (_layer.DrawsChangeOf(change.Source))
-            {
-                layerChanged = true;
-            }
-            else
-            {
-                _changed.Add(change.Area);
-            }
-        }
-
+        var layerChanged = FindChanges(root, now);
         var regions = whole ? [window] : ChangeTracker.Regions(window, _changed);
         LastRegions = regions;
 
-        if (regions.Count > 0)
+        foreach (var region in regions)
         {
-            foreach (var region in regions)
-            {
-                _painter.Prepare(root, region, _layer.Contains);
-            }
+            _painter.Prepare(root, region, _layer.Contains);
         }
 
         foreach (var obj in _layer.Objects)
@@ -166,6 +149,30 @@ internal sealed class ScreenRenderer : IDisposable
             Raylib.UnloadRenderTexture(_frame);
             _frame = default;
         }
+    }
+
+    /// <summary>
+    /// Finds the turning layer and where the frame texture changed (<see cref="_changed"/>): where objects joined or
+    /// left the layer, and every change but those the layer draws. True when the layer changed.
+    /// </summary>
+    private bool FindChanges(ScreenObject root, double now)
+    {
+        _changed.Clear();
+        _layer.Collect(root, now, _changed);
+        var layerChanged = _changed.Count > 0;
+        foreach (var change in _tracker.Changes)
+        {
+            if (_layer.DrawsChangeOf(change.Source))
+            {
+                layerChanged = true;
+            }
+            else
+            {
+                _changed.Add(change.Area);
+            }
+        }
+
+        return layerChanged;
     }
 
     /// <summary>(Re)makes the frame texture for the window's size; true when it is new and must be drawn whole.</summary>
