@@ -31,8 +31,6 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     /// <summary>How many rasters were made so far (a test tells a cached draw from a fresh one by it).</summary>
     public int Rasterised { get; private set; }
 
-    public int Count => _entries.Count;
-
     /// <summary>
     /// The picture's raster for a picture-to-window scale of (<paramref name="scaleX"/>, <paramref name="scaleY"/>)
     /// pixels per picture unit, painted through <paramref name="tint"/> and <paramref name="look"/>; with the box of
