@@ -9,9 +9,6 @@ namespace Korvane.Desktop.Rendering;
 /// <summary>An image: its picture's raster from the cache, stretched to the object's rect, whole or partly filled.</summary>
 internal sealed class ImagePainter(PictureCache pictures) : WidgetPainter<Image>
 {
-    /// <summary>Window pixels a picture of rings is drawn past its rings: its raster's smoothed edges and the filter's reach.</summary>
-    private const float BandMargin = 3;
-
     protected override Rect Bounds(Image image, ObjectPlacement placement)
     {
         if (Shown(image) is not { } picture)
@@ -52,20 +49,12 @@ internal sealed class ImagePainter(PictureCache pictures) : WidgetPainter<Image>
         }
 
         var (texture, area) = Raster(image, picture, placement);
-        var pictureToWindow = PictureToWindow(picture, placement);
         Blending.Premultiplied();
-        using (WindowTransform.Push(pictureToWindow))
+        using (WindowTransform.Push(PictureToWindow(picture, placement)))
         {
             if (image.FillAmount < 1 && image.FillMethod == FillMethod.Radial)
             {
                 DrawRadial(texture, area, new Vector2(picture.Width, picture.Height), image.FillAmount);
-                return;
-            }
-
-            if (image.FillAmount >= 1 && PictureBounds.Bands(picture) is { } bands)
-            {
-                var pixelScale = WindowTransform.PixelScale(pictureToWindow);
-                BandMesh.Draw(texture, area, new Vector2(picture.Width / 2, picture.Height / 2), bands, BandMargin / pixelScale, pixelScale);
                 return;
             }
 

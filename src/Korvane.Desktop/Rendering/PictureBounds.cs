@@ -20,13 +20,7 @@ internal static class PictureBounds
     /// </summary>
     public static float? Reach(Picture picture) => Current(picture).Reach;
 
-    /// <summary>
-    /// The bands (inner and outer radius) of the rings about the picture's centre it is made of, when it is made of
-    /// nothing else (a halo, motion streaks): all it draws lies within them. Null otherwise.
-    /// </summary>
-    public static IReadOnlyList<(float Inner, float Outer)>? Bands(Picture picture) => Current(picture).Bands;
-
-    /// <summary>The measures of the picture's shapes, taken again when shapes were added.</summary>
+    /// <summary>Both measures of the picture's shapes, taken again when shapes were added.</summary>
     private static Entry Current(Picture picture)
     {
         var entry = Known.GetValue(picture, _ => new Entry());
@@ -34,7 +28,6 @@ internal static class PictureBounds
         {
             entry.Bounds = Measure(picture);
             entry.Reach = MeasureReach(picture);
-            entry.Bands = MeasureBands(picture);
             entry.ShapeCount = picture.ShapeCount;
         }
 
@@ -65,23 +58,6 @@ internal static class PictureBounds
         }
 
         return reach;
-    }
-
-    private static List<(float Inner, float Outer)>? MeasureBands(Picture picture)
-    {
-        var centre = new Vector2(picture.Width / 2, picture.Height / 2);
-        var bands = new List<(float Inner, float Outer)>();
-        foreach (var shape in picture.Shapes)
-        {
-            if (shape is not Ring ring || Vector2.Distance(ring.Center, centre) > 0.01f)
-            {
-                return null;
-            }
-
-            bands.Add((ring.InnerRadius, ring.OuterRadius));
-        }
-
-        return bands.Count > 0 ? bands : null;
     }
 
     private static Rect Measure(Picture picture)
@@ -123,7 +99,5 @@ internal static class PictureBounds
         public Rect Bounds { get; set; }
 
         public float? Reach { get; set; }
-
-        public List<(float Inner, float Outer)>? Bands { get; set; }
     }
 }

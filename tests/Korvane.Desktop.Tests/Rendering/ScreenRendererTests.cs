@@ -153,39 +153,6 @@ public class ScreenRendererTests(RenderWindow window)
         AssertRed(frame.At(330, 120));
     }
 
-    [RenderFact]
-    public void APictureOfRingsLooksTheSameDrawnOverItsRingsAsOverItsWholeBox()
-    {
-        static ScreenObject Rings(bool onlyRings)
-        {
-            var root = Root();
-            var picture = new Picture("rings", 200, 200);
-            for (var i = 0; i < 4; i++)
-            {
-                picture.Ring(new(100, 100), 40 + (i * 4), 44 + (i * 4), Color.White.WithAlpha(0.5f - (i * 0.1f)));
-            }
-
-            picture.Ring(new(100, 100), 90, 96, Red, 20, 110);
-            if (!onlyRings)
-            {
-                // Draws nothing, but makes the picture more than rings: it is drawn as one quad.
-                picture.Rect(new Rect(95, 95, 10, 10), Color.White.WithAlpha(0));
-            }
-
-            var rings = root.AddChild("rings", new Rect(400, 150, 300, 300));
-            rings.Add<Image>().Picture = picture;
-            rings.RotationZ = 30;
-            return root;
-        }
-
-        var overRings = window.Render(Rings(onlyRings: true));
-        var overBox = window.Render(Rings(onlyRings: false));
-
-        var differing = overRings.Pixels.Zip(overBox.Pixels).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 3);
-        Assert.Equal(0, differing);
-        Assert.True(overRings.Ink(400, 150, 700, 450) > 1000, "the rings were not drawn");
-    }
-
     private static ScreenObject Root() => new("root", new Rect(0, 0, 1280, 720));
 
     private static Image Block(ScreenObject parent, Rect rect)
