@@ -24,11 +24,11 @@ internal static class PictureBounds
     private static Entry Current(Picture picture)
     {
         var entry = Known.GetValue(picture, _ => new Entry());
-        if (entry.Version != picture.Version)
+        if (entry.ShapeCount != picture.ShapeCount)
         {
             entry.Bounds = Measure(picture);
             entry.Reach = MeasureReach(picture);
-            entry.Version = picture.Version;
+            entry.ShapeCount = picture.ShapeCount;
         }
 
         return entry;
@@ -93,7 +93,8 @@ internal static class PictureBounds
 
     private sealed class Entry
     {
-        public int Version { get; set; } = -1;
+        /// <summary>The shape count the measures were taken at.</summary>
+        public int ShapeCount { get; set; } = -1;
 
         public Rect Bounds { get; set; }
 

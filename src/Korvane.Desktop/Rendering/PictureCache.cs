@@ -31,8 +31,6 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     /// <summary>How many rasters were made so far (a test tells a cached draw from a fresh one by it).</summary>
     public int Rasterised { get; private set; }
 
-    public int Count => _entries.Count;
-
     /// <summary>
     /// The picture's raster for a picture-to-window scale of (<paramref name="scaleX"/>, <paramref name="scaleY"/>)
     /// pixels per picture unit, painted through <paramref name="tint"/> and <paramref name="look"/>; with the box of
@@ -40,7 +38,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     /// </summary>
     public (Texture2D Texture, Rect Area) Get(Picture picture, float scaleX, float scaleY, Color tint, ButtonLook look)
     {
-        var key = new Key(picture, picture.Version, Quantise(picture.Width * scaleX), Quantise(picture.Height * scaleY), tint, look.Brightness, look.Greyed);
+        var key = new Key(picture, picture.ShapeCount, Quantise(picture.Width * scaleX), Quantise(picture.Height * scaleY), tint, look.Brightness, look.Greyed);
         if (!_entries.TryGetValue(key, out var entry))
         {
             entry = Rasterise(picture, key, color => look.Apply(color.Multiply(tint)));
@@ -186,7 +184,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         }
     }
 
-    private readonly record struct Key(Picture Picture, int Version, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
+    private readonly record struct Key(Picture Picture, int ShapeCount, int PixelWidth, int PixelHeight, Color Tint, float Brightness, bool Greyed);
 
     private sealed class Entry(Texture2D texture, Rect area, long bytes)
     {

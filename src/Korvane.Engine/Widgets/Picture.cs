@@ -18,8 +18,8 @@ public sealed class Picture(string name, float width, float height)
 
     public IReadOnlyList<PictureShape> Shapes => shapes;
 
-    /// <summary>How many shapes were added: a drawing made from an earlier count is out of date.</summary>
-    public int Version => shapes.Count;
+    /// <summary>How many shapes were added; shapes are only ever added, so a drawing made at an earlier count is out of date.</summary>
+    public int ShapeCount => shapes.Count;
 
     public Picture Add(PictureShape shape)
     {

@@ -12,6 +12,7 @@ public class FrameReuseTests(RenderWindow window)
 {
     private static readonly Color Red = new(220, 20, 20);
     private static readonly Color Blue = new(20, 20, 220);
+    private static readonly Color Green = new(20, 200, 20);
 
     [RenderFact]
     public void A_still_screen_is_shown_again_without_drawing_and_looks_the_same()
@@ -125,6 +126,44 @@ public class FrameReuseTests(RenderWindow window)
 
         Assert.Single(window.LastFrame.Regions);
         Assert.True(on.Ink(110, 110, 140, 150) > off.Ink(110, 110, 140, 150), "the caret did not go off");
+    }
+
+    [RenderFact]
+    public void A_turning_wheel_is_drawn_over_the_frame_under_what_lies_over_it_and_goes_back_into_the_frame_when_it_stops()
+    {
+        var root = Scene(out _, out _);
+        // Half red, half blue: a half turn swaps the halves. The pointer lies over the wheel and must stay on top.
+        var wheel = root.AddChild("wheel", new Rect(500, 200, 200, 200));
+        wheel.Add<Image>().Picture = new Picture("wheel", 200, 200).Circle(new(100, 100), 100, Blue).Pie(new(100, 100), 100, 0, 180, Red);
+        var pointer = root.AddChild("pointer", new Rect(590, 210, 20, 40));
+        pointer.Add<Image>().Picture = new Picture("pointer", 10, 10).Rect(new Rect(0, 0, 10, 10), Green);
+        window.Seconds = 0;
+        var resting = window.Render(root);
+        var (upper, lower) = (resting.At(600, 270), resting.At(600, 330));
+
+        wheel.RotationZ = 90;
+        window.Render(root);
+        var joined = window.LastFrame.Regions;
+        wheel.RotationZ = 180;
+        var turned = window.Render(root);
+        var turning = window.LastFrame;
+        window.Seconds = 1;
+        var stopped = window.Render(root);
+        var left = window.LastFrame.Regions;
+        var still = window.Render(root);
+
+        Assert.Single(joined);
+        Assert.Empty(turning.Regions);
+        Assert.True(turning.Changed, "a turning frame must be shown");
+        AssertColour(new Color(lower.R, lower.G, lower.B), turned.At(600, 270));
+        AssertColour(new Color(upper.R, upper.G, upper.B), turned.At(600, 330));
+        AssertColour(Green, turned.At(600, 230));
+        AssertColour(Red, turned.At(150, 150));
+        Assert.Single(left);
+        Assert.Equal(turned.Pixels, stopped.Pixels);
+        Assert.Empty(window.LastFrame.Regions);
+        Assert.False(window.LastFrame.Changed);
+        Assert.Equal(stopped.Pixels, still.Pixels);
     }
 
     private static ScreenObject Scene(out Label label, out Image block)

@@ -22,6 +22,7 @@ public sealed partial class RenderWindow : IDisposable
     private readonly VirtualDisplay? _display;
     private ScreenRenderer? _renderer;
     private FontCache? _fonts;
+    private bool _changed;
 
     public RenderWindow()
     {
@@ -51,8 +52,11 @@ public sealed partial class RenderWindow : IDisposable
     /// <summary>The clock the renderer reads (the caret's blink); tests set it.</summary>
     public double Seconds { get; set; }
 
-    /// <summary>The renderer's account of the last frame: the regions it drew again, and the rasters made so far.</summary>
-    internal (IReadOnlyList<PixelRect> Regions, int Rasterised) LastFrame => Run(() => (_renderer!.LastRegions, _renderer.PicturesRasterised));
+    /// <summary>
+    /// The renderer's account of the last frame: the regions it drew again, the rasters made so far, and whether
+    /// the frame differed from the one before (a window shows a frame again only then).
+    /// </summary>
+    internal (IReadOnlyList<PixelRect> Regions, int Rasterised, bool Changed) LastFrame => Run(() => (_renderer!.LastRegions, _renderer.PicturesRasterised, _changed));
 
     /// <summary>Draws the tree once into a window of the given size and returns the pixels (also written to <paramref name="png"/> when given).</summary>
     public Picture Render(ScreenObject root, int width = 1280, int height = 720, string? png = null) => Run(() =>
@@ -69,7 +73,7 @@ public sealed partial class RenderWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        _renderer!.Draw(root, CanvasViewport.Fit(width, height), width, height);
+        _changed = _renderer!.Draw(root, CanvasViewport.Fit(width, height), width, height);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
