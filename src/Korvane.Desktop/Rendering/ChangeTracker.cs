@@ -48,7 +48,7 @@ internal sealed class ChangeTracker(WidgetPainters painters)
         var placement = _placements.GetOrCreateValue(obj);
         if (!obj.Active)
         {
-            if (!covered && placement.Stamp != obj.Version && !placement.SubtreeBounds.IsEmpty)
+            if (!covered && placement.Stamp != obj.ChangeStamp && !placement.SubtreeBounds.IsEmpty)
             {
                 _changed.Add(new Change(placement.SubtreeBounds, obj));
             }
@@ -58,13 +58,13 @@ internal sealed class ChangeTracker(WidgetPainters painters)
         }
 
         var caret = CaretOf(obj);
-        if (!covered && !placement.Fresh && placement.Stamp == obj.Version && placement.SubtreeStamp == obj.SubtreeVersion
+        if (!covered && !placement.Fresh && placement.Stamp == obj.ChangeStamp && placement.SubtreeStamp == obj.SubtreeChangeStamp
             && placement.InheritedLook == inherited && placement.CaretShown == caret && !placement.CaretInSubtree)
         {
             return placement.SubtreeBounds;
         }
 
-        var changed = covered || placement.Fresh || placement.Stamp != obj.Version || placement.InheritedLook != inherited || placement.CaretShown != caret;
+        var changed = covered || placement.Fresh || placement.Stamp != obj.ChangeStamp || placement.InheritedLook != inherited || placement.CaretShown != caret;
         var before = placement.SubtreeBounds;
         var look = inherited;
         if (obj.Get<Button>() is { } button)
@@ -100,8 +100,8 @@ internal sealed class ChangeTracker(WidgetPainters painters)
         }
 
         placement.SubtreeBounds = subtree;
-        placement.Stamp = obj.Version;
-        placement.SubtreeStamp = obj.SubtreeVersion;
+        placement.Stamp = obj.ChangeStamp;
+        placement.SubtreeStamp = obj.SubtreeChangeStamp;
         placement.InheritedLook = inherited;
         placement.Fresh = false;
         return subtree;

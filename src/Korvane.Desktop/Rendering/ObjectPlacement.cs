@@ -51,7 +51,7 @@ internal sealed class ObjectPlacement
     /// <summary>A hidden object draws nothing; its stamp is kept so showing it again counts as a change.</summary>
     public void Forget(ScreenObject obj)
     {
-        Stamp = obj.Version;
+        Stamp = obj.ChangeStamp;
         SubtreeStamp = -1;
         OwnBounds = PixelRect.Empty;
         SubtreeBounds = PixelRect.Empty;

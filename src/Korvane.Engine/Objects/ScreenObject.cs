@@ -43,10 +43,10 @@ public sealed class ScreenObject
     /// When what this object itself shows last changed: its placement, visibility, children, components or what its
     /// widgets show. A stamp from one process-wide rising count, so stamps of different objects compare.
     /// </summary>
-    public long Version { get; private set; }
+    public long ChangeStamp { get; private set; }
 
-    /// <summary>The newest <see cref="Version"/> of this object and everything below it: unchanged means nothing below changed.</summary>
-    public long SubtreeVersion { get; private set; }
+    /// <summary>The newest <see cref="ChangeStamp"/> of this object and everything below it: unchanged means nothing below changed.</summary>
+    public long SubtreeChangeStamp { get; private set; }
 
     /// <summary>
     /// Whether the object takes pointer input even without a pointer handler or a button
@@ -262,10 +262,10 @@ public sealed class ScreenObject
     public void MarkChanged()
     {
         var stamp = Interlocked.Increment(ref s_lastStamp);
-        Version = stamp;
+        ChangeStamp = stamp;
         for (var obj = this; obj is not null; obj = obj.Parent)
         {
-            obj.SubtreeVersion = stamp;
+            obj.SubtreeChangeStamp = stamp;
         }
     }
 
