@@ -42,6 +42,7 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
 
             var font = Raylib.LoadFontFromMemory(".ttf", bold ? files.Bold : files.Regular, pixelSize, Codepoints, Codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            ReleaseGlyphImages(font);
             entry = (font, 0);
         }
 
@@ -60,6 +61,19 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
         }
 
         _fonts.Clear();
+    }
+
+    /// <summary>
+    /// Raylib keeps each glyph's image in memory beside the atlas texture made from them; text is drawn from the atlas
+    /// and measured from the glyphs' advances and rects, so the images are let go (UnloadFont takes them as empty).
+    /// </summary>
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Lets go of the least recently used half, after sending the draws that may still use them.</summary>
