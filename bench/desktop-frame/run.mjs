@@ -36,8 +36,11 @@ for (const file of [clientDll, serverDll, emptyDll, counterDll, ...(publishedApp
 
 // The account the login phases type in: the password is typed one character every 150 ms while measured (the
 // user id is short, as a player's is, since the lobby and the game show it).
-const typedUser = 'typist';
-const typedPassword = 'typing-bench-password-0123456789abcdefghij';
+// EMBEDDED=1: the clients start the server in their own process (the player's default) and sign in as its demo
+// account; its draws last 60 s.
+const embedded = process.env.EMBEDDED === '1';
+const typedUser = embedded ? 'demo' : 'typist';
+const typedPassword = embedded ? 'demo1234' : 'typing-bench-password-0123456789abcdefghij';
 const points = '10000';
 
 // The reference windows, each the empty window's program in a mode of its own (see EmptyWindow/).
@@ -133,7 +136,7 @@ async function runClient(round, [program, ...programArgs], key) {
   const started = Date.now();
   const app = launch(program, [
     ...programArgs, '--data-dir', data,
-    '--server', `${server.host}:${server.webPort}`, '--trust-cert', path.join(server.data, 'cert.pem'),
+    ...(embedded ? [] : ['--server', `${server.host}:${server.webPort}`, '--trust-cert', path.join(server.data, 'cert.pem')]),
   ], {
     DISPLAY: display.name,
     HOME: home,
@@ -201,7 +204,7 @@ async function runClient(round, [program, ...programArgs], key) {
   await press('Return');
   const game = await logs.wait('Screen shown: Korvane', balance.end);
   await run('xdotool', ['mousemove', '--window', window, '40', '700']);
-  const spin = await logs.wait('Want Angle:- ', game.end, (drawSeconds + 30) * 1000);
+  const spin = await logs.wait('Want Angle:- ', game.end, ((embedded ? 60 : drawSeconds) + 30) * 1000);
   result.phases.gameSpinning = await measure(app.pid, spinSeconds, frames);
   result.phases.gameSpinning.frames = logs.countBetween('Current Angle:- ', spin.end, result.phases.gameSpinning);
   await shoot('game-spinning');
