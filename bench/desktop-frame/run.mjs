@@ -19,6 +19,10 @@ const shots = process.env.SHOTS ? path.resolve(process.env.SHOTS) : null;
 const jsonOut = process.env.JSON ? path.resolve(process.env.JSON) : null;
 // A published build's executable (publish.sh), run after the build's client in each round, against the same windows.
 const publishedApp = process.env.PUBLISHED ? path.resolve(process.env.PUBLISHED) : null;
+// Which of the two clients run: the build, the published build, or both (the default).
+const clientKeys = (process.env.CLIENTS || 'client,published').split(',');
+// A folder: the client's memory map (smaps_rollup, smaps, status) at the end of each phase, first round.
+const smapsOut = process.env.SMAPS ? path.resolve(process.env.SMAPS) : null;
 const patienceMs = 90_000;
 const ticksPerSecond = Number(execFileSync('getconf', ['CLK_TCK']).toString().trim());
 
@@ -32,8 +36,11 @@ for (const file of [clientDll, serverDll, emptyDll, counterDll, ...(publishedApp
 
 // The account the login phases type in: the password is typed one character every 150 ms while measured (the
 // user id is short, as a player's is, since the lobby and the game show it).
-const typedUser = 'typist';
-const typedPassword = 'typing-bench-password-0123456789abcdefghij';
+// EMBEDDED=1: the clients start the server in their own process (the player's default) and sign in as its demo
+// account; its draws last 60 s.
+const embedded = process.env.EMBEDDED === '1';
+const typedUser = embedded ? 'demo' : 'typist';
+const typedPassword = embedded ? 'demo1234' : 'typing-bench-password-0123456789abcdefghij';
 const points = '10000';
 
 // The reference windows, each the empty window's program in a mode of its own (see EmptyWindow/).
@@ -76,7 +83,8 @@ async function main() {
       log(`round ${round} ${reference.title}: ${e.cores.toFixed(2)} cores, ${e.fps.toFixed(1)} frames/s, first frame ${e.firstFrameMs} ms, `
         + `peak ${mib(e.peakKiB)} MiB`);
     }
-    for (const [key, command] of [['client', ['dotnet', clientDll]], ...(publishedApp ? [['published', [publishedApp]]] : [])]) {
+    const programs = [['client', ['dotnet', clientDll]], ...(publishedApp ? [['published', [publishedApp]]] : [])];
+    for (const [key, command] of programs.filter(([k]) => clientKeys.includes(k))) {
       const client = result[key] = await runClient(round, command, key);
       log(`round ${round} ${key}: first frame ${client.firstFrameMs} ms, peak ${mib(client.peakKiB)} MiB; `
         + phases.map((p) => `${p.key} ${client.phases[p.key].cores.toFixed(2)} cores ${client.phases[p.key].fps.toFixed(1)} fps`).join(', '));
@@ -128,7 +136,7 @@ async function runClient(round, [program, ...programArgs], key) {
   const started = Date.now();
   const app = launch(program, [
     ...programArgs, '--data-dir', data,
-    '--server', `${server.host}:${server.webPort}`, '--trust-cert', path.join(server.data, 'cert.pem'),
+    ...(embedded ? [] : ['--server', `${server.host}:${server.webPort}`, '--trust-cert', path.join(server.data, 'cert.pem')]),
   ], {
     DISPLAY: display.name,
     HOME: home,
@@ -139,6 +147,15 @@ async function runClient(round, [program, ...programArgs], key) {
   const counting = countFrames('^Korvane$');
   const result = { phases: {} };
   const shoot = async (name) => {
+    if (smapsOut && round === 1) {
+      const folder = path.join(smapsOut, key);
+      fs.mkdirSync(folder, { recursive: true });
+      for (const file of ['smaps_rollup', 'smaps', 'status']) {
+        fs.writeFileSync(path.join(folder, `${name}.${file}`), fs.readFileSync(`/proc/${app.pid}/${file}`));
+      }
+      const threads = fs.readdirSync(`/proc/${app.pid}/task`).map((t) => fs.readFileSync(`/proc/${app.pid}/task/${t}/comm`, 'utf8'));
+      fs.writeFileSync(path.join(folder, `${name}.threads`), threads.join(''));
+    }
     if (shots && round === 1) {
       const folder = key === 'client' ? shots : path.join(shots, key);
       fs.mkdirSync(folder, { recursive: true });
@@ -187,7 +204,7 @@ async function runClient(round, [program, ...programArgs], key) {
   await press('Return');
   const game = await logs.wait('Screen shown: Korvane', balance.end);
   await run('xdotool', ['mousemove', '--window', window, '40', '700']);
-  const spin = await logs.wait('Want Angle:- ', game.end, (drawSeconds + 30) * 1000);
+  const spin = await logs.wait('Want Angle:- ', game.end, ((embedded ? 60 : drawSeconds) + 30) * 1000);
   result.phases.gameSpinning = await measure(app.pid, spinSeconds, frames);
   result.phases.gameSpinning.frames = logs.countBetween('Current Angle:- ', spin.end, result.phases.gameSpinning);
   await shoot('game-spinning');
@@ -466,7 +483,7 @@ function printTable(all) {
   }
   console.log(`\nMedians of ${all.length} rounds; cores = CPU seconds per wall second; a ratio is the median of the rounds' ratios.\n`);
   console.log(markdown(base));
-  const clients = [['client', 'the build (dotnet Korvane.Desktop.dll)'], ...(all[0].published ? [['published', 'the published build']] : [])];
+  const clients = [['client', 'the build (dotnet Korvane.Desktop.dll)'], ['published', 'the published build']].filter(([c]) => all[0][c]);
   for (const [client, name] of clients) {
     const rows = [['phase', 'cores', 'x empty', 'x copy', 'x quad', 'frames/s', 'CPU ms/frame', 'X server cores', 'peak RSS MiB']];
     for (const phase of phases) {

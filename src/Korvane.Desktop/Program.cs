@@ -1,6 +1,9 @@
 using Korvane.Client.Layouts;
 using Korvane.Desktop;
+using Korvane.Desktop.Platform;
 using Korvane.Desktop.Startup;
+
+NativeHeap.ReturnLargeBlocks();
 
 return StartupOptions.CreateCommand(
         Environment.GetEnvironmentVariable,

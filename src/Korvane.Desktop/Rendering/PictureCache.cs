@@ -94,7 +94,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         // drawing it twice as large would cost four times its memory.
         var factor = (long)width * height <= MaxSmoothedPixels ? Supersample : 1;
 
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = ColourTarget.Load(width, height);
         if (factor == 1)
         {
             Paint(target, picture, paint, area, width, height, MathF.Sqrt(sx * sy));
@@ -146,15 +146,23 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
             return _scratch;
         }
 
+        // Grown to hold the last canvas too, so pictures of one screen share it; but a wide one after a tall one
+        // would make a canvas as wide as the first and as tall as the second, so past the largest canvas a picture
+        // needs, it is made to this picture's size.
         var newWidth = Math.Max(width, _scratch.Texture.Width);
         var newHeight = Math.Max(height, _scratch.Texture.Height);
+        if ((long)newWidth * newHeight > MaxSmoothedPixels * Supersample * Supersample)
+        {
+            (newWidth, newHeight) = (width, height);
+        }
+
         if (_scratch.Id != 0)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadRenderTexture(_scratch);
         }
 
-        _scratch = Raylib.LoadRenderTexture(newWidth, newHeight);
+        _scratch = ColourTarget.Load(newWidth, newHeight);
         Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
         return _scratch;
     }

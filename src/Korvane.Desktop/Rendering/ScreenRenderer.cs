@@ -189,7 +189,7 @@ internal sealed class ScreenRenderer : IDisposable
             Raylib.UnloadRenderTexture(_frame);
         }
 
-        _frame = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        _frame = ColourTarget.Load(Math.Max(1, width), Math.Max(1, height));
         return true;
     }
 }

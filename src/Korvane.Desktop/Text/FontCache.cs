@@ -19,6 +19,9 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
 
     public const int Capacity = 32;
 
+    /// <summary>Empty pixels around each glyph in the atlas, so filtering never reads a neighbour (raylib's own choice).</summary>
+    private const int GlyphPadding = 4;
+
     private readonly Dictionary<(bool Bold, int Size), (Font Font, long LastUse)> _fonts = [];
     private long _uses;
 
@@ -40,7 +43,7 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
                 Evict();
             }
 
-            var font = Raylib.LoadFontFromMemory(".ttf", bold ? files.Bold : files.Regular, pixelSize, Codepoints, Codepoints.Length);
+            var font = Load(bold ? files.Bold : files.Regular, pixelSize);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             entry = (font, 0);
         }
@@ -60,6 +63,46 @@ internal sealed class FontCache(FontFiles? files) : IDisposable
         }
 
         _fonts.Clear();
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into an atlas as raylib's LoadFontFromMemory does, but keeps no image of
+    /// each glyph beside the atlas (text is drawn from the atlas and measured from the glyphs' advances and rects;
+    /// UnloadFont takes the images as empty) and uploads the atlas at one byte a pixel where it can.
+    /// </summary>
+    private static unsafe Font Load(byte[] file, int pixelSize)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, codepoints, Codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        var texture = CoverageAtlas.Upload(atlas);
+        Raylib.UnloadImage(atlas);
+        return new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     /// <summary>Lets go of the least recently used half, after sending the draws that may still use them.</summary>

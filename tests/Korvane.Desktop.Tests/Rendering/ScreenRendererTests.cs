@@ -133,6 +133,28 @@ public class ScreenRendererTests(RenderWindow window)
     }
 
     [RenderFact]
+    public void ALabelShowsItsColourOnlyWhereItsGlyphsAre()
+    {
+        var root = Root();
+        var label = root.AddChild("label", new Rect(100, 100, 600, 80)).Add<Label>();
+        label.Text = "I I I";
+        label.FontSize = 60;
+        label.Align = TextAlign.Left;
+        label.Color = Red;
+
+        var frame = window.Render(root);
+
+        // The atlas's coverage is the text's alpha: full inside a stroke, none between the strokes and beside them.
+        var pixels = Enumerable.Range(100, 200).SelectMany(y => Enumerable.Range(100, 300).Select(x => frame.At(x, y))).ToList();
+        var strongest = pixels.MaxBy(p => p.R);
+        Assert.InRange(strongest.R, Red.R - 8, Red.R + 8);
+        Assert.InRange(strongest.G, 0, Red.G + 8);
+        Assert.InRange(strongest.B, 0, Red.B + 8);
+        Assert.InRange(pixels.Count(p => p.R > 128), 1, pixels.Count / 4);
+        Assert.Equal(RenderWindow.Background, frame.At(100 + 299, 100 + 60));
+    }
+
+    [RenderFact]
     public void APolygonIsDrawnWhicheverWayItsPointsWindEvenInTheFirstFrame()
     {
         // A fresh window culls back faces (raylib's default); the screen's first frame rasterises with it.
