@@ -65,8 +65,23 @@ internal sealed class TurningLayer(ChangeTracker tracker, WidgetPainters painter
     /// </summary>
     public bool DrawsChangeOf(ScreenObject source) => _before.ContainsKey(source) && AllInLayer(source);
 
-    private bool AllInLayer(ScreenObject obj) =>
-        (!obj.Active || _drawn.ContainsKey(obj) || !Paints(obj)) && obj.Children.All(AllInLayer);
+    private bool AllInLayer(ScreenObject obj)
+    {
+        if (obj.Active && !_drawn.ContainsKey(obj) && painters.DrawSomething(obj))
+        {
+            return false;
+        }
+
+        foreach (var child in obj.Children)
+        {
+            if (!AllInLayer(child))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private void Walk(ScreenObject obj, double now)
     {
@@ -81,7 +96,7 @@ internal sealed class TurningLayer(ChangeTracker tracker, WidgetPainters painter
             return;
         }
 
-        if (Paints(obj) && ReachesIn(placement.OwnBounds))
+        if (painters.DrawSomething(obj) && ReachesIn(placement.OwnBounds))
         {
             Add(obj, placement);
         }
@@ -111,7 +126,7 @@ internal sealed class TurningLayer(ChangeTracker tracker, WidgetPainters painter
     {
         _drawn[obj] = placement.OwnBounds;
         _inOrder.Add(obj);
-        if (Paints(obj))
+        if (painters.DrawSomething(obj))
         {
             _areas.Add(placement.OwnBounds);
         }
@@ -129,6 +144,4 @@ internal sealed class TurningLayer(ChangeTracker tracker, WidgetPainters painter
 
         return false;
     }
-
-    private bool Paints(ScreenObject obj) => obj.Components.Any(component => painters.For(component) is not null);
 }

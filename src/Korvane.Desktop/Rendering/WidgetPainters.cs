@@ -19,4 +19,18 @@ internal sealed class WidgetPainters
     public IReadOnlyList<IWidgetPainter> InDrawOrder { get; }
 
     public IWidgetPainter? For(Component component) => _byKind.GetValueOrDefault(component.GetType());
+
+    /// <summary>Whether any of the object's components draws (asked of many objects each frame of a spin: no allocation).</summary>
+    public bool DrawSomething(ScreenObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (For(component) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
