@@ -24,11 +24,7 @@ public class FairDrawSmokeTests
         using var rig = SmokeRig.WithServer(DrawSeconds);
         var (input, patience) = (rig.Input, rig.Patience);
 
-        var app = rig.StartApp();
-        var window = input.FindWindow("Korvane");
-        input.MoveTo(window, 40, 700);
-        PlayerSteps.SignIn(rig, app);
-        var at = PlayerSteps.OpenWheelGame(rig, app);
+        var (app, window, at) = PlayerSteps.StartInTheWheelGame(rig);
 
         for (var draw = 0; draw < LiveDraws; draw++)
         {

@@ -21,6 +21,19 @@ internal static class PlayerSteps
         app.WaitForLine(": 10000", rig.Patience);
     }
 
+    /// <summary>
+    /// Starts the app, parks the pointer in a corner clear of every control, signs in and opens the wheel game;
+    /// returns the app, its window and where the log stood when the game's screen showed.
+    /// </summary>
+    public static (DesktopProcess App, string Window, int Shown) StartInTheWheelGame(SmokeRig rig)
+    {
+        var app = rig.StartApp();
+        var window = rig.Input.FindWindow("Korvane");
+        rig.Input.MoveTo(window, 40, 700);
+        SignIn(rig, app);
+        return (app, window, OpenWheelGame(rig, app));
+    }
+
     /// <summary>Opens the wheel game from the lobby with Enter; returns where the log stood when its screen showed.</summary>
     public static int OpenWheelGame(SmokeRig rig, DesktopProcess app)
     {

@@ -19,11 +19,7 @@ public class WheelGameWinSmokeTests
         using var rig = SmokeRig.WithServer(DrawSeconds);
         var (input, patience) = (rig.Input, rig.Patience);
 
-        var app = rig.StartApp();
-        var window = input.FindWindow("Korvane");
-        input.MoveTo(window, 40, 700);
-        PlayerSteps.SignIn(rig, app);
-        var shown = PlayerSteps.OpenWheelGame(rig, app);
+        var (app, window, shown) = PlayerSteps.StartInTheWheelGame(rig);
 
         var (_, closed) = app.WaitForLine(": No More Bet Please", patience, shown);
         var (_, open) = app.WaitForLine(": Place your chip", patience, closed);
