@@ -5,6 +5,7 @@ using Korvane.Desktop.Logging;
 using Korvane.Desktop.Platform;
 using Korvane.Desktop.Startup;
 using Korvane.Engine;
+using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Desktop;
@@ -34,7 +35,7 @@ internal static class DesktopApp
             logger.LogInformation("Korvane starts; data dir {DataDir}", dataDirectory);
             try
             {
-                RunGame(options, dataDirectory, loggers, screens(), firstScreen);
+                RunGame(options, dataDirectory, loggers, screens, firstScreen);
                 logger.LogInformation("Korvane stopped.");
                 return 0;
             }
@@ -48,31 +49,42 @@ internal static class DesktopApp
         }
     }
 
-    /// <summary>Runs on the process's main thread throughout: the window must live there on some platforms (macOS).</summary>
-    private static void RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
+    /// <summary>
+    /// Runs on the process's main thread throughout: the window must live there on some platforms (macOS). The
+    /// window opens first, as it takes the longest; the server is reached (or the embedded one started), the store
+    /// opened, the keyring asked and the screens made meanwhile, and each is waited for only where it is first needed.
+    /// </summary>
+    private static void RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen)
     {
-        var server = GameServer.ConnectAsync(options, dataDirectory, loggers).GetAwaiter().GetResult();
+        var connecting = Task.Run(() => GameServer.ConnectAsync(options, dataDirectory, loggers));
         try
         {
-            RunWith(server, dataDirectory, loggers, screens, firstScreen);
+            RunWith(options.Endpoint, connecting, dataDirectory, loggers, screens, firstScreen);
         }
         finally
         {
+            // A server that could not be reached or started is what the run stopped on; an embedded one that
+            // started stops with the app.
+            var server = connecting.GetAwaiter().GetResult();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    private static void RunWith(GameServer server, string dataDirectory, ILoggerFactory loggers, ScreenRegistry screens, string firstScreen)
+    private static void RunWith(ServerEndpoint endpoint, Task<GameServer> connecting, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen)
     {
-        using var store = new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName));
+        var making = Task.Run(screens);
+        var storeOpening = Task.Run(() => new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName)));
+        var credentials = new PendingCredentialStore(Task.Run(
+            () => CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!))));
         var mainThread = new MainThreadQueue();
-        using var web = new HttpWebClient(mainThread, server.Pin);
+        using var web = new PendingWebClient(OpenAsync(connecting, server => new HttpWebClient(mainThread, server.Pin)), mainThread);
+        var sockets = new PendingSocketClientFactory(OpenAsync<ISocketClientFactory>(
+            connecting, server => new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin })));
         using (var window = new GameWindow(loggers, new KeptWindowPlacement(dataDirectory)))
         {
-            // The window is up before the keyring is asked, which may take up to its time limit; the splash screen
-            // shows meanwhile, and the login screen takes the store when it is ready.
-            var credentials = new PendingCredentialStore(
-                CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!)));
+            // The splash screen shows while the server is still starting; if it never does, the app stops on that.
+            _ = connecting.ContinueWith(_ => window.Quit("the game server could not be reached"), CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+            using var store = storeOpening.GetAwaiter().GetResult();
             var services = new EngineServices
             {
                 MainThread = mainThread,
@@ -80,16 +92,16 @@ internal static class DesktopApp
                 WebClient = web,
                 KeyValueStore = store,
                 CredentialStore = credentials,
-                SocketClientFactory = new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin }),
+                SocketClientFactory = sockets,
                 DeviceInfo = new DesktopDeviceInfo(
                     DeviceId.LoadOrCreate(dataDirectory),
                     () => GameWindow.Size,
-                    new NetworkReachability(server.Endpoint.Host, TimeProvider.System)),
+                    new NetworkReachability(endpoint.Host, TimeProvider.System)),
                 Audio = window.Audio,
                 Random = new SharedRandomSource(),
-            }.With(new ServerAddress(server.Endpoint.Authority, ServerEndpoint.SocketPort));
+            }.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort));
 
-            var loop = new FrameLoop(services, screens, window.Input, new RealFrameClock(), window.Draw);
+            var loop = new FrameLoop(services, making.GetAwaiter().GetResult(), window.Input, new RealFrameClock(), window.Draw);
             loop.Start(firstScreen);
             window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
         }
@@ -98,12 +110,15 @@ internal static class DesktopApp
         LetLastRequestsGo(web);
     }
 
+    private static async Task<T> OpenAsync<T>(Task<GameServer> connecting, Func<GameServer, T> open) =>
+        open(await connecting.ConfigureAwait(false));
+
     /// <summary>
     /// The quit notices send their last reports (presence "0", two of them after the lobby's close button) just
     /// before the window closes. Wait, at most a second and a half, until every request has its answer, so no
     /// report is cut off by the exit or by the embedded server stopping.
     /// </summary>
-    private static void LetLastRequestsGo(HttpWebClient web)
+    private static void LetLastRequestsGo(PendingWebClient web)
     {
         for (var waited = 0; waited < 1500 && web.InFlight > 0; waited += 25)
         {

@@ -30,7 +30,7 @@ internal sealed class GameWindow : IDisposable
     private readonly ScreenRenderer _renderer;
     private readonly List<PosixSignalRegistration> _signals = [];
     private readonly WindowPlacement _placement;
-    private volatile bool _quitSignalled;
+    private volatile string? _quitReason;
     private CursorKind _cursor = CursorKind.Default;
     private bool _drawing;
     private bool _audioOpened;
@@ -46,6 +46,9 @@ internal sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException(problem);
         }
+
+        // The typeface's files are read while the window opens, which takes longer.
+        var fontFiles = Task.Run(() => FontFiles.Find(_logger));
 
         // No multisampling: pictures are smoothed once, when they are rasterised (the renderer's picture cache).
         // Hidden until placed, so it does not show at one size and place and then jump.
@@ -66,7 +69,7 @@ internal sealed class GameWindow : IDisposable
         // The audio device opens once the first frame is shown: opening it takes a moment the window need not wait.
         Audio = new RaylibAudioOutput(loggers.CreateLogger<RaylibAudioOutput>());
 
-        _fonts = new FontCache(FontFiles.Find(_logger));
+        _fonts = new FontCache(fontFiles.GetAwaiter().GetResult());
         _renderer = new ScreenRenderer(new TextPainter(_fonts), Raylib.GetTime, Letterbox, loggers.CreateLogger<ScreenRenderer>());
         Input = new RaylibInput(() => Viewport);
 
@@ -76,7 +79,7 @@ internal sealed class GameWindow : IDisposable
             {
                 // Quit like the close box does, so the screens report and the server stops cleanly.
                 context.Cancel = true;
-                _quitSignalled = true;
+                Quit("signal");
             }));
         }
     }
@@ -112,15 +115,18 @@ internal sealed class GameWindow : IDisposable
         CoverBars(viewport);
     }
 
+    /// <summary>Asks, from any thread, for the same orderly quit the close box starts.</summary>
+    public void Quit(string reason) => _quitReason = reason;
+
     /// <summary>Runs frames until the app quits; the quit notices have run when this returns.</summary>
     public void Run(FrameLoop loop, LabelChangeLog labels)
     {
         var state = new WindowStateWatch(_logger);
         while (!loop.IsQuit)
         {
-            if (Raylib.WindowShouldClose() || _quitSignalled)
+            if (Raylib.WindowShouldClose() || _quitReason is not null)
             {
-                _logger.LogInformation("Quit: {Reason}.", _quitSignalled ? "signal" : "window closed");
+                _logger.LogInformation("Quit: {Reason}.", _quitReason ?? "window closed");
                 loop.Quit();
                 break;
             }

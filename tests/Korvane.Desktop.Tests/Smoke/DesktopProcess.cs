@@ -131,6 +131,9 @@ internal sealed class DesktopProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the app to end on its own.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     /// <summary>Asks the app to quit as the window's close box does (SIGTERM) and waits for it to end.</summary>
     public bool Stop(TimeSpan timeout)
     {

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
@@ -39,5 +42,21 @@ public class DesktopSmokeTests
         Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
         app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
+    }
+
+    [DesktopFact]
+    public void When_the_embedded_server_cannot_start_the_app_closes_its_window_and_stops_on_the_error()
+    {
+        using var rig = SmokeRig.WithEmbeddedServer();
+        // Another program holds the real-time channel's port, so the embedded server cannot listen on it.
+        using var holder = new TcpListener(IPAddress.Loopback, 3002);
+        holder.Start();
+
+        var app = rig.StartApp();
+        app.WaitForLine("Quit: the game server could not be reached.", rig.Patience);
+
+        Assert.True(app.WaitForExit(rig.Patience), "The app did not end after its server failed.\n" + app.Log);
+        Assert.Equal(1, app.ExitCode);
+        app.WaitForLine("Korvane stopped on an error", TimeSpan.FromSeconds(5));
     }
 }

@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Korvane.Client.Tests.Web;
+namespace Korvane.Testing;
 
 /// <summary>One request as it arrived on the wire.</summary>
-internal sealed record CapturedRequest(string RequestLine, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
+public sealed record CapturedRequest(string RequestLine, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
 {
     public string BodyText => Encoding.ASCII.GetString(Body);
 }
@@ -16,7 +16,7 @@ internal sealed record CapturedRequest(string RequestLine, IReadOnlyList<(string
 /// A minimal HTTP/1.1 server on loopback that records the exact bytes of a request and answers with canned bytes;
 /// with a certificate it speaks TLS.
 /// </summary>
-internal sealed class RawHttpServer : IDisposable
+public sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2? _certificate;
