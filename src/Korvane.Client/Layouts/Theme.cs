@@ -41,7 +41,7 @@ internal static class Theme
     /// <summary>The vertical navy-to-indigo gradient with a faint radial glow centred on <paramref name="glow"/>.</summary>
     public static ScreenObject Background(ScreenObject parent, string name, Vector2 glow, float glowRadius)
     {
-        var picture = new Picture(name, CanvasWidth, CanvasHeight).Gradient(FullCanvas, Navy, Indigo);
+        var picture = new Picture(name, CanvasWidth, CanvasHeight) { IsSoft = true }.Gradient(FullCanvas, Navy, Indigo);
         // Concentric discs of low alpha add up to a soft glow that fades outwards.
         const int steps = 16;
         for (var i = steps; i >= 1; i--)

@@ -18,6 +18,7 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
     public const long BudgetBytes = 48L << 20;
 
     private const int Supersample = 2;
+    private const float SoftDetail = 0.5f;
     private const int MaxSide = 4096;
 
     /// <summary>Pictures up to this many pixels on screen are drawn twice as large and filtered down.</summary>
@@ -83,16 +84,19 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
 
     private Entry Rasterise(Picture picture, Key key, Func<Color, Color> paint)
     {
-        var sx = key.PixelWidth / picture.Width;
-        var sy = key.PixelHeight / picture.Height;
+        // A soft picture is rasterised at half its size on screen and stretched with bilinear filtering: a screen's
+        // background drawn so takes a quarter of the memory and shows the same.
+        var detail = picture.IsSoft ? SoftDetail : 1f;
+        var sx = key.PixelWidth / picture.Width * detail;
+        var sy = key.PixelHeight / picture.Height * detail;
         // Two pixels of room on every side for the edges' smoothing.
         var shapes = PictureBounds.Of(picture);
         var area = new Rect(shapes.X - (2 / sx), shapes.Y - (2 / sy), shapes.Width + (4 / sx), shapes.Height + (4 / sy));
         var width = Math.Clamp((int)MathF.Ceiling(area.Width * sx), 1, MaxSide);
         var height = Math.Clamp((int)MathF.Ceiling(area.Height * sy), 1, MaxSide);
-        // A picture as large as a screen's background is a gradient and soft glows: it needs no smoothing, and
-        // drawing it twice as large would cost four times its memory.
-        var factor = (long)width * height <= MaxSmoothedPixels ? Supersample : 1;
+        // A soft picture has no edge to smooth; a picture as large as a screen's background is a gradient and soft
+        // glows too, and drawing it twice as large would cost four times its memory.
+        var factor = !picture.IsSoft && (long)width * height <= MaxSmoothedPixels ? Supersample : 1;
 
         var target = ColourTarget.Load(width, height);
         if (factor == 1)

@@ -16,6 +16,12 @@ public sealed class Picture(string name, float width, float height)
 
     public float Height { get; } = height;
 
+    /// <summary>
+    /// Whether the picture has no edge to keep sharp (a gradient, soft glows): a renderer may then draw it at a
+    /// lower resolution and stretch it, which looks the same and takes a fraction of the memory.
+    /// </summary>
+    public bool IsSoft { get; init; }
+
     public IReadOnlyList<PictureShape> Shapes => shapes;
 
     /// <summary>How many shapes were added; shapes are only ever added, so a drawing made at an earlier count is out of date.</summary>
