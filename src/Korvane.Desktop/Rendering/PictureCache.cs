@@ -12,7 +12,7 @@ namespace Korvane.Desktop.Rendering;
 /// drawn at twice the size and filtered down, which smooths their edges without multisampling the whole window.
 /// Textures are premultiplied; the least recently used go once they pass <see cref="BudgetBytes"/> (<see cref="Trim"/>).
 /// </summary>
-internal sealed class PictureCache(PicturePainter painter) : IDisposable
+internal sealed class PictureCache(PicturePainter painter, long canvasBand = PictureCache.CanvasBandPixels) : IDisposable
 {
     /// <summary>Texture memory the cache keeps at most (a screen's pictures at 1280 x 720 take a fraction of it).</summary>
     public const long BudgetBytes = 48L << 20;
@@ -23,6 +23,12 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
 
     /// <summary>Pictures up to this many pixels on screen are drawn twice as large and filtered down.</summary>
     private const long MaxSmoothedPixels = 512 * 512;
+
+    /// <summary>
+    /// The double-size canvas is painted and halved a band of at most this many pixels at a time, so it takes at
+    /// most 1 MiB, where a canvas for the whole of the largest smoothed picture would take 4.
+    /// </summary>
+    public const long CanvasBandPixels = 512 * 512;
 
     private readonly Dictionary<Key, Entry> _entries = [];
     private RenderTexture2D _scratch;
@@ -96,25 +102,16 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         var height = Math.Clamp((int)MathF.Ceiling(area.Height * sy), 1, MaxSide);
         // A soft picture has no edge to smooth; a picture as large as a screen's background is a gradient and soft
         // glows too, and drawing it twice as large would cost four times its memory.
-        var factor = !picture.IsSoft && (long)width * height <= MaxSmoothedPixels ? Supersample : 1;
+        var smoothed = !picture.IsSoft && (long)width * height <= MaxSmoothedPixels;
 
         var target = ColourTarget.Load(width, height);
-        if (factor == 1)
+        if (smoothed)
         {
-            Paint(target, picture, paint, area, width, height, MathF.Sqrt(sx * sy));
+            PaintSmoothed(target, picture, paint, area, width, height, MathF.Sqrt(sx * sy));
         }
         else
         {
-            var big = Scratch(width * factor, height * factor);
-            Paint(big, picture, paint, area, width * factor, height * factor, MathF.Sqrt(sx * sy) * factor);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            Blending.Copy();
-            // Halving with bilinear filtering averages each 2 x 2 block. A render texture lies upside down: the
-            // drawn corner sits at the top of the scratch, read with a flipped source rect.
-            var drawn = new Rectangle(0, big.Texture.Height - (height * factor), width * factor, -(height * factor));
-            Raylib.DrawTexturePro(big.Texture, drawn, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
-            Raylib.EndTextureMode();
+            Paint(target, picture, paint, area, width, height, MathF.Sqrt(sx * sy));
         }
 
         Blending.Reset();
@@ -143,6 +140,35 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Draws the picture twice as large, a band of rows of the double-size canvas at a time, and halves each band
+    /// into its place in <paramref name="target"/>. A band is the whole picture drawn shifted by whole pixels, and
+    /// an even number of rows, so the bands meet without a seam: each halved pixel averages a 2 x 2 block of its own.
+    /// </summary>
+    private void PaintSmoothed(RenderTexture2D target, Picture picture, Func<Color, Color> paint, Rect area, int width, int height, float pixelScale)
+    {
+        var (bigWidth, bigHeight) = (width * Supersample, height * Supersample);
+        var rows = (int)Math.Clamp(canvasBand / bigWidth / Supersample * Supersample, Supersample, bigHeight);
+        var scratch = Scratch(bigWidth, rows);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.EndTextureMode();
+        for (var top = 0; top < bigHeight; top += rows)
+        {
+            var bandHeight = Math.Min(rows, bigHeight - top);
+            var band = new Rect(area.X, area.Y + (top * area.Height / bigHeight), area.Width, bandHeight * area.Height / bigHeight);
+            Paint(scratch, picture, paint, band, bigWidth, bandHeight, pixelScale * Supersample);
+            Raylib.BeginTextureMode(target);
+            Blending.Copy();
+            // Halving with bilinear filtering averages each 2 x 2 block. A render texture lies upside down: the
+            // drawn corner sits at the top of the scratch, read with a flipped source rect.
+            var drawn = new Rectangle(0, scratch.Texture.Height - bandHeight, bigWidth, -bandHeight);
+            var place = new Rectangle(0, top / Supersample, width, bandHeight / Supersample);
+            Raylib.DrawTexturePro(scratch.Texture, drawn, place, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+        }
+    }
+
     private RenderTexture2D Scratch(int width, int height)
     {
         if (_scratch.Id != 0 && _scratch.Texture.Width >= width && _scratch.Texture.Height >= height)
@@ -150,12 +176,12 @@ internal sealed class PictureCache(PicturePainter painter) : IDisposable
             return _scratch;
         }
 
-        // Grown to hold the last canvas too, so pictures of one screen share it; but a wide one after a tall one
-        // would make a canvas as wide as the first and as tall as the second, so past the largest canvas a picture
-        // needs, it is made to this picture's size.
+        // Grown to hold the last band too, so pictures of one screen share it; but a wide band after a tall one would
+        // make a canvas as wide as the first and as tall as the second, so past one band's pixels it is made to this
+        // band's size.
         var newWidth = Math.Max(width, _scratch.Texture.Width);
         var newHeight = Math.Max(height, _scratch.Texture.Height);
-        if ((long)newWidth * newHeight > MaxSmoothedPixels * Supersample * Supersample)
+        if ((long)newWidth * newHeight > Math.Max(canvasBand, (long)width * height))
         {
             (newWidth, newHeight) = (width, height);
         }
