@@ -83,7 +83,11 @@ internal static class DesktopApp
         using (var window = new GameWindow(loggers, new KeptWindowPlacement(dataDirectory)))
         {
             // The splash screen shows while the server is still starting; if it never does, the app stops on that.
-            _ = connecting.ContinueWith(_ => window.Quit("the game server could not be reached"), CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+            _ = connecting.ContinueWith(
+                _ => window.Quit("the game server could not be reached"),
+                CancellationToken.None,
+                TaskContinuationOptions.NotOnRanToCompletion,
+                TaskScheduler.Default);
             using var store = storeOpening.GetAwaiter().GetResult();
             var services = new EngineServices
             {
