@@ -150,9 +150,7 @@ internal sealed class PictureCache(PicturePainter painter, long canvasBand = Pic
         var (bigWidth, bigHeight) = (width * Supersample, height * Supersample);
         var rows = (int)Math.Clamp(canvasBand / bigWidth / Supersample * Supersample, Supersample, bigHeight);
         var scratch = Scratch(bigWidth, rows);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Raylib.EndTextureMode();
+        // The bands are copied in, not blended, and together cover every pixel: the target needs no clearing first.
         for (var top = 0; top < bigHeight; top += rows)
         {
             var bandHeight = Math.Min(rows, bigHeight - top);
