@@ -77,9 +77,10 @@ internal static class DesktopApp
         var credentials = new PendingCredentialStore(Task.Run(
             () => CredentialStores.OpenAsync(dataDirectory, loggers.CreateLogger(typeof(CredentialStores).FullName!))));
         var mainThread = new MainThreadQueue();
-        using var web = new PendingWebClient(OpenAsync(connecting, server => new HttpWebClient(mainThread, server.Pin)), mainThread);
+        var session = new ServiceSession();
+        using var web = new PendingWebClient(OpenAsync(connecting, server => new HttpWebClient(mainThread, server.Pin, session: session)), mainThread);
         var sockets = new PendingSocketClientFactory(OpenAsync<ISocketClientFactory>(
-            connecting, server => new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin })));
+            connecting, server => new SocketIoClientFactory(mainThread, loggers, new SocketIoOptions { CertificatePin = server.Pin, Session = session })));
         using (var window = new GameWindow(loggers, new KeptWindowPlacement(dataDirectory)))
         {
             // The splash screen shows while the server is still starting; if it never does, the app stops on that.

@@ -64,6 +64,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
     internal AccountStore Accounts { get; private set; } = null!;
 
+    internal SessionStore Sessions { get; private set; } = null!;
+
     internal BetStore Bets { get; private set; } = null!;
 
     internal DrawStore Draws { get; private set; } = null!;
@@ -104,6 +106,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
         _database = Database.Open(_options.Database, _options.DataDir);
         Accounts = new AccountStore(_database, _time);
+        Sessions = new SessionStore(_database, _time, TimeSpan.FromMinutes(_options.SessionIdleMinutes));
         Bets = new BetStore(_database, _time);
         Draws = new DrawStore(_database);
         _log.LogInformation("Database: {Location}", _database.Location);
@@ -119,9 +122,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _broadcasts = string.IsNullOrEmpty(_options.Redis)
             ? new RoomBroadcasts(root)
             : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
-        new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
+        new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
-        var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
+        var web = new WebService(Accounts, Sessions, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
 
         // Websockets are answered from the connection; polling and everything else go through the app.

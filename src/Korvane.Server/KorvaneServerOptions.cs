@@ -33,6 +33,9 @@ public sealed class KorvaneServerOptions
     /// <summary>Length of one draw; betting closes when 10 seconds are left.</summary>
     public int DrawSeconds { get; set; } = 60;
 
+    /// <summary>How long a session lives without a call before its player must sign in again.</summary>
+    public int SessionIdleMinutes { get; set; } = 24 * 60;
+
     /// <summary>Largest accepted request body; the client's forms grow with every call of a screen.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
 
@@ -66,6 +69,11 @@ public sealed class KorvaneServerOptions
         if (DrawSeconds < Game.GameRules.MinDrawSeconds || DrawSeconds > 24 * 3600)
         {
             throw new ArgumentException($"Draw seconds must be between {Game.GameRules.MinDrawSeconds} and 86400 (betting closes 10 s before the draw).");
+        }
+
+        if (SessionIdleMinutes < 1)
+        {
+            throw new ArgumentException("Session idle minutes must be at least 1.");
         }
 
         if (MaxRequestBodyBytes < 1024)

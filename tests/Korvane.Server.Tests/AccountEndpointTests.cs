@@ -82,23 +82,24 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_device_of_the_latest_sign_in_holds_the_login()
+    public async Task The_device_of_the_latest_sign_in_holds_the_login_and_the_earlier_session_ends()
     {
-        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
-
-        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        var onPhoneA = await _server.SignInAsync("alice", "alice-pw", "phone-a");
         Assert.Equal("success", (await CheckLogin("alice", "phone-a")).Code);
 
-        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-b"));
-        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
+        var onPhoneB = await _server.SignInAsync("alice", "alice-pw", "phone-b");
         Assert.Equal("success", (await CheckLogin("alice", "phone-b")).Code);
-        Assert.Equal("not_found", (await CheckLogin("nobody", "phone-b")).Code);
+        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
+
+        _server.Session = onPhoneA;
+        Assert.Equal("not_match", (await CheckLogin("alice", "phone-a")).Code);
+        Assert.NotEqual(onPhoneA, onPhoneB);
     }
 
     [Fact]
-    public async Task A_failed_sign_in_leaves_the_login_where_it_was()
+    public async Task A_failed_sign_in_leaves_the_login_and_its_session_where_they_were()
     {
-        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        await _server.SignInAsync("alice", "alice-pw", "phone-a");
         await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "guess"), ("device_id", "phone-x"));
 
         Assert.Equal("success", (await CheckLogin("alice", "phone-a")).Code);
@@ -107,7 +108,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     [Fact]
     public async Task Blocking_a_signed_in_user_fails_their_login_check()
     {
-        await _server.PostAsync("authenticateUser/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "phone-a"));
+        await _server.SignInAsync("alice", "alice-pw", "phone-a");
         _server.Host.Accounts.SetUser("alice", null, null, blocked: true);
 
         Assert.Equal("block", (await CheckLogin("alice", "phone-a")).Code);
@@ -116,6 +117,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     [Fact]
     public async Task GetUserByUserid_returns_the_whole_record_as_text_without_the_password()
     {
+        await _server.SignInAsync("demo", "demo1234");
         var reply = await _server.PostAsync("getUserByUserid/", ("userid", "demo"));
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
@@ -132,14 +134,6 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", reply.Json.GetProperty("regi_date").GetString());
         Assert.DoesNotContain("demo1234", reply.Body, StringComparison.Ordinal);
         Assert.DoesNotContain("AQAAAA", reply.Body, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public async Task GetUserByUserid_of_an_unknown_user_is_not_found()
-    {
-        var reply = await _server.PostAsync("getUserByUserid/", ("userid", "nobody"));
-
-        Assert.Equal("not_found", reply.Code);
     }
 
     [Fact]
@@ -173,6 +167,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     public async Task UserInfoUpdate_records_presence(string status, string code, string stored)
     {
         var urId = _server.Host.Accounts.FindPlayer("alice")!.ur_id;
+        await _server.SignInAsync("alice", "alice-pw");
 
         var reply = await _server.PostAsync("userInfoUpdate/", ("ur_id", urId), ("device_name", "Android"), ("user_status", status));
 
@@ -183,17 +178,10 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UserInfoUpdate_for_an_unknown_user_is_not_found()
-    {
-        var reply = await _server.PostAsync("userInfoUpdate/", ("ur_id", "999999"), ("device_name", "Android"), ("user_status", "1"));
-
-        Assert.Equal("not_found", reply.Code);
-    }
-
-    [Fact]
     public async Task Repeated_fields_are_read_at_their_last_occurrence()
     {
         // The login screen's user fetch carries the sign-in fields ahead of its own.
+        await _server.SignInAsync("demo", "demo1234");
         var fetch = await _server.PostAsync(
             "getUserByUserid/", ("userid", "alice"), ("password", "alice-pw"), ("device_id", "d"), ("userid", "demo"));
         Assert.Equal("demo", fetch.Json.GetProperty("userid").GetString());

@@ -18,7 +18,7 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await TestServer.StartAsync(engine: engine);
-        _alice = _server.AddUser("alice", 10000);
+        _alice = (await _server.AddPlayerAsync("alice", 10000)).UrId;
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -73,7 +73,7 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     [Fact]
     public async Task A_total_beyond_the_balance_is_refused_whole()
     {
-        var bob = _server.AddUser("bob", 100);
+        var bob = (await _server.AddPlayerAsync("bob", 100)).UrId;
 
         Assert.Equal("insufficient", (await Play(PlayData(Line(bob, Slot, "1", "60"), Line(bob, Slot, "2", "41")))).Code);
         Assert.Equal(100, _server.Balance("bob"));
@@ -120,7 +120,7 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     [Fact]
     public async Task A_slip_refused_once_is_taken_when_sent_again_and_the_balance_allows_it()
     {
-        var bob = _server.AddUser("bob", 50);
+        var bob = (await _server.AddPlayerAsync("bob", 50)).UrId;
         var slip = PlayData(Line(bob, Slot, "2", "80"));
         Assert.Equal("insufficient", (await Play(slip)).Code);
 
@@ -143,13 +143,12 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unknown_and_blocked_users_cannot_bet()
+    public async Task A_player_blocked_after_signing_in_cannot_bet()
     {
-        var mallory = _server.Host.Accounts.SetUser("mallory", "pw", 100, blocked: true).UrId.ToString(CultureInfo.InvariantCulture);
+        _server.Host.Accounts.SetUser("alice", null, null, blocked: true);
 
-        Assert.Equal("not_found", (await Play(PlayData(Line("987654", Slot, "1", "10")))).Code);
-        Assert.Equal("block", (await Play(PlayData(Line(mallory, Slot, "1", "10")))).Code);
-        Assert.Equal(100, _server.Balance("mallory"));
+        Assert.Equal("block", (await Play(PlayData(Line(_alice, Slot, "1", "10")))).Code);
+        Assert.Equal(10000, _server.Balance("alice"));
     }
 
     public static TheoryData<string> MalformedLines => new()
@@ -266,11 +265,6 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_claim_for_an_unknown_user_is_not_found()
-    {
-        Assert.Equal("not_found", (await _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", "424242"))).Code);
-    }
-
     [Fact]
     public async Task GetResults_lists_the_latest_results_newest_first()
     {

@@ -58,7 +58,7 @@ public sealed class CommandLineTests
         using var dir = new TempDirectory();
         await using (var server = await TestServer.StartAsync(dataDir: dir.Path))
         {
-            var alice = server.AddUser("alice", 1000);
+            var alice = (await server.AddPlayerAsync("alice", 1000)).UrId;
             var bet = await server.PostAsync("playGameNows", ("playData", TestServer.PlayData(TestServer.Line(alice, server.CurrentDraw.SlotId, "1", "100"))));
             Assert.Equal("success", bet.Code);
         }

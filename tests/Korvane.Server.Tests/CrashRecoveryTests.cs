@@ -47,7 +47,15 @@ public sealed class CrashRecoveryTests
         {
             using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), server.WebServiceAddress);
             using var stop = new CancellationTokenSource();
-            var workers = Enumerable.Range(0, 8).Select(worker => Task.Run(() => LoadAsync(http, Number, users[worker % users.Count].UrId, worker, successes, stop.Token))).ToList();
+            var sessions = new List<string>();
+            for (var i = 0; i < users.Count; i++)
+            {
+                sessions.Add(await WebReply.SignInAsync(http, users[i].Name, "pw-" + i));
+            }
+
+            var workers = Enumerable.Range(0, 8)
+                .Select(worker => Task.Run(() => LoadAsync(http, sessions[worker % users.Count], Number, users[worker % users.Count].UrId, worker, successes, stop.Token)))
+                .ToList();
 
             // Once a draw has ended and claims move money, the kill lands at a random moment of the load.
             using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
@@ -82,20 +90,19 @@ public sealed class CrashRecoveryTests
 
             AssertConsistent();
             using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), restarted.WebServiceAddress);
-            foreach (var user in users)
+            for (var i = 0; i < users.Count; i++)
             {
-                var reply = await WebReply.PostAsync(http, "getUserByUserid/", ("userid", user.Name));
+                var user = users[i];
+                var session = await WebReply.SignInAsync(http, user.Name, "pw-" + i);
+                var reply = await WebReply.PostAsAsync(http, session, "getUserByUserid/", ("userid", user.Name));
                 var ledger = Number($"SELECT SUM(amount) FROM ledger WHERE ur_id = {user.UrId}");
                 Assert.Equal(ledger.ToString(CultureInfo.InvariantCulture), reply.Json.GetProperty("point").GetString());
             }
 
-            // The passwords came from standard input of "user add".
-            var signIn = await WebReply.PostAsync(http, "authenticateUser/", ("userid", "p1"), ("password", "pw-1"), ("device_id", "d"));
-            Assert.Equal("success", signIn.Code);
         }
     }
 
-    private static async Task LoadAsync(HttpClient http, Func<string, long> number, string urId, int worker, ConcurrentBag<string> successes, CancellationToken stop)
+    private static async Task LoadAsync(HttpClient http, string session, Func<string, long> number, string urId, int worker, ConcurrentBag<string> successes, CancellationToken stop)
     {
         for (var i = 0; !stop.IsCancellationRequested; i++)
         {
@@ -103,14 +110,14 @@ public sealed class CrashRecoveryTests
             {
                 if (i % 3 == 2)
                 {
-                    await WebReply.PostAsync(http, "drawClaimAll/", ("gm_id", "9"), ("ur_id", urId));
+                    await WebReply.PostAsAsync(http, session, "drawClaimAll/", ("gm_id", "9"), ("ur_id", urId));
                     continue;
                 }
 
                 var slot = number("SELECT COALESCE(MAX(slot_id), 0) FROM draws WHERE state = 'open'");
                 var barcode = $"w{worker}-{i}";
                 var lines = Enumerable.Range(0, 10).Select(n => Line(urId, slot, n.ToString(CultureInfo.InvariantCulture), "5", barcode: barcode)).ToArray();
-                var reply = await WebReply.PostAsync(http, "playGameNows", ("playData", PlayData(lines)));
+                var reply = await WebReply.PostAsAsync(http, session, "playGameNows", ("playData", PlayData(lines)));
                 if (reply.Code == "success")
                 {
                     successes.Add(barcode);

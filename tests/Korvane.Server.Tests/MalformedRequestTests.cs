@@ -14,7 +14,7 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await TestServer.StartAsync(configure: options => options.MaxRequestBodyBytes = 64 * 1024, loggers: _log);
-        _alice = _server.AddUser("alice", 1000);
+        _alice = (await _server.AddPlayerAsync("alice", 1000)).UrId;
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -55,7 +55,7 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     [InlineData("authenticateUser/", "userid=demo&password=demo1234&device_id=d", "success")]
     [InlineData("checkUserLoginInfo/", "userid=demo&device_id=other", "not_match")]
     [InlineData("playGameNows", "playData=%5B%5D", "success")]
-    [InlineData("checkWin/", "ur_id=1&gm_id=9&slote_id=1", "0")]
+    [InlineData("checkWin/", "ur_id=2&gm_id=9&slote_id=1", "0")]
     [InlineData("getResults/", "gm_id=9", "invalid")]
     [InlineData("nothingHere/", "a=1", "unknown_endpoint")]
     public async Task Code_replies_have_the_members_of_the_clients_Response_record(string endpoint, string body, string code)
@@ -142,16 +142,16 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("userid=%zz%&userid=demo")]
-    [InlineData("=&&userid=demo")]
-    [InlineData("userid=%E2%82&userid=demo")]
-    [InlineData("userid=a+b&userid=demo")]
+    [InlineData("userid=%zz%&userid=alice")]
+    [InlineData("=&&userid=alice")]
+    [InlineData("userid=%E2%82&userid=alice")]
+    [InlineData("userid=a+b&userid=alice")]
     public async Task Odd_encodings_do_not_break_the_reading_of_later_fields(string body)
     {
         var reply = await _server.PostRawAsync("getUserByUserid/", body);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
-        Assert.Equal("demo", reply.Json.GetProperty("userid").GetString());
+        Assert.Equal("alice", reply.Json.GetProperty("userid").GetString());
     }
 
     [Fact]

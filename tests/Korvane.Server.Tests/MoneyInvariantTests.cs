@@ -12,7 +12,12 @@ public sealed class MoneyInvariantTests
     public async Task Concurrent_bets_never_overdraw_and_balances_equal_what_was_accepted(Engine engine)
     {
         await using var server = await TestServer.StartAsync(engine: engine);
-        var users = Enumerable.Range(0, 4).Select(i => (Name: $"p{i}", UrId: server.AddUser($"p{i}", 1000))).ToList();
+        var users = new List<TestPlayer>();
+        for (var i = 0; i < 4; i++)
+        {
+            users.Add(await server.AddPlayerAsync($"p{i}", 1000));
+        }
+
         var slot = server.CurrentDraw.SlotId;
         var accepted = new ConcurrentDictionary<string, int>();
         var codes = new ConcurrentBag<string>();
@@ -25,7 +30,7 @@ public sealed class MoneyInvariantTests
             {
                 var user = users[i % users.Count];
                 var number = (i % 10).ToString(CultureInfo.InvariantCulture);
-                var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, slot, number, "40", barcode: Slip(i)), Line(user.UrId, slot, "0", "30", barcode: Slip(i)))));
+                var reply = await server.PostAsAsync(user.Session, "playGameNows", ("playData", PlayData(Line(user.UrId, slot, number, "40", barcode: Slip(i)), Line(user.UrId, slot, "0", "30", barcode: Slip(i)))));
                 codes.Add(reply.Code);
                 if (reply.Code == "success")
                 {
@@ -50,12 +55,17 @@ public sealed class MoneyInvariantTests
     public async Task Concurrent_claims_credit_each_win_exactly_once_beside_concurrent_bets(Engine engine)
     {
         await using var server = await TestServer.StartAsync(engine: engine);
-        var users = Enumerable.Range(0, 4).Select(i => (Name: $"p{i}", UrId: server.AddUser($"p{i}", 10000))).ToList();
+        var users = new List<TestPlayer>();
+        for (var i = 0; i < 4; i++)
+        {
+            users.Add(await server.AddPlayerAsync($"p{i}", 10000));
+        }
+
         var first = server.CurrentDraw.SlotId;
         foreach (var user in users)
         {
             var lines = Enumerable.Range(0, 10).Select(n => Line(user.UrId, first, n.ToString(CultureInfo.InvariantCulture), "100")).ToArray();
-            Assert.Equal("success", (await server.PostAsync("playGameNows", ("playData", PlayData(lines)))).Code);
+            Assert.Equal("success", (await server.PostAsAsync(user.Session, "playGameNows", ("playData", PlayData(lines)))).Code);
         }
 
         server.AdvanceSeconds(60);
@@ -72,11 +82,11 @@ public sealed class MoneyInvariantTests
                 var user = users[i / 2 % users.Count];
                 if (i % 2 == 0)
                 {
-                    Assert.Equal("success", (await server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", user.UrId))).Code);
+                    Assert.Equal("success", (await server.PostAsAsync(user.Session, "drawClaimAll/", ("gm_id", "9"), ("ur_id", user.UrId))).Code);
                 }
                 else
                 {
-                    var reply = await server.PostAsync("playGameNows", ("playData", PlayData(Line(user.UrId, second, "5", "100", barcode: Slip(i)))));
+                    var reply = await server.PostAsAsync(user.Session, "playGameNows", ("playData", PlayData(Line(user.UrId, second, "5", "100", barcode: Slip(i)))));
                     if (reply.Code == "success")
                     {
                         betTotals.AddOrUpdate(user.Name, 100, (_, sum) => sum + 100);
@@ -87,7 +97,7 @@ public sealed class MoneyInvariantTests
         foreach (var user in users)
         {
             Assert.Equal((user.Name, 10000 - 1000 + wins[user.Name] - betTotals.GetValueOrDefault(user.Name)), (user.Name, server.Balance(user.Name)));
-            Assert.Equal("0", (await server.PostAsync("checkWin/", ("ur_id", user.UrId), ("gm_id", "9"))).Code);
+            Assert.Equal("0", (await server.PostAsAsync(user.Session, "checkWin/", ("ur_id", user.UrId), ("gm_id", "9"))).Code);
         }
 
         Assert.Equal(users.Count, Books.Number(server.Host.Database, "SELECT COUNT(*) FROM claims"));

@@ -13,6 +13,8 @@ public static class PinnedHttp
                 certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned.RawData),
         },
         MaxConnectionsPerServer = connections,
+        // A test says which session each request carries.
+        UseCookies = false,
     })
     {
         BaseAddress = baseAddress,

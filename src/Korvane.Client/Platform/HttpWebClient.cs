@@ -27,11 +27,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly IMainThread _mainThread;
     private readonly HttpClient _http;
     private readonly TimeSpan _timeLimit;
+    private readonly ServiceSession _session;
 
     /// <param name="timeLimit">How long a request may take; <see cref="DefaultTimeLimit"/> when null.</param>
-    public HttpWebClient(IMainThread mainThread, CertificatePin? pin = null, TimeSpan? timeLimit = null)
+    /// <param name="session">The session shared with the app's channels; a client of its own when null.</param>
+    public HttpWebClient(IMainThread mainThread, CertificatePin? pin = null, TimeSpan? timeLimit = null, ServiceSession? session = null)
     {
         _mainThread = mainThread;
+        _session = session ?? new ServiceSession();
         _timeLimit = timeLimit ?? DefaultTimeLimit;
         var certificates = pin ?? CertificatePin.None;
         var handler = new SocketsHttpHandler
@@ -87,7 +90,17 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue(FormUrlEncoding.ContentType);
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            if (_session.CookieHeaderFor(request.RequestUri!) is { } cookie)
+            {
+                request.Headers.Add("Cookie", cookie);
+            }
+
             using var response = await _http.SendAsync(request, limit.Token).ConfigureAwait(false);
+            if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
+            {
+                _session.Take(request.RequestUri!, setCookies);
+            }
+
             if (!response.IsSuccessStatusCode)
             {
                 var code = (int)response.StatusCode;

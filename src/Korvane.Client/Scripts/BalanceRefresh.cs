@@ -16,7 +16,7 @@ internal static class BalanceRefresh
         var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
         yield return request;
 
-        if (!WebReply.TryGetText(request, controller.Logger, out var reply) || !UserRecord.TryRead(reply, userid, out var user, out var points))
+        if (!WebReply.TryGetAccountText(request, controller, localStorage, out var reply) || !UserRecord.TryRead(reply, userid, out var user, out var points))
         {
             yield break;
         }

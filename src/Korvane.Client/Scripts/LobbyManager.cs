@@ -85,6 +85,8 @@ public sealed class LobbyManager : Component
     public void logoutClicked()
     {
         SoundManager.sm.playSound(Effect.Click);
+        // The service ends the login's session at once, rather than when it has been idle long enough.
+        _ = webForm.Post("endSession/");
         localStorage.logOut();
         StartRoutine(gotoLogin());
     }

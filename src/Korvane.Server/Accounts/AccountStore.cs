@@ -21,26 +21,31 @@ public sealed class AccountStore
         _time = time;
     }
 
-    /// <summary>Checks the password; on success <paramref name="deviceId"/> becomes the holder of the login.</summary>
-    public async Task<AccountOutcome> AuthenticateAsync(string userid, string password, string deviceId, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Checks the password; on success <paramref name="deviceId"/> becomes the holder of the login, with a new
+    /// session in place of the one the login had.
+    /// </summary>
+    public async Task<SignIn> AuthenticateAsync(string userid, string password, string deviceId, CancellationToken cancellationToken = default)
     {
         var account = FindCredentials(userid);
         if (account is null)
         {
-            return AccountOutcome.NotFound;
+            return new SignIn(AccountOutcome.NotFound);
         }
 
         // The password is checked before the block, so the block is only told to someone who knows the password.
         var verdict = _hasher.VerifyHashedPassword(userid, account.Value.Hash, password);
         if (verdict == PasswordVerificationResult.Failed)
         {
-            return AccountOutcome.NotMatch;
+            return new SignIn(AccountOutcome.NotMatch);
         }
 
         if (account.Value.Blocked)
         {
-            return AccountOutcome.Blocked;
+            return new SignIn(AccountOutcome.Blocked);
         }
+
+        var credential = SessionCredential.New();
 
         var rehash = verdict == PasswordVerificationResult.SuccessRehashNeeded ? _hasher.HashPassword(userid, password) : null;
         var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -48,10 +53,11 @@ public sealed class AccountStore
             (connection, transaction) =>
             {
                 connection.Execute(
-                    "INSERT INTO logins (ur_id, device_id, since_ms) VALUES (@u, @d, @t) " +
-                    "ON CONFLICT (ur_id) DO UPDATE SET device_id = excluded.device_id, since_ms = excluded.since_ms",
+                    "INSERT INTO logins (ur_id, device_id, since_ms, session_hash, used_ms) VALUES (@u, @d, @t, @h, @t) " +
+                    "ON CONFLICT (ur_id) DO UPDATE SET device_id = excluded.device_id, since_ms = excluded.since_ms, " +
+                    "session_hash = excluded.session_hash, used_ms = excluded.used_ms",
                     transaction,
-                    ("@u", account.Value.UrId), ("@d", deviceId), ("@t", nowMs));
+                    ("@u", account.Value.UrId), ("@d", deviceId), ("@t", nowMs), ("@h", SessionCredential.HashOf(credential)));
                 if (rehash is not null)
                 {
                     connection.Execute("UPDATE users SET password_hash = @h WHERE ur_id = @u", transaction, ("@h", rehash), ("@u", account.Value.UrId));
@@ -60,7 +66,7 @@ public sealed class AccountStore
                 return 0;
             },
             cancellationToken).ConfigureAwait(false);
-        return AccountOutcome.Success;
+        return new SignIn(AccountOutcome.Success, credential);
     }
 
     /// <summary>Whether <paramref name="deviceId"/> holds the login of <paramref name="userid"/> in the books.</summary>

@@ -1,13 +1,15 @@
 using Korvane.Server.Accounts;
+using Korvane.Server.Web;
 using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
 
 /// <summary>
 /// The game's events on the Socket.IO endpoint: rooms joined and left by name, "KnockKnock" accepted, and the
-/// single-login notice "NewLogin" passed on to every other client (on every instance), but only when the books say the device it
-/// names holds that user's login; otherwise any client could sign another player out. What a client sends
-/// that the channel cannot use is dropped with a debug line at most.
+/// single-login notice "NewLogin" passed on to every other client (on every instance), but only from a socket whose
+/// handshake carried the live session of the user and device the notice names, and only when the books say that
+/// device holds the login; otherwise any client could sign another player out. What a client sends that the
+/// channel cannot use is dropped with a debug line at most.
 /// </summary>
 public sealed class GameChannel
 {
@@ -20,13 +22,15 @@ public sealed class GameChannel
     private const int LoggedFailuresPerSocket = 3;
 
     private readonly AccountStore _accounts;
+    private readonly SessionStore _sessions;
     private readonly RoomBroadcasts _broadcasts;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
-    public GameChannel(AccountStore accounts, RoomBroadcasts broadcasts, TimeProvider time, ILogger<GameChannel> log)
+    public GameChannel(AccountStore accounts, SessionStore sessions, RoomBroadcasts broadcasts, TimeProvider time, ILogger<GameChannel> log)
     {
         _accounts = accounts;
+        _sessions = sessions;
         _broadcasts = broadcasts;
         _time = time;
         _log = log;
@@ -86,6 +90,12 @@ public sealed class GameChannel
             return;
         }
 
+        if (!IsOwnSession(sender, notice))
+        {
+            _log.LogDebug("NewLogin from {Socket} dropped: its handshake carried no live session of that login", sender.Id);
+            return;
+        }
+
         if (_accounts.CheckLogin(notice.UserId, notice.DeviceId) != AccountOutcome.Success)
         {
             _log.LogWarning("NewLogin from {Socket} for {UserId} dropped: that device does not hold the login", sender.Id, notice.UserId);
@@ -93,6 +103,15 @@ public sealed class GameChannel
         }
 
         _broadcasts.ToOthers(sender, "NewLogin", notice.ToArgument());
+    }
+
+    private bool IsOwnSession(SocketIoSocket sender, LoginNotice notice)
+    {
+        sender.Handshake.Headers.TryGetValue("Cookie", out var cookies);
+        var session = _sessions.Peek(SessionCookie.InHeader(cookies));
+        return session is not null
+            && string.Equals(session.UserId, notice.UserId, StringComparison.Ordinal)
+            && string.Equals(session.DeviceId, notice.DeviceId, StringComparison.Ordinal);
     }
 
     private static bool TryRoomId(SocketIoMessage message, out string roomId)

@@ -9,7 +9,10 @@ namespace Korvane.Server.Web;
 /// <summary>
 /// The web service under /fga/WebServiceModule/: form posts in, JSON out. Each endpoint reads the last
 /// occurrence of its fields; a request it cannot read gets 400 {"code":"invalid"} and changes nothing. Sign-ins
-/// that keep failing are slowed (<see cref="SignInThrottle"/>), never answered differently.
+/// that keep failing are slowed (<see cref="SignInThrottle"/>), never answered differently. A sign-in opens a
+/// session (<see cref="SessionCookie"/>); every other endpoint but the public draw results needs it and acts only on
+/// its own account: a request without a live session, or naming another account, is answered as an ended login
+/// ({"code":"not_match"}, the login check's answer), with nothing read or booked.
 /// </summary>
 public sealed class WebService
 {
@@ -20,9 +23,13 @@ public sealed class WebService
     internal const int MaxSecretLength = 256;
     private const int MaxResults = 100;
 
+    /// <summary>The answer to a call without a live session of the account it names: the login check's "not this device".</summary>
+    private static readonly Reply GoneLogin = Reply.Code("not_match");
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
 
     private readonly AccountStore _accounts;
+    private readonly SessionStore _sessions;
     private readonly SignInThrottle _signIns;
     private readonly BetStore _bets;
     private readonly DrawStore _draws;
@@ -32,9 +39,10 @@ public sealed class WebService
     private readonly ILogger _log;
     private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
-    public WebService(AccountStore accounts, BetStore bets, DrawStore draws, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
+    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
     {
         _accounts = accounts;
+        _sessions = sessions;
         _signIns = new SignInThrottle(time);
         _bets = bets;
         _draws = draws;
@@ -45,13 +53,14 @@ public sealed class WebService
         _endpoints = new(StringComparer.Ordinal)
         {
             ["authenticateUser/"] = AuthenticateAsync,
-            ["getUserByUserid/"] = (form, _) => Task.FromResult(GetUser(form)),
-            ["checkUserLoginInfo/"] = (form, _) => Task.FromResult(CheckLogin(form)),
-            ["userInfoUpdate/"] = (form, context) => UpdatePresenceAsync(form, context.RequestAborted),
+            ["getUserByUserid/"] = InSession((form, session, _) => Task.FromResult(GetUser(form, session))),
+            ["checkUserLoginInfo/"] = InSession((form, session, _) => Task.FromResult(CheckLogin(form, session))),
+            ["userInfoUpdate/"] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
-            ["checkWin/"] = (form, _) => Task.FromResult(CheckWin(form)),
-            ["playGameNows"] = (form, context) => PlayAsync(form, context.RequestAborted),
-            ["drawClaimAll/"] = (form, context) => ClaimAllAsync(form, context.RequestAborted),
+            ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
+            ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
+            ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
+            ["endSession/"] = EndSessionAsync,
         };
     }
 
@@ -122,6 +131,14 @@ public sealed class WebService
         return await endpoint(FormFields.Parse(body), context).ConfigureAwait(false);
     }
 
+    /// <summary>An endpoint that runs only in a live session, which it is handed.</summary>
+    private Func<FormFields, HttpContext, Task<Reply>> InSession(Func<FormFields, Session, HttpContext, Task<Reply>> endpoint) =>
+        async (form, context) =>
+        {
+            var session = await _sessions.FindAsync(SessionCookie.Of(context.Request), context.RequestAborted).ConfigureAwait(false);
+            return session is null ? GoneLogin : await endpoint(form, session, context).ConfigureAwait(false);
+        };
+
     private static string ClientOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
 
     private static Reply TooLarge { get; } = new(StatusCodes.Status413PayloadTooLarge, new CodeReply("too_large"));
@@ -148,44 +165,67 @@ public sealed class WebService
             await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
-        var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
-        turn.Report(outcome);
-        if (outcome == AccountOutcome.Success)
+        var signIn = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
+        turn.Report(signIn.Outcome);
+        if (signIn.Credential is { } credential)
         {
+            SessionCookie.Set(context.Response, credential);
             _log.LogInformation("User {UserId} signed in", userid);
         }
 
-        return Reply.Code(CodeOf(outcome));
+        return Reply.Code(CodeOf(signIn.Outcome));
     }
 
-    private Reply GetUser(FormFields form)
+    private async Task<Reply> EndSessionAsync(FormFields form, HttpContext context)
+    {
+        await _sessions.EndAsync(SessionCookie.Of(context.Request), context.RequestAborted).ConfigureAwait(false);
+        SessionCookie.Clear(context.Response);
+        return Reply.Code("success");
+    }
+
+    private Reply GetUser(FormFields form, Session session)
     {
         if (!TryId(form["userid"], out var userid))
         {
             return Reply.Invalid;
         }
 
-        var player = _accounts.FindPlayer(userid);
+        if (!string.Equals(userid, session.UserId, StringComparison.Ordinal))
+        {
+            return GoneLogin;
+        }
+
+        var player = _accounts.FindPlayer(session.UrId);
         return player is null ? Reply.Code("not_found") : Reply.Ok(player);
     }
 
-    private Reply CheckLogin(FormFields form)
+    private Reply CheckLogin(FormFields form, Session session)
     {
         if (!TryId(form["userid"], out var userid) || !TrySecret(form["device_id"], out var deviceId))
         {
             return Reply.Invalid;
         }
 
+        if (!string.Equals(userid, session.UserId, StringComparison.Ordinal) || !string.Equals(deviceId, session.DeviceId, StringComparison.Ordinal))
+        {
+            return GoneLogin;
+        }
+
         return Reply.Code(CodeOf(_accounts.CheckLogin(userid, deviceId)));
     }
 
-    private async Task<Reply> UpdatePresenceAsync(FormFields form, CancellationToken cancellationToken)
+    private async Task<Reply> UpdatePresenceAsync(FormFields form, Session session, CancellationToken cancellationToken)
     {
         var status = form["user_status"];
         var deviceName = form["device_name"] ?? "";
         if (!TryNumber(form["ur_id"], out var urId) || status is not ("0" or "1") || deviceName.Length > MaxIdLength)
         {
             return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
         }
 
         var found = await _accounts.UpdatePresenceAsync(urId, deviceName, status, cancellationToken).ConfigureAwait(false);
@@ -202,18 +242,23 @@ public sealed class WebService
         return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)));
     }
 
-    private Reply CheckWin(FormFields form)
+    private Reply CheckWin(FormFields form, Session session)
     {
         if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId))
         {
             return Reply.Invalid;
         }
 
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
+        }
+
         // The client shows this text as the player's winnings.
         return Reply.Code(_bets.UnclaimedWin(urId, gameId).ToString(CultureInfo.InvariantCulture));
     }
 
-    private async Task<Reply> PlayAsync(FormFields form, CancellationToken cancellationToken)
+    private async Task<Reply> PlayAsync(FormFields form, Session session, CancellationToken cancellationToken)
     {
         var playData = form["playData"];
         if (playData is null || !PlayDataReader.TryRead(playData, out var slip))
@@ -224,6 +269,12 @@ public sealed class WebService
         if (slip is null)
         {
             return Reply.Code("success");
+        }
+
+        // The reader takes a slip only when all its lines name one account: it must be the session's.
+        if (slip.UrId != session.UrId)
+        {
+            return GoneLogin;
         }
 
         var outcome = await _bets.PlaceAsync(slip, cancellationToken).ConfigureAwait(false);
@@ -239,11 +290,16 @@ public sealed class WebService
         });
     }
 
-    private async Task<Reply> ClaimAllAsync(FormFields form, CancellationToken cancellationToken)
+    private async Task<Reply> ClaimAllAsync(FormFields form, Session session, CancellationToken cancellationToken)
     {
         if (!TryId(form["gm_id"], out var gameId) || !TryNumber(form["ur_id"], out var urId))
         {
             return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
         }
 
         var outcome = await _bets.ClaimAllAsync(urId, gameId, cancellationToken).ConfigureAwait(false);

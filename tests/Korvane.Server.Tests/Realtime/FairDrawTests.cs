@@ -29,7 +29,7 @@ public sealed class FairDrawTests : IAsyncLifetime
     [Fact]
     public async Task The_nonce_of_a_draw_is_nowhere_before_its_result_and_then_in_GameResult_and_getResults()
     {
-        var alice = _server.AddUser("alice", 10000);
+        var alice = (await _server.AddPlayerAsync("alice", 10000)).UrId;
         await _clients.ConnectAsync("game");
         await Steps.JoinAsync(_server, _clients, "game", "Korvane");
         var draw = _server.CurrentDraw;

@@ -10,6 +10,8 @@ namespace Korvane.Server.Tests.Support;
 /// <summary>
 /// The real server in-process on free loopback ports with a temp data dir and a pinned HTTPS client.
 /// On SQLite unless told another <see cref="Engine"/>. With <c>fakeTime</c> the draws run on a <see cref="FakeTimeProvider"/> that the test advances.
+/// Posts carry the session of the player signed in last (<see cref="AddPlayerAsync"/>, <see cref="SignInAsync"/>), as
+/// the client does after its sign-in.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
@@ -36,6 +38,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string DataDir => Options.DataDir;
 
+    /// <summary>The session credential every post carries; null for none.</summary>
+    public string? Session { get; set; }
+
     /// <summary>The SQLite file of the books in the data dir (a server on SQLite keeps them there).</summary>
     public string DatabaseFile => SqliteDatabase.PathIn(DataDir);
 
@@ -55,13 +60,23 @@ internal sealed class TestServer : IAsyncDisposable
     public Task<WebReply> PostAsync(string endpoint, params (string Name, string Value)[] fields) =>
         PostRawAsync(endpoint, Encode(fields));
 
-    public async Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded")
+    public Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded") =>
+        WebReply.PostAsync(Http, "WebServiceModule/" + endpoint, body, Session, contentType);
+
+    /// <summary>Signs in (as the client does) and makes the session the one later posts carry; throws unless it succeeds.</summary>
+    public async Task<string> SignInAsync(string userid, string password = "secret-pw", string deviceId = "test-device") =>
+        Session = await WebReply.SignInAsync(Http, userid, password, deviceId);
+
+    /// <summary>Adds a user with a balance and signs in as it, which makes its session the one later posts carry.</summary>
+    public async Task<TestPlayer> AddPlayerAsync(string userid, int points, string password = "secret-pw")
     {
-        using var content = new StringContent(body, Encoding.UTF8);
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
-        using var response = await Http.PostAsync("WebServiceModule/" + endpoint, content);
-        return new WebReply(response.StatusCode, await response.Content.ReadAsStringAsync());
+        var urId = AddUser(userid, points, password);
+        return new TestPlayer(userid, urId, await SignInAsync(userid, password));
     }
+
+    /// <summary>Posts form fields with <paramref name="session"/>'s cookie (none when null), whoever signed in last.</summary>
+    public Task<WebReply> PostAsAsync(string? session, string endpoint, params (string Name, string Value)[] fields) =>
+        WebReply.PostAsync(Http, "WebServiceModule/" + endpoint, Encode(fields), session);
 
     public static string Encode(IEnumerable<(string Name, string Value)> fields) =>
         string.Join('&', fields.Select(field => Uri.EscapeDataString(field.Name) + "=" + Uri.EscapeDataString(field.Value)));

@@ -67,7 +67,7 @@ public sealed partial class KorvaneManager
         var request = Wait.For(webForm.Post("checkWin/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
         yield return request;
 
-        if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
+        if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
         {
             yield break;
         }

@@ -72,7 +72,7 @@ public sealed partial class KorvaneManager
         var request = Wait.For(webForm.Post("playGameNows", ("playData", playData)));
         yield return request;
 
-        if (!WebReply.TryGetText(request, Logger, out var reply))
+        if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply))
         {
             submissionFailed();
             yield break;
@@ -112,7 +112,7 @@ public sealed partial class KorvaneManager
         var request = Wait.For(webForm.Post("drawClaimAll/", ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
         yield return request;
 
-        if (!WebReply.TryGetText(request, Logger, out var reply))
+        if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply))
         {
             ShowNotice(ClaimFailedNotice);
             yield break;

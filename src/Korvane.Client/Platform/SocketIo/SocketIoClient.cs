@@ -13,7 +13,9 @@ namespace Korvane.Client.Platform.SocketIo;
 /// without limit. It reconnects after a server-side disconnect too: nothing in the game reconnects by hand, and the
 /// login screen's notice must still reach the server (the game screen leaves on "disconnect" and so closes its
 /// client anyway). Emits made while not connected wait in a bounded queue and go out in order once connected.
-/// Every event reaches its handler through <see cref="IMainThread.Post"/>, in arrival order.
+/// Every event reaches its handler through <see cref="IMainThread.Post"/>, in arrival order. The handshake carries
+/// the web service's session (<see cref="SocketIoOptions.Session"/>); when the session changes (the login screen
+/// signs in on a channel it opened before), the connection ends and the next one, made at once, carries the new one.
 /// </summary>
 public sealed class SocketIoClient : ISocketClient
 {
@@ -30,6 +32,8 @@ public sealed class SocketIoClient : ISocketClient
     private readonly Channel<string> _outgoing;
     private readonly CancellationTokenSource _lifetime = new();
     private int _started;
+    private SocketIoConnection? _current;
+    private volatile bool _sessionRenewed;
     private volatile bool _disposed;
     private volatile bool _connected;
 
@@ -48,6 +52,10 @@ public sealed class SocketIoClient : ISocketClient
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
+        if (_options.Session is { } session)
+        {
+            session.Changed += OnSessionChanged;
+        }
     }
 
     public bool IsConnected => _connected;
@@ -105,6 +113,11 @@ public sealed class SocketIoClient : ISocketClient
 
         _disposed = true;
         _connected = false;
+        if (_options.Session is { } session)
+        {
+            session.Changed -= OnSessionChanged;
+        }
+
         _outgoing.Writer.TryComplete();
         _lifetime.Cancel();
     }
@@ -155,6 +168,13 @@ public sealed class SocketIoClient : ISocketClient
                     break;
                 }
 
+                if (_sessionRenewed)
+                {
+                    // Nothing failed: the server is there, and the next handshake carries the new session.
+                    _sessionRenewed = false;
+                    continue;
+                }
+
                 var delay = _backoff.DelayFor(attempt++);
                 _logger.LogInformation("Socket.IO reconnecting in {DelayMs} ms", (int)delay.TotalMilliseconds);
                 await Task.Delay(delay, _options.TimeProvider, _lifetime.Token).ConfigureAwait(false);
@@ -178,7 +198,14 @@ public sealed class SocketIoClient : ISocketClient
     /// <summary>One connection from opening to its end; true when the namespace was connected.</summary>
     private async Task<bool> RunConnectionAsync()
     {
-        using var connection = new SocketIoConnection(_host, _options);
+        using var connection = new SocketIoConnection(_host, _options.Session?.CookieHeaderFor(_socketUri), _options);
+        Volatile.Write(ref _current, connection);
+        if (connection.CookieHeader != _options.Session?.CookieHeaderFor(_socketUri))
+        {
+            // The session changed while this connection was being made.
+            OnSessionChanged();
+        }
+
         using var closeOnDispose = _lifetime.Token.Register(() => CloseOnDispose(connection));
         var connectDeadline = connection.EndAfter(_options.ConnectTimeout, SocketIoReasons.ConnectTimeout);
         var refused = false;
@@ -371,6 +398,21 @@ public sealed class SocketIoClient : ISocketClient
         catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
         {
             connection.End(SocketIoReasons.TransportError);
+        }
+    }
+
+    /// <summary>
+    /// Ends the connection whose handshake carried another session, before any emit the new session allows goes
+    /// out on it: the session changes as its reply is read, ahead of the reply reaching the game.
+    /// </summary>
+    private void OnSessionChanged()
+    {
+        if (Volatile.Read(ref _current) is { } connection && connection.EndReason is null
+            && connection.CookieHeader != _options.Session?.CookieHeaderFor(_socketUri))
+        {
+            _logger.LogInformation("Socket.IO reconnecting with the new session");
+            _sessionRenewed = true;
+            connection.End(SocketIoReasons.TransportClose);
         }
     }
 

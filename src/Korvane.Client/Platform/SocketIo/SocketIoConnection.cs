@@ -22,14 +22,23 @@ internal sealed class SocketIoConnection : IDisposable
     private bool _disposed;
     private volatile bool _namespaceConnected;
 
-    public SocketIoConnection(string host, SocketIoOptions options)
+    public SocketIoConnection(string host, string? cookieHeader, SocketIoOptions options)
     {
+        CookieHeader = cookieHeader;
+        if (cookieHeader is not null)
+        {
+            _socket.Options.SetRequestHeader("Cookie", cookieHeader);
+        }
+
         _time = options.TimeProvider;
         _maxMessageBytes = options.MaxIncomingMessageBytes;
         var pin = options.CertificatePin;
         _socket.Options.RemoteCertificateValidationCallback = (_, certificate, _, errors) => pin.Validate(host, certificate, errors);
         _watchdog = _time.CreateTimer(_ => End(SocketIoReasons.PingTimeout), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    /// <summary>The session cookie its handshake carries; null for none.</summary>
+    public string? CookieHeader { get; }
 
     /// <summary>Why the connection ended, once it has.</summary>
     public string? EndReason

@@ -6,6 +6,9 @@ public sealed class SocketIoOptions
     /// <summary>Server certificate check: normal validation, or the one pinned certificate.</summary>
     public CertificatePin CertificatePin { get; init; } = CertificatePin.None;
 
+    /// <summary>The web service's session, sent on every handshake; a new one ends the connection for a handshake that carries it.</summary>
+    public ServiceSession? Session { get; init; }
+
     /// <summary>Clock of the heartbeat watchdog, the connect timeout and the reconnection delays.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 

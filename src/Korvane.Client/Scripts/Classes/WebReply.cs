@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Korvane.Client.Layouts;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
@@ -21,5 +22,32 @@ internal static class WebReply
         logger.LogError("{Error}", outcome.Text);
         text = null;
         return false;
+    }
+
+    /// <summary>The service's answer to a call made without a live session of the signed-in account.</summary>
+    private const string GoneLoginCode = "not_match";
+
+    /// <summary>
+    /// The reply text of a call on the signed-in account, as <see cref="TryGetText"/>; false as well when the service
+    /// says the login's session is gone (ended by a sign-in elsewhere, or idle too long): then, as when the login check
+    /// finds the login taken, the player goes back to the login screen, which says the session ended.
+    /// </summary>
+    public static bool TryGetAccountText(TaskWait<WebOutcome> request, Component controller, LocalStorage localStorage, [NotNullWhen(true)] out string? text)
+    {
+        if (!TryGetText(request, controller.Logger, out text))
+        {
+            return false;
+        }
+
+        if (RecordJson.TryRead<Response>(text, out var response) && response.code == GoneLoginCode)
+        {
+            controller.Logger.LogWarning("The service no longer knows this login's session");
+            localStorage.saveSignOutReason(SignOutReason.SessionEnded);
+            controller.Screens.Load(KorvaneScreens.Login);
+            text = null;
+            return false;
+        }
+
+        return true;
     }
 }

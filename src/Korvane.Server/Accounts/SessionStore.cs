@@ -1,0 +1,85 @@
+using Korvane.Server.Storage;
+
+namespace Korvane.Server.Accounts;
+
+/// <summary>
+/// The sessions of the logins: each login holds at most one, made by its sign-in (<see cref="AccountStore.AuthenticateAsync"/>)
+/// and gone with it: when another sign-in of the account takes the login, when its holder signs out, and after
+/// <see cref="IdleLimit"/> without use. Kept in the books, so every instance on them knows every session at once.
+/// </summary>
+public sealed class SessionStore
+{
+    /// <summary>A session's last use is written at most this often, so a busy player's calls are reads only.</summary>
+    private static readonly TimeSpan UseResolution = TimeSpan.FromMinutes(1);
+
+    private readonly Database _database;
+    private readonly TimeProvider _time;
+
+    public SessionStore(Database database, TimeProvider time, TimeSpan idleLimit)
+    {
+        _database = database;
+        _time = time;
+        IdleLimit = idleLimit;
+    }
+
+    public TimeSpan IdleLimit { get; }
+
+    /// <summary>The live session of <paramref name="credential"/>, marked as used now; null for none.</summary>
+    public async Task<Session?> FindAsync(string? credential, CancellationToken cancellationToken = default)
+    {
+        if (Read(credential) is not { } found)
+        {
+            return null;
+        }
+
+        var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (nowMs - found.UsedMs >= (long)UseResolution.TotalMilliseconds)
+        {
+            await _database.WriteAsync(
+                (connection, transaction) => connection.Execute(
+                    "UPDATE logins SET used_ms = @t WHERE session_hash = @h AND used_ms < @t", transaction, ("@t", nowMs), ("@h", found.Hash)),
+                cancellationToken).ConfigureAwait(false);
+        }
+
+        return found.Session;
+    }
+
+    /// <summary>The live session of <paramref name="credential"/>, not marked as used; null for none.</summary>
+    public Session? Peek(string? credential) => Read(credential)?.Session;
+
+    private (Session Session, string Hash, long UsedMs)? Read(string? credential)
+    {
+        if (!SessionCredential.IsWellFormed(credential))
+        {
+            return null;
+        }
+
+        var hash = SessionCredential.HashOf(credential!);
+        using var connection = _database.OpenConnection();
+        using var command = connection.Command(
+            "SELECT l.ur_id, u.userid, l.device_id, l.used_ms FROM logins l JOIN users u ON u.ur_id = l.ur_id " +
+            "WHERE l.session_hash = @h AND u.is_deleted = 0",
+            null,
+            ("@h", hash));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        var usedMs = reader.GetInt64(3);
+        var idle = _time.GetUtcNow().ToUnixTimeMilliseconds() - usedMs;
+        return idle >= (long)IdleLimit.TotalMilliseconds
+            ? null
+            : (new Session(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)), hash, usedMs);
+    }
+
+    /// <summary>Ends the session of <paramref name="credential"/>, if it has one; the login stays with its device.</summary>
+    public Task EndAsync(string? credential, CancellationToken cancellationToken = default) =>
+        !SessionCredential.IsWellFormed(credential)
+            ? Task.CompletedTask
+            : _database.WriteAsync(
+                (connection, transaction) => connection.Execute(
+                    "UPDATE logins SET session_hash = NULL WHERE session_hash = @h", transaction, ("@h", SessionCredential.HashOf(credential!))),
+                cancellationToken);
+}
