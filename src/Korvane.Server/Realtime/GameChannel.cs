@@ -1,13 +1,15 @@
 using Korvane.Server.Accounts;
+using Korvane.Server.Game;
 using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
 
 /// <summary>
-/// The game's events on the Socket.IO endpoint: rooms joined and left by name, "KnockKnock" accepted, and the
+/// The game's events on the Socket.IO endpoint: its room joined and left, "KnockKnock" accepted, and the
 /// single-login notice "NewLogin" passed on to every other client (on every instance), but only when the books say the device it
-/// names holds that user's login; otherwise any client could sign another player out. What a client sends
-/// that the channel cannot use is dropped with a debug line at most.
+/// names holds that user's login; otherwise any client could sign another player out. The only room a socket
+/// may join is the game's own: every other name would be a room made at a client's word. What a client sends
+/// that the channel cannot use is dropped with a debug line at most, and only a socket's first few of those.
 /// </summary>
 public sealed class GameChannel
 {
@@ -18,6 +20,9 @@ public sealed class GameChannel
 
     /// <summary>Failures of one socket's events logged with their stack trace at error level; later ones at debug.</summary>
     private const int LoggedFailuresPerSocket = 3;
+
+    /// <summary>Rooms one socket asked for and did not get that are logged (at debug); later ones are not.</summary>
+    private const int LoggedRoomRefusalsPerSocket = 3;
 
     private readonly AccountStore _accounts;
     private readonly RoomBroadcasts _broadcasts;
@@ -42,16 +47,16 @@ public sealed class GameChannel
         On(socket, peer, "KnockKnock", _ => { });
         On(socket, peer, "joinRoom", message =>
         {
-            if (TryRoomId(message, out var roomId))
+            if (IsGameRoom(socket, peer, message))
             {
-                socket.Join(roomId);
+                socket.Join(GameRules.RoomId);
             }
         });
         On(socket, peer, "leaveRoom", message =>
         {
-            if (TryRoomId(message, out var roomId))
+            if (IsGameRoom(socket, peer, message))
             {
-                socket.Leave(roomId);
+                socket.Leave(GameRules.RoomId);
             }
         });
         On(socket, peer, "NewLogin", message => RelayNewLogin(socket, peer, message));
@@ -95,12 +100,22 @@ public sealed class GameChannel
         _broadcasts.ToOthers(sender, "NewLogin", notice.ToArgument());
     }
 
-    private static bool TryRoomId(SocketIoMessage message, out string roomId)
+    /// <summary>Whether the room a join or leave names is the game's; any other is dropped.</summary>
+    private bool IsGameRoom(SocketIoSocket socket, Peer peer, SocketIoMessage message)
     {
-        roomId = "";
-        return message.Arguments.Count > 0
-            && JsonMembers.TryGetString(message.Arguments[0], "roomId", out roomId)
-            && roomId.Length is > 0 and <= MaxRoomIdLength;
+        if (message.Arguments.Count > 0
+            && JsonMembers.TryGetString(message.Arguments[0], "roomId", out var roomId)
+            && roomId == GameRules.RoomId)
+        {
+            return true;
+        }
+
+        if (++peer.RoomRefusals <= LoggedRoomRefusalsPerSocket)
+        {
+            _log.LogDebug("{Event} from {Socket} dropped: the game has no such room", message.EventName, socket.Id);
+        }
+
+        return false;
     }
 
     /// <summary>What the channel keeps per socket.</summary>
@@ -111,6 +126,8 @@ public sealed class GameChannel
         private readonly Queue<DateTimeOffset> _notices = new();
 
         public int Failures { get; set; }
+
+        public int RoomRefusals { get; set; }
 
         /// <summary>Counts a notice; false when the socket already sent its share within the last minute.</summary>
         public bool TryTakeNoticeTurn(DateTimeOffset now)

@@ -37,9 +37,12 @@ public sealed class GameChannelTests : IAsyncLifetime
     {
         await _clients.ConnectAsync("game", transport);
         await _clients.ConnectAsync("lobby", transport);
-        await JoinAsync("game", AppRoom);
+
+        // Both join the app's room as the client does; the server keeps no such room.
+        await _clients.EmitAsync("game", "joinRoom", new { roomId = AppRoom, message = "this is test message" });
         await JoinAsync("game", "Korvane");
-        await JoinAsync("lobby", AppRoom);
+        await _clients.EmitAsync("lobby", "joinRoom", new { roomId = AppRoom, message = "this is test message" });
+        await SettledAsync("lobby");
         var draw = _server.CurrentDraw;
 
         _server.AdvanceSeconds(1);
@@ -138,8 +141,7 @@ public sealed class GameChannelTests : IAsyncLifetime
             await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
         }
 
-        // The sender's events are handled in order: once it is in the room, all four notices were seen.
-        await JoinAsync("sender", "marker");
+        await SettledAsync("sender");
         _server.AdvanceSeconds(60);
         await _clients.EmitAsync("sender", "NewLogin", Notice("bob", "phone-b"));
 
@@ -151,6 +153,29 @@ public sealed class GameChannelTests : IAsyncLifetime
 
         Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
         Assert.Contains("phone-b", relayed[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>Without the check, 10 sockets made 263,780 rooms in 60 s (100 MB); now every name but the game's is dropped.</summary>
+    [Fact]
+    public async Task A_socket_joins_no_room_but_the_games()
+    {
+        await _clients.ConnectAsync("other");
+        var other = Assert.Single(_server.Host.SocketServer.Of("/").Sockets);
+        await _clients.ConnectAsync("player");
+        var player = Assert.Single(_server.Host.SocketServer.Of("/").Sockets, socket => socket != other);
+        string[] rooms = [AppRoom, "korvane", "Korvane ", other.Id, .. Enumerable.Range(0, 300).Select(i => "room-" + i)];
+
+        foreach (var room in rooms)
+        {
+            await _clients.EmitAsync("player", "joinRoom", new { roomId = room, message = "m" });
+        }
+
+        await _clients.EmitAsync("player", "leaveRoom", new { roomId = player.Id, message = "m" });
+        await JoinAsync("player", "Korvane");
+
+        Assert.Equivalent(new[] { player.Id, "Korvane" }, player.Rooms, strict: true);
+        Assert.Equal([other.Id], other.Rooms);
+        Assert.DoesNotContain(_log.Entries, entry => IsChannel(entry) && entry.Level >= LogLevel.Information);
     }
 
     /// <summary>Arguments as JSON text, so an escaped lone surrogate reaches the client as one.</summary>
@@ -228,7 +253,7 @@ public sealed class GameChannelTests : IAsyncLifetime
                 await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
             }
 
-            await JoinAsync("sender", "marker" + minute);
+            await SettledAsync("sender");
             _server.AdvanceSeconds(60);
         }
 
@@ -253,10 +278,12 @@ public sealed class GameChannelTests : IAsyncLifetime
     private static bool IsRealtime(LogEntry entry) =>
         entry.Category.StartsWith("Korvane.Server.Realtime.", StringComparison.Ordinal) || entry.Category.StartsWith("Korvane.SocketIo.", StringComparison.Ordinal);
 
-    private static object Notice(string userid, string deviceId) => new
+    private static bool IsChannel(LogEntry entry) => entry.Category == typeof(Korvane.Server.Realtime.GameChannel).FullName;
+
+    private static object Notice(string userid, string deviceId, string? extaData = null) => new
     {
         roomId = AppRoom,
-        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
+        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":{{(extaData is null ? "null" : $"\"{extaData}\"")}}}""",
     };
 
     private async Task JoinAsync(string name, string room)
@@ -265,6 +292,20 @@ public sealed class GameChannelTests : IAsyncLifetime
         await _clients.EmitAsync(name, "KnockKnock");
         await _clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
         await WaitUntilAsync(() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) > before);
+    }
+
+    /// <summary>
+    /// Returns once the server has handled all that <paramref name="name"/> sent so far: a socket's events are handled
+    /// in order, and it joins and then leaves the game room last.
+    /// </summary>
+    private async Task SettledAsync(string name)
+    {
+        await JoinAsync(name, "Korvane");
+        var before = InGameRoom();
+        await _clients.EmitAsync(name, "leaveRoom", new { roomId = "Korvane", message = "join 7 up 7 Down game" });
+        await WaitUntilAsync(() => InGameRoom() < before);
+
+        int InGameRoom() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains("Korvane"));
     }
 
     private async Task SignInAsync(string userid, string deviceId)
