@@ -11,7 +11,7 @@ namespace Korvane.Server.Realtime;
 /// may join is the game's own: every other name would be a room made at a client's word. What a client sends
 /// that the channel cannot use is dropped with a debug line at most, and only a socket's first few of those.
 /// </summary>
-public sealed class GameChannel
+public sealed class GameChannel : IDisposable
 {
     internal const int MaxRoomIdLength = 64;
 
@@ -28,6 +28,7 @@ public sealed class GameChannel
     private readonly RoomBroadcasts _broadcasts;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly LoginNoticeLimits _notices;
 
     public GameChannel(AccountStore accounts, RoomBroadcasts broadcasts, TimeProvider time, ILogger<GameChannel> log)
     {
@@ -35,10 +36,13 @@ public sealed class GameChannel
         _broadcasts = broadcasts;
         _time = time;
         _log = log;
+        _notices = new LoginNoticeLimits(time, log);
     }
 
     /// <summary>Registers the handlers on every new connection of <paramref name="space"/>.</summary>
     public void Attach(SocketIoNamespace space) => space.OnConnection(OnConnection);
+
+    public void Dispose() => _notices.Dispose();
 
     private void OnConnection(SocketIoSocket socket)
     {
@@ -79,7 +83,7 @@ public sealed class GameChannel
 
     private void RelayNewLogin(SocketIoSocket sender, Peer peer, SocketIoMessage message)
     {
-        if (!peer.TryTakeNoticeTurn(_time.GetUtcNow()))
+        if (!peer.Notices.TryTake(_time.GetUtcNow()))
         {
             _log.LogDebug("NewLogin from {Socket} dropped: more than {Count} a minute", sender.Id, NoticesPerMinute);
             return;
@@ -93,7 +97,13 @@ public sealed class GameChannel
 
         if (_accounts.CheckLogin(notice.UserId, notice.DeviceId) != AccountOutcome.Success)
         {
-            _log.LogWarning("NewLogin from {Socket} for {UserId} dropped: that device does not hold the login", sender.Id, notice.UserId);
+            _notices.CountNotHeld();
+            return;
+        }
+
+        if (!_notices.TryTakeRelay(notice.UserId))
+        {
+            _log.LogDebug("NewLogin from {Socket} dropped: that login was relayed {Count} times this minute", sender.Id, LoginNoticeLimits.RelaysPerLoginPerMinute);
             return;
         }
 
@@ -121,29 +131,10 @@ public sealed class GameChannel
     /// <summary>What the channel keeps per socket.</summary>
     private sealed class Peer
     {
-        private static readonly TimeSpan NoticeWindow = TimeSpan.FromMinutes(1);
-
-        private readonly Queue<DateTimeOffset> _notices = new();
+        public TurnsPerMinute Notices { get; } = new(NoticesPerMinute);
 
         public int Failures { get; set; }
 
         public int RoomRefusals { get; set; }
-
-        /// <summary>Counts a notice; false when the socket already sent its share within the last minute.</summary>
-        public bool TryTakeNoticeTurn(DateTimeOffset now)
-        {
-            while (_notices.Count > 0 && now - _notices.Peek() >= NoticeWindow)
-            {
-                _notices.Dequeue();
-            }
-
-            if (_notices.Count >= NoticesPerMinute)
-            {
-                return false;
-            }
-
-            _notices.Enqueue(now);
-            return true;
-        }
     }
 }

@@ -155,6 +155,73 @@ public sealed class GameChannelTests : IAsyncLifetime
         Assert.Contains("phone-b", relayed[3], StringComparison.Ordinal);
     }
 
+    /// <summary>Without the cap, 600 notices of one login from 200 sockets went to each of 1,000 clients: 600,000 frames; now 3,000.</summary>
+    [Fact]
+    public async Task A_login_is_relayed_a_few_times_a_minute_however_many_sockets_send_its_notice()
+    {
+        string[] senders = ["s0", "s1", "s2", "s3"];
+        await _clients.ConnectAsync("watcher");
+        foreach (var sender in senders)
+        {
+            await _clients.ConnectAsync(sender);
+        }
+
+        await SignInAsync("alice", "phone-a");
+
+        // Each sender stays within its own share (three a minute): twelve notices, which all went out before the cap.
+        foreach (var sender in senders)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await _clients.EmitAsync(sender, "NewLogin", Notice("alice", "phone-a"));
+            }
+
+            await SettledAsync(sender);
+        }
+
+        _server.AdvanceSeconds(60);
+        await _clients.EmitAsync("s0", "NewLogin", Notice("alice", "phone-a", extaData: "a minute later"));
+
+        var relayed = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            relayed.Add(await _clients.NextEventAsync("watcher", "NewLogin"));
+        }
+
+        Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
+        Assert.Contains("a minute later", relayed[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Without the count, each such notice wrote a warning with its user id: 14,011 sockets wrote 43.7 MB in 20 s. Here
+    /// nine notices naming 900-character ids wrote nine lines of 1,000 bytes each; now one line a minute of 100 bytes.
+    /// </summary>
+    [Fact]
+    public async Task NewLogin_for_a_device_without_the_login_is_counted_in_one_line_a_minute()
+    {
+        string[] senders = ["s0", "s1", "s2"];
+        await SignInAsync("alice", "phone-a");
+        foreach (var sender in senders)
+        {
+            await _clients.ConnectAsync(sender);
+            for (var i = 0; i < 3; i++)
+            {
+                await _clients.EmitAsync(sender, "NewLogin", Notice(new string('u', 899) + i, "phone-a"));
+            }
+
+            await SettledAsync(sender);
+        }
+
+        Assert.DoesNotContain(_log.Entries, entry => IsChannel(entry) && entry.Level >= LogLevel.Information);
+
+        // Two minutes: the second, with nothing dropped, writes nothing.
+        _server.AdvanceSeconds(120);
+
+        Assert.Equal(
+            ["9 NewLogin notices dropped in the last minute: the device each named does not hold that login"],
+            _log.Entries.Where(entry => IsChannel(entry) && entry.Level >= LogLevel.Information).Select(entry => entry.Message));
+    }
+
     /// <summary>Without the check, 10 sockets made 263,780 rooms in 60 s (100 MB); now every name but the game's is dropped.</summary>
     [Fact]
     public async Task A_socket_joins_no_room_but_the_games()
