@@ -28,6 +28,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private WebApplication? _socketApp;
     private SocketIoServer? _socketServer;
     private RoomBroadcasts? _broadcasts;
+    private GameChannel? _channel;
     private DrawSchedule? _schedule;
     private Database? _database;
     private X509Certificate2? _certificate;
@@ -122,7 +123,12 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _broadcasts = string.IsNullOrEmpty(_options.Redis)
             ? new RoomBroadcasts(root)
             : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
+<<<<<<< HEAD
         new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
+=======
+        _channel = new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
+        _channel.Attach(root);
+>>>>>>> s26-rooms
 
         var web = new WebService(Accounts, Sessions, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
@@ -187,6 +193,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
             _webApp = null;
         }
 
+        _channel?.Dispose();
+        _channel = null;
         if (_broadcasts is not null)
         {
             await _broadcasts.DisposeAsync().ConfigureAwait(false);

@@ -30,7 +30,7 @@ public sealed class EngineIoConnections
         "HTTP/1.1 408 Request Timeout\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
 
     private readonly Lock _gate = new();
-    private readonly Dictionary<IPAddress, int> _incompleteHeads = [];
+    private readonly AddressCounts _incompleteHeads = new();
     private volatile EngineIoServer[] _servers = [];
 
     /// <summary>
@@ -61,11 +61,7 @@ public sealed class EngineIoConnections
     /// <summary>The connection middleware: takes a websocket upgrade to an endpoint here, passes on the rest.</summary>
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (address?.IsIPv4MappedToIPv6 == true)
-        {
-            address = address.MapToIPv4();
-        }
+        var address = (connection.RemoteEndPoint as IPEndPoint)?.Address is { } remote ? AddressCounts.Normalize(remote) : null;
 
         if (!TryStartHead(address))
         {
@@ -114,44 +110,13 @@ public sealed class EngineIoConnections
         await server.RunWebSocketAsync(claim, session, request, webSocket);
     }
 
-    private bool TryStartHead(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return true;
-        }
-
-        lock (_gate)
-        {
-            var count = _incompleteHeads.GetValueOrDefault(address);
-            if (count >= MaxIncompleteHeadsPerAddress)
-            {
-                return false;
-            }
-
-            _incompleteHeads[address] = count + 1;
-            return true;
-        }
-    }
+    private bool TryStartHead(IPAddress? address) => address is null || _incompleteHeads.TryAdd(address, MaxIncompleteHeadsPerAddress);
 
     private void EndHead(IPAddress? address)
     {
-        if (address is null)
+        if (address is not null)
         {
-            return;
-        }
-
-        lock (_gate)
-        {
-            var count = _incompleteHeads[address] - 1;
-            if (count == 0)
-            {
-                _incompleteHeads.Remove(address);
-            }
-            else
-            {
-                _incompleteHeads[address] = count;
-            }
+            _incompleteHeads.Remove(address);
         }
     }
 

@@ -21,6 +21,13 @@ public sealed class EngineIoOptions
     /// <summary>Packets one client may send in a second before it is taken for a flood and dropped.</summary>
     public int MaxPacketsPerSecond { get; set; } = 500;
 
+    /// <summary>
+    /// Polling sessions one remote address may hold while they are pending: opened, but not yet taken up by the
+    /// layer above (<see cref="EngineIoSession.TakeUp"/>; Socket.IO does once a namespace connects), upgraded or
+    /// ended. A handshake past it is refused with 403 and Engine.IO's "Forbidden".
+    /// </summary>
+    public int MaxPendingSessionsPerAddress { get; set; } = 256;
+
     /// <summary>Request path of the endpoint.</summary>
     public string Path { get; set; } = "/engine.io/";
 }

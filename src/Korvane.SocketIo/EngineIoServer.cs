@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
+using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -16,6 +17,7 @@ namespace Korvane.SocketIo;
 public sealed class EngineIoServer
 {
     private readonly ConcurrentDictionary<string, EngineIoSession> _sessions = new(StringComparer.Ordinal);
+    private readonly AddressCounts _pending = new();
     private readonly Func<EngineIoSession, IEngineIoReceiver> _accept;
     private readonly ILogger _logger;
 
@@ -104,6 +106,9 @@ public sealed class EngineIoServer
 
     internal void Remove(EngineIoSession session) => _sessions.TryRemove(new(session.Id, session));
 
+    /// <summary>A session counted as pending from <paramref name="address"/> has been taken up, upgraded or ended.</summary>
+    internal void EndPending(IPAddress address) => _pending.Remove(address);
+
     internal static async Task RespondErrorAsync(HttpContext context, EngineIoError error)
     {
         if (context.Response.HasStarted)
@@ -112,7 +117,7 @@ public sealed class EngineIoServer
         }
 
         var body = Encoding.UTF8.GetBytes(error.Json);
-        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.StatusCode = error.Status;
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body);
@@ -126,7 +131,17 @@ public sealed class EngineIoServer
             return;
         }
 
-        var session = Open(EngineIoRequest.From(context, Time.GetUtcNow()));
+        // A handshake costs its client one request and the server a session until the connect timeout, so
+        // an address may hold only so many that nothing has taken up yet.
+        var address = context.Connection.RemoteIpAddress;
+        if (address is not null && !_pending.TryAdd(address, Options.MaxPendingSessionsPerAddress))
+        {
+            _logger.LogDebug("Handshake from {Address} refused: {Max} of its sessions are pending", address, Options.MaxPendingSessionsPerAddress);
+            await RespondErrorAsync(context, EngineIoError.Forbidden);
+            return;
+        }
+
+        var session = Open(EngineIoRequest.From(context, Time.GetUtcNow()), pendingFrom: address);
         var open = OpenPacket(session, ["websocket"]);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/plain; charset=UTF-8";
@@ -216,10 +231,10 @@ public sealed class EngineIoServer
         return false;
     }
 
-    /// <summary>Opens a session on long-polling, or on <paramref name="webSocket"/>.</summary>
-    private EngineIoSession Open(EngineIoRequest request, EngineIoWebSocket? webSocket = null)
+    /// <summary>Opens a session on long-polling (pending from <paramref name="pendingFrom"/>, when counted), or on <paramref name="webSocket"/>.</summary>
+    private EngineIoSession Open(EngineIoRequest request, EngineIoWebSocket? webSocket = null, IPAddress? pendingFrom = null)
     {
-        var session = new EngineIoSession(this, NewId(), request, _logger, webSocket);
+        var session = new EngineIoSession(this, NewId(), request, _logger, webSocket, pendingFrom);
         _sessions[session.Id] = session;
         session.Start(_accept(session));
         _logger.LogDebug("Session {Sid} opened from {Address}", session.Id, request.RemoteAddress);

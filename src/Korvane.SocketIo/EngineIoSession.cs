@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.SocketIo;
@@ -39,11 +40,16 @@ public sealed class EngineIoSession
     private long _floodWindowStart;
     private int _floodCount;
     private int _failures;
+    private IPAddress? _pendingFrom;
 
-    /// <summary>A session on long-polling, or on <paramref name="webSocket"/> from its start.</summary>
-    internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger, EngineIoWebSocket? webSocket = null)
+    /// <summary>
+    /// A session on long-polling, or on <paramref name="webSocket"/> from its start; one counted as pending from
+    /// <paramref name="pendingFrom"/> stops counting once taken up, upgraded or ended.
+    /// </summary>
+    internal EngineIoSession(EngineIoServer server, string id, EngineIoRequest request, ILogger logger, EngineIoWebSocket? webSocket = null, IPAddress? pendingFrom = null)
     {
         _server = server;
+        _pendingFrom = pendingFrom;
         Id = id;
         Request = request;
         _logger = logger;
@@ -165,6 +171,18 @@ public sealed class EngineIoSession
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The layer above has taken the session up (Socket.IO: a namespace connected on it), so it no longer counts
+    /// against <see cref="EngineIoOptions.MaxPendingSessionsPerAddress"/>. Upgrading and ending do the same.
+    /// </summary>
+    public void TakeUp()
+    {
+        if (Interlocked.Exchange(ref _pendingFrom, null) is { } address)
+        {
+            _server.EndPending(address);
+        }
     }
 
     /// <summary>Ends the session after what is already queued has been sent.</summary>
@@ -325,6 +343,8 @@ public sealed class EngineIoSession
             startSending = transport.Wake();
         }
 
+        TakeUp();
+
         if (startSending)
         {
             transport.StartSending();
@@ -370,6 +390,7 @@ public sealed class EngineIoSession
         }
 
         _heartbeat.Dispose();
+        TakeUp();
 
         // A polling client between two polls must still find the session to get its close packet.
         if (abort || !transport.ReachedByRequests)

@@ -190,6 +190,7 @@ internal sealed class SocketIoConnection : IEngineIoReceiver
         }
 
         EndConnectDeadline();
+        Session.TakeUp();
         nsp.Add(socket);
         Session.Send(SocketIoPacketWriter.Connect(nsp.Name, socket.Id));
         nsp.RunConnectionHandlers(socket);

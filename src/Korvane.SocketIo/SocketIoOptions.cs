@@ -21,6 +21,12 @@ public sealed class SocketIoOptions
     /// <summary>Packets one client may send in a second before it is taken for a flood and dropped.</summary>
     public int MaxPacketsPerSecond { get; set; } = 500;
 
+    /// <summary>
+    /// Polling sessions one remote address may hold before a namespace connects on them (or they upgrade, or end);
+    /// a handshake past it is refused with 403 and Engine.IO's "Forbidden". Connected clients do not count.
+    /// </summary>
+    public int MaxPendingSessionsPerAddress { get; set; } = 256;
+
     public string Path { get; set; } = "/socket.io/";
 
     internal EngineIoOptions ToEngineIo() => new()
@@ -31,6 +37,7 @@ public sealed class SocketIoOptions
         MaxPayload = MaxPayload,
         MaxBufferedBytes = MaxBufferedBytes,
         MaxPacketsPerSecond = MaxPacketsPerSecond,
+        MaxPendingSessionsPerAddress = MaxPendingSessionsPerAddress,
         Path = Path,
     };
 }

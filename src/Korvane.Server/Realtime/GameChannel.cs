@@ -1,17 +1,19 @@
 using Korvane.Server.Accounts;
+using Korvane.Server.Game;
 using Korvane.Server.Web;
 using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
 
 /// <summary>
-/// The game's events on the Socket.IO endpoint: rooms joined and left by name, "KnockKnock" accepted, and the
+/// The game's events on the Socket.IO endpoint: its room joined and left, "KnockKnock" accepted, and the
 /// single-login notice "NewLogin" passed on to every other client (on every instance), but only from a socket whose
 /// handshake carried the live session of the user and device the notice names, and only when the books say that
-/// device holds the login; otherwise any client could sign another player out. What a client sends that the
-/// channel cannot use is dropped with a debug line at most.
+/// device holds the login; otherwise any client could sign another player out. The only room a socket may join is
+/// the game's own: every other name would be a room made at a client's word. What a client sends that the channel
+/// cannot use is dropped with a debug line at most, and only a socket's first few of those.
 /// </summary>
-public sealed class GameChannel
+public sealed class GameChannel : IDisposable
 {
     internal const int MaxRoomIdLength = 64;
 
@@ -21,11 +23,15 @@ public sealed class GameChannel
     /// <summary>Failures of one socket's events logged with their stack trace at error level; later ones at debug.</summary>
     private const int LoggedFailuresPerSocket = 3;
 
+    /// <summary>Rooms one socket asked for and did not get that are logged (at debug); later ones are not.</summary>
+    private const int LoggedRoomRefusalsPerSocket = 3;
+
     private readonly AccountStore _accounts;
     private readonly SessionStore _sessions;
     private readonly RoomBroadcasts _broadcasts;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly LoginNoticeLimits _notices;
 
     public GameChannel(AccountStore accounts, SessionStore sessions, RoomBroadcasts broadcasts, TimeProvider time, ILogger<GameChannel> log)
     {
@@ -34,10 +40,13 @@ public sealed class GameChannel
         _broadcasts = broadcasts;
         _time = time;
         _log = log;
+        _notices = new LoginNoticeLimits(time, log);
     }
 
     /// <summary>Registers the handlers on every new connection of <paramref name="space"/>.</summary>
     public void Attach(SocketIoNamespace space) => space.OnConnection(OnConnection);
+
+    public void Dispose() => _notices.Dispose();
 
     private void OnConnection(SocketIoSocket socket)
     {
@@ -46,16 +55,16 @@ public sealed class GameChannel
         On(socket, peer, "KnockKnock", _ => { });
         On(socket, peer, "joinRoom", message =>
         {
-            if (TryRoomId(message, out var roomId))
+            if (IsGameRoom(socket, peer, message))
             {
-                socket.Join(roomId);
+                socket.Join(GameRules.RoomId);
             }
         });
         On(socket, peer, "leaveRoom", message =>
         {
-            if (TryRoomId(message, out var roomId))
+            if (IsGameRoom(socket, peer, message))
             {
-                socket.Leave(roomId);
+                socket.Leave(GameRules.RoomId);
             }
         });
         On(socket, peer, "NewLogin", message => RelayNewLogin(socket, peer, message));
@@ -78,7 +87,7 @@ public sealed class GameChannel
 
     private void RelayNewLogin(SocketIoSocket sender, Peer peer, SocketIoMessage message)
     {
-        if (!peer.TryTakeNoticeTurn(_time.GetUtcNow()))
+        if (!peer.Notices.TryTake(_time.GetUtcNow()))
         {
             _log.LogDebug("NewLogin from {Socket} dropped: more than {Count} a minute", sender.Id, NoticesPerMinute);
             return;
@@ -90,15 +99,15 @@ public sealed class GameChannel
             return;
         }
 
-        if (!IsOwnSession(sender, notice))
+        if (!IsOwnSession(sender, notice) || _accounts.CheckLogin(notice.UserId, notice.DeviceId) != AccountOutcome.Success)
         {
-            _log.LogDebug("NewLogin from {Socket} dropped: its handshake carried no live session of that login", sender.Id);
+            _notices.CountNotHeld();
             return;
         }
 
-        if (_accounts.CheckLogin(notice.UserId, notice.DeviceId) != AccountOutcome.Success)
+        if (!_notices.TryTakeRelay(notice.UserId))
         {
-            _log.LogWarning("NewLogin from {Socket} for {UserId} dropped: that device does not hold the login", sender.Id, notice.UserId);
+            _log.LogDebug("NewLogin from {Socket} dropped: that login was relayed {Count} times this minute", sender.Id, LoginNoticeLimits.RelaysPerLoginPerMinute);
             return;
         }
 
@@ -114,38 +123,31 @@ public sealed class GameChannel
             && string.Equals(session.DeviceId, notice.DeviceId, StringComparison.Ordinal);
     }
 
-    private static bool TryRoomId(SocketIoMessage message, out string roomId)
+    /// <summary>Whether the room a join or leave names is the game's; any other is dropped.</summary>
+    private bool IsGameRoom(SocketIoSocket socket, Peer peer, SocketIoMessage message)
     {
-        roomId = "";
-        return message.Arguments.Count > 0
-            && JsonMembers.TryGetString(message.Arguments[0], "roomId", out roomId)
-            && roomId.Length is > 0 and <= MaxRoomIdLength;
+        if (message.Arguments.Count > 0
+            && JsonMembers.TryGetString(message.Arguments[0], "roomId", out var roomId)
+            && roomId == GameRules.RoomId)
+        {
+            return true;
+        }
+
+        if (++peer.RoomRefusals <= LoggedRoomRefusalsPerSocket)
+        {
+            _log.LogDebug("{Event} from {Socket} dropped: the game has no such room", message.EventName, socket.Id);
+        }
+
+        return false;
     }
 
     /// <summary>What the channel keeps per socket.</summary>
     private sealed class Peer
     {
-        private static readonly TimeSpan NoticeWindow = TimeSpan.FromMinutes(1);
-
-        private readonly Queue<DateTimeOffset> _notices = new();
+        public TurnsPerMinute Notices { get; } = new(NoticesPerMinute);
 
         public int Failures { get; set; }
 
-        /// <summary>Counts a notice; false when the socket already sent its share within the last minute.</summary>
-        public bool TryTakeNoticeTurn(DateTimeOffset now)
-        {
-            while (_notices.Count > 0 && now - _notices.Peek() >= NoticeWindow)
-            {
-                _notices.Dequeue();
-            }
-
-            if (_notices.Count >= NoticesPerMinute)
-            {
-                return false;
-            }
-
-            _notices.Enqueue(now);
-            return true;
-        }
+        public int RoomRefusals { get; set; }
     }
 }

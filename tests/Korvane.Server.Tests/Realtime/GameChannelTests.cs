@@ -37,9 +37,12 @@ public sealed class GameChannelTests : IAsyncLifetime
     {
         await _clients.ConnectAsync("game", transport);
         await _clients.ConnectAsync("lobby", transport);
-        await JoinAsync("game", AppRoom);
+
+        // Both join the app's room as the client does; the server keeps no such room.
+        await _clients.EmitAsync("game", "joinRoom", new { roomId = AppRoom, message = "this is test message" });
         await JoinAsync("game", "Korvane");
-        await JoinAsync("lobby", AppRoom);
+        await _clients.EmitAsync("lobby", "joinRoom", new { roomId = AppRoom, message = "this is test message" });
+        await SettledAsync("lobby");
         var draw = _server.CurrentDraw;
 
         _server.AdvanceSeconds(1);
@@ -138,8 +141,7 @@ public sealed class GameChannelTests : IAsyncLifetime
             await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
         }
 
-        // The sender's events are handled in order: once it is in the room, all four notices were seen.
-        await JoinAsync("sender", "marker");
+        await SettledAsync("sender");
         _server.AdvanceSeconds(60);
         await _clients.EmitAsync("sender", "NewLogin", Notice("bob", "phone-b"));
 
@@ -151,6 +153,96 @@ public sealed class GameChannelTests : IAsyncLifetime
 
         Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
         Assert.Contains("phone-b", relayed[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>Without the cap, 600 notices of one login from 200 sockets went to each of 1,000 clients: 600,000 frames; now 3,000.</summary>
+    [Fact]
+    public async Task A_login_is_relayed_a_few_times_a_minute_however_many_sockets_send_its_notice()
+    {
+        string[] senders = ["s0", "s1", "s2", "s3"];
+        await _clients.ConnectAsync("watcher");
+        foreach (var sender in senders)
+        {
+            await _clients.ConnectAsync(sender);
+        }
+
+        await SignInAsync("alice", "phone-a");
+
+        // Each sender stays within its own share (three a minute): twelve notices, which all went out before the cap.
+        foreach (var sender in senders)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await _clients.EmitAsync(sender, "NewLogin", Notice("alice", "phone-a"));
+            }
+
+            await SettledAsync(sender);
+        }
+
+        _server.AdvanceSeconds(60);
+        await _clients.EmitAsync("s0", "NewLogin", Notice("alice", "phone-a", extaData: "a minute later"));
+
+        var relayed = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            relayed.Add(await _clients.NextEventAsync("watcher", "NewLogin"));
+        }
+
+        Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
+        Assert.Contains("a minute later", relayed[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Without the count, each such notice wrote a warning with its user id: 14,011 sockets wrote 43.7 MB in 20 s. Here
+    /// nine notices naming 900-character ids wrote nine lines of 1,000 bytes each; now one line a minute of 100 bytes.
+    /// </summary>
+    [Fact]
+    public async Task NewLogin_for_a_device_without_the_login_is_counted_in_one_line_a_minute()
+    {
+        string[] senders = ["s0", "s1", "s2"];
+        await SignInAsync("alice", "phone-a");
+        foreach (var sender in senders)
+        {
+            await _clients.ConnectAsync(sender);
+            for (var i = 0; i < 3; i++)
+            {
+                await _clients.EmitAsync(sender, "NewLogin", Notice(new string('u', 899) + i, "phone-a"));
+            }
+
+            await SettledAsync(sender);
+        }
+
+        Assert.DoesNotContain(_log.Entries, entry => IsChannel(entry) && entry.Level >= LogLevel.Information);
+
+        // Two minutes: the second, with nothing dropped, writes nothing.
+        _server.AdvanceSeconds(120);
+
+        Assert.Equal(
+            ["9 NewLogin notices dropped in the last minute: the device each named does not hold that login"],
+            _log.Entries.Where(entry => IsChannel(entry) && entry.Level >= LogLevel.Information).Select(entry => entry.Message));
+    }
+
+    /// <summary>Without the check, 10 sockets made 263,780 rooms in 60 s (100 MB); now every name but the game's is dropped.</summary>
+    [Fact]
+    public async Task A_socket_joins_no_room_but_the_games()
+    {
+        await _clients.ConnectAsync("other");
+        var other = Assert.Single(_server.Host.SocketServer.Of("/").Sockets);
+        await _clients.ConnectAsync("player");
+        var player = Assert.Single(_server.Host.SocketServer.Of("/").Sockets, socket => socket != other);
+        string[] rooms = [AppRoom, "korvane", "Korvane ", other.Id, .. Enumerable.Range(0, 300).Select(i => "room-" + i)];
+
+        foreach (var room in rooms)
+        {
+            await _clients.EmitAsync("player", "joinRoom", new { roomId = room, message = "m" });
+        }
+
+        await _clients.EmitAsync("player", "leaveRoom", new { roomId = player.Id, message = "m" });
+        await JoinAsync("player", "Korvane");
+
+        Assert.Equivalent(new[] { player.Id, "Korvane" }, player.Rooms, strict: true);
+        Assert.Equal([other.Id], other.Rooms);
+        Assert.DoesNotContain(_log.Entries, entry => IsChannel(entry) && entry.Level >= LogLevel.Information);
     }
 
     /// <summary>Arguments as JSON text, so an escaped lone surrogate reaches the client as one.</summary>
@@ -228,7 +320,7 @@ public sealed class GameChannelTests : IAsyncLifetime
                 await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
             }
 
-            await JoinAsync("sender", "marker" + minute);
+            await SettledAsync("sender");
             _server.AdvanceSeconds(60);
         }
 
@@ -253,10 +345,12 @@ public sealed class GameChannelTests : IAsyncLifetime
     private static bool IsRealtime(LogEntry entry) =>
         entry.Category.StartsWith("Korvane.Server.Realtime.", StringComparison.Ordinal) || entry.Category.StartsWith("Korvane.SocketIo.", StringComparison.Ordinal);
 
-    private static object Notice(string userid, string deviceId) => new
+    private static bool IsChannel(LogEntry entry) => entry.Category == typeof(Korvane.Server.Realtime.GameChannel).FullName;
+
+    private static object Notice(string userid, string deviceId, string? extaData = null) => new
     {
         roomId = AppRoom,
-        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
+        message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":{{(extaData is null ? "null" : $"\"{extaData}\"")}}}""",
     };
 
     private async Task JoinAsync(string name, string room)
@@ -265,6 +359,20 @@ public sealed class GameChannelTests : IAsyncLifetime
         await _clients.EmitAsync(name, "KnockKnock");
         await _clients.EmitAsync(name, "joinRoom", new { roomId = room, message = "this is test message" });
         await WaitUntilAsync(() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains(room)) > before);
+    }
+
+    /// <summary>
+    /// Returns once the server has handled all that <paramref name="name"/> sent so far: a socket's events are handled
+    /// in order, and it joins and then leaves the game room last.
+    /// </summary>
+    private async Task SettledAsync(string name)
+    {
+        await JoinAsync(name, "Korvane");
+        var before = InGameRoom();
+        await _clients.EmitAsync(name, "leaveRoom", new { roomId = "Korvane", message = "join 7 up 7 Down game" });
+        await WaitUntilAsync(() => InGameRoom() < before);
+
+        int InGameRoom() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains("Korvane"));
     }
 
     private async Task SignInAsync(string userid, string deviceId)
