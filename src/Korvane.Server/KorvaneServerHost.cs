@@ -118,7 +118,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         var root = _socketServer.Of("/");
         _broadcasts = string.IsNullOrEmpty(_options.Redis)
             ? new RoomBroadcasts(root)
-            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
+            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _options.RedisSecret!, _time, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
         new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
 
         var web = new WebService(Accounts, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
