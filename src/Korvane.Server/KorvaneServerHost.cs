@@ -29,6 +29,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private SocketIoServer? _socketServer;
     private RoomBroadcasts? _broadcasts;
     private DrawSchedule? _schedule;
+    private BooksLock? _booksLock;
     private Database? _database;
     private X509Certificate2? _certificate;
 
@@ -100,6 +101,12 @@ public sealed class KorvaneServerHost : IAsyncDisposable
                 "The data dir {Path} (mode {Mode}) lets other users in; it holds the private key and the password hashes: chmod 700 it",
                 _options.DataDir,
                 mode);
+        }
+
+        if (string.IsNullOrWhiteSpace(_options.Database))
+        {
+            // On SQLite the books are in the data dir, and one server runs on them.
+            _booksLock = BooksLock.Take(_options.DataDir);
         }
 
         _database = Database.Open(_options.Database, _options.DataDir);
@@ -192,6 +199,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
         _database?.Dispose();
         _database = null;
+        _booksLock?.Dispose();
+        _booksLock = null;
         _certificate?.Dispose();
         _certificate = null;
     }
