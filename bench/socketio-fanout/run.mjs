@@ -6,6 +6,7 @@
 // With --redis-server, a third server "ours x2" runs too: two of ours sharing a redis-server of their own, half the
 // clients on each, the Timers sent to the first only, so the second's clients get them through Redis.
 import { spawn } from "node:child_process";
+import { randomBytes } from "node:crypto";
 import { readFileSync, writeFileSync } from "node:fs";
 import { createServer } from "node:net";
 import { availableParallelism } from "node:os";
@@ -104,7 +105,7 @@ async function received(seq) {
 
 // ---- one server process ----
 function startServer(server) {
-  const child = spawn(server.command, server.args, { stdio: ["pipe", "pipe", "inherit"] });
+  const child = spawn(server.command, server.args, { stdio: ["pipe", "pipe", "inherit"], env: { ...process.env, ...server.env } });
   const waiting = [];
   createInterface({ input: child.stdout }).on("line", (line) => {
     const record = JSON.parse(line);
@@ -161,13 +162,14 @@ async function startRedis() {
     createInterface({ input: child.stdout }).on("line", (line) => { if (line.includes("Ready to accept connections")) resolve(); });
     child.once("exit", (code) => reject(new Error(`redis-server exited (${code})`)));
   });
-  return { child, address: `127.0.0.1:${port}` };
+  // The backplane's shared secret of the pair, new for each run.
+  return { child, address: `127.0.0.1:${port}`, secret: randomBytes(32).toString("base64") };
 }
 
 async function measure(kind, n) {
   const redis = kind.pair ? await startRedis() : null;
   const started = kind.pair
-    ? [0, 1].map(() => startServer({ ...kind, args: [...kind.args, "--redis", redis.address] }))
+    ? [0, 1].map(() => startServer({ ...kind, args: [...kind.args, "--redis", redis.address], env: { Korvane__RedisSecret: redis.secret } }))
     : [startServer(kind)];
   const server = started[0];
   try {

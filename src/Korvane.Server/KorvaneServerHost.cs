@@ -30,6 +30,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private RoomBroadcasts? _broadcasts;
     private GameChannel? _channel;
     private DrawSchedule? _schedule;
+    private BooksLock? _booksLock;
     private Database? _database;
     private X509Certificate2? _certificate;
 
@@ -105,6 +106,12 @@ public sealed class KorvaneServerHost : IAsyncDisposable
                 mode);
         }
 
+        if (string.IsNullOrWhiteSpace(_options.Database))
+        {
+            // On SQLite the books are in the data dir, and one server runs on them.
+            _booksLock = BooksLock.Take(_options.DataDir);
+        }
+
         _database = Database.Open(_options.Database, _options.DataDir);
         Accounts = new AccountStore(_database, _time);
         Sessions = new SessionStore(_database, _time, TimeSpan.FromMinutes(_options.SessionIdleMinutes));
@@ -122,13 +129,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         var root = _socketServer.Of("/");
         _broadcasts = string.IsNullOrEmpty(_options.Redis)
             ? new RoomBroadcasts(root)
-            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
-<<<<<<< HEAD
-        new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>()).Attach(root);
-=======
-        _channel = new GameChannel(Accounts, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
+            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _options.RedisSecret!, _time, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
+        _channel = new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
         _channel.Attach(root);
->>>>>>> s26-rooms
 
         var web = new WebService(Accounts, Sessions, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
@@ -203,6 +206,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
         _database?.Dispose();
         _database = null;
+        _booksLock?.Dispose();
+        _booksLock = null;
         _certificate?.Dispose();
         _certificate = null;
     }

@@ -6,6 +6,8 @@ namespace Korvane.Server;
 /// </summary>
 public sealed class KorvaneServerOptions
 {
+    public const int MinRedisSecretLength = 16;
+
     /// <summary>Where the database, the certificate and the key live; made if missing.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
@@ -29,6 +31,12 @@ public sealed class KorvaneServerOptions
     /// broadcasts to the others' sockets. Empty: one instance, no backplane.
     /// </summary>
     public string? Redis { get; set; }
+
+    /// <summary>
+    /// The secret every instance on the Redis shares (at least <see cref="MinRedisSecretLength"/> characters): each
+    /// broadcast carries a tag made with it, and one without a valid tag is dropped. Required with <see cref="Redis"/>.
+    /// </summary>
+    public string? RedisSecret { get; set; }
 
     /// <summary>Length of one draw; betting closes when 10 seconds are left.</summary>
     public int DrawSeconds { get; set; } = 60;
@@ -79,6 +87,12 @@ public sealed class KorvaneServerOptions
         if (MaxRequestBodyBytes < 1024)
         {
             throw new ArgumentException("The request body limit must be at least 1024 bytes.");
+        }
+
+        if (!string.IsNullOrEmpty(Redis) && (RedisSecret?.Length ?? 0) < MinRedisSecretLength)
+        {
+            throw new ArgumentException(
+                $"With Korvane:Redis set, Korvane:RedisSecret (environment variable Korvane__RedisSecret) must be set too, the same on every instance: at least {MinRedisSecretLength} characters, e.g. from \"openssl rand -base64 32\".");
         }
 
         if (Demo.Points < 0)

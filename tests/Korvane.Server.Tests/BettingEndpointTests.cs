@@ -265,7 +265,6 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     }
 
     [Fact]
-    [Fact]
     public async Task GetResults_lists_the_latest_results_newest_first()
     {
         _server.AdvanceSeconds(60 * 4);

@@ -154,6 +154,29 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("fifteen-letters")]
+    public async Task The_server_told_to_use_redis_refuses_to_start_without_a_shared_secret(string? secret)
+    {
+        using var dir = new TempDirectory();
+        var environment = new Dictionary<string, string> { ["Korvane__Redis"] = "127.0.0.1:1" };
+        if (secret is not null)
+        {
+            environment["Korvane__RedisSecret"] = secret;
+        }
+
+        var (exit, output) = await ServerProcess.RunAsync(null, environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("Korvane:RedisSecret (environment variable Korvane__RedisSecret) must be set", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+        if (secret is not null)
+        {
+            Assert.DoesNotContain(secret, output, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task A_fresh_start_logs_where_the_database_certificate_and_demo_account_are()
     {

@@ -64,4 +64,44 @@ public sealed class DataDirTests
         Assert.Contains("in " + SqliteDatabase.PathIn(dataDir), output, StringComparison.Ordinal);
         Assert.Equal(5, Books.Number(SqliteDatabase.PathIn(dataDir), "SELECT point FROM users WHERE userid = 'carol'"));
     }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_data_dir_is_refused_while_user_add_and_verify_still_work_beside_the_first()
+    {
+        using var dir = new TempDirectory();
+        var serverArgs = new[] { "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0" };
+        using var first = await ServerProcess.StartAsync(serverArgs);
+
+        var (refused, refusal) = await ServerProcess.RunAsync(null, serverArgs);
+        var (added, addOutput) = await ServerProcess.RunAsync("carol-pw", "user", "add", "--data-dir", dir.Path, "--userid", "carol", "--points", "5");
+        var (verified, verifyOutput) = await ServerProcess.RunAsync(null, "verify", "--data-dir", dir.Path);
+
+        Assert.Equal(1, refused);
+        Assert.Contains($"Another server process runs on the books in {dir.Path}", refusal, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", refusal, StringComparison.Ordinal);
+        Assert.True(added == 0, addOutput);
+        Assert.True(verified == 0, verifyOutput);
+
+        // The first runs on, alone: one draw open, and the user the tool added signs in there.
+        Assert.Equal(1, Books.Number(SqliteDatabase.PathIn(dir.Path), "SELECT COUNT(*) FROM draws WHERE state = 'open'"));
+        using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), first.WebServiceAddress);
+        Assert.Equal("success", (await WebReply.PostAsync(http, "authenticateUser/", ("userid", "carol"), ("password", "carol-pw"), ("device_id", "d"))).Code);
+    }
+
+    [Fact]
+    public async Task The_lock_on_the_books_is_the_owner_s_and_goes_with_the_server_that_held_it()
+    {
+        using var dir = new TempDirectory();
+        await using (await TestServer.StartAsync(dataDir: dir.Path))
+        {
+            await Assert.ThrowsAsync<IOException>(() => TestServer.StartAsync(dataDir: dir.Path));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(dir.File(Hosting.BooksLock.FileName)));
+            }
+        }
+
+        await using var next = await TestServer.StartAsync(dataDir: dir.Path);
+        Assert.NotNull(next.Host.Schedule.Current);
+    }
 }

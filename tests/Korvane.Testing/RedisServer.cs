@@ -9,7 +9,6 @@ namespace Korvane.Testing;
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
-
     private readonly Process _process;
 
     private RedisServer(Process process, int port, string password)
@@ -22,6 +21,9 @@ public sealed class RedisServer : IDisposable
     public int Port { get; }
 
     public string Password { get; }
+
+    /// <summary>The backplane's shared secret (<c>Korvane:RedisSecret</c>) the server instances on this Redis take.</summary>
+    public string Secret { get; } = "secret-" + Guid.NewGuid().ToString("N");
 
     /// <summary>The StackExchange.Redis configuration string the server instances take.</summary>
     public string Configuration => string.Create(CultureInfo.InvariantCulture, $"127.0.0.1:{Port},password={Password}");

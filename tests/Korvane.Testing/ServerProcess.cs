@@ -101,7 +101,17 @@ public sealed partial class ServerProcess : IDisposable
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A command that runs on (a server that should have been refused) must not outlive the test.
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("The command did not end within 60 s:\n" + await output + await error);
+        }
+
         return (process.ExitCode, await output + await error);
     }
 

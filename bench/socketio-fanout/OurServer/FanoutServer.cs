@@ -13,7 +13,8 @@ namespace Korvane.Bench.SocketIoFanout;
 /// sends one "Timer" to the game's room through the game's own announcer, its <c>data</c> the send
 /// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats", "allocated" (bytes the
 /// process has allocated so far) and "exit" on stdin. With "--redis CONFIG" its broadcasts go through the game's
-/// Redis backplane, so other instances on that Redis deliver each "Timer" to their own clients too.
+/// Redis backplane, so other instances on that Redis deliver each "Timer" to their own clients too; the backplane's
+/// shared secret comes from the environment variable Korvane__RedisSecret, as the server's does.
 /// </summary>
 public static class FanoutServer
 {
@@ -67,7 +68,12 @@ public static class FanoutServer
 
         await using var broadcasts = redis is null
             ? new RoomBroadcasts(root)
-            : await RoomBroadcasts.ConnectAsync(root, redis, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomBroadcasts>());
+            : await RoomBroadcasts.ConnectAsync(
+                root,
+                redis,
+                Environment.GetEnvironmentVariable("Korvane__RedisSecret") ?? throw new InvalidOperationException("--redis needs the environment variable Korvane__RedisSecret"),
+                TimeProvider.System,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomBroadcasts>());
         var announcer = new RoomAnnouncer(broadcasts);
         var address = new Uri(app.Urls.First());
         Print(new { type = "listening", port = address.Port, pid = Environment.ProcessId, now = MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture) });

@@ -10,7 +10,8 @@ public sealed record BackplaneMessage(string? Room, string Event, JsonElement Pa
 /// Carries broadcasts between server instances over one Redis pub/sub channel. Each broadcast is published once;
 /// every instance subscribed to the channel hands what the others published to its own sockets, one message at a
 /// time in the order Redis passes them on, and skips its own, which it delivered itself. Pub/sub keeps nothing:
-/// an instance that is cut off from Redis misses what is published meanwhile, and the log says so.
+/// an instance that is cut off from Redis misses what is published meanwhile, and the log says so. Every message
+/// carries a tag of the instances' shared secret (<see cref="BackplaneSeal"/>); one without a valid tag is dropped.
 /// </summary>
 public sealed class RedisBackplane : IAsyncDisposable
 {
@@ -18,17 +19,24 @@ public sealed class RedisBackplane : IAsyncDisposable
     private readonly RedisChannel _channel;
     private readonly string _instance = Guid.NewGuid().ToString("N");
     private readonly ILogger _log;
+    private readonly BackplaneSeal _seal;
+    private readonly DroppedMessages _dropped;
     private ChannelMessageQueue? _queue;
 
-    private RedisBackplane(ConnectionMultiplexer redis, string channel, ILogger log)
+    private RedisBackplane(ConnectionMultiplexer redis, string channel, string secret, TimeProvider time, ILogger log)
     {
         _redis = redis;
         _channel = RedisChannel.Literal(channel);
         _log = log;
+        _seal = new BackplaneSeal(secret, channel);
+        _dropped = new DroppedMessages(channel, time, log);
     }
 
-    /// <summary>Connects to Redis (a StackExchange.Redis configuration string) and starts delivering what the other instances publish on <paramref name="channel"/>.</summary>
-    public static async Task<RedisBackplane> ConnectAsync(string configuration, string channel, Action<BackplaneMessage> deliver, ILogger log)
+    /// <summary>
+    /// Connects to Redis (a StackExchange.Redis configuration string) and starts delivering what the other instances
+    /// publish on <paramref name="channel"/>; every instance on the channel must have the same <paramref name="secret"/>.
+    /// </summary>
+    public static async Task<RedisBackplane> ConnectAsync(string configuration, string secret, string channel, Action<BackplaneMessage> deliver, TimeProvider time, ILogger log)
     {
         var options = ConfigurationOptions.Parse(configuration);
 
@@ -36,7 +44,7 @@ public sealed class RedisBackplane : IAsyncDisposable
         var endpoints = string.Join(", ", options.EndPoints);
         log.LogInformation("Backplane: Redis at {Endpoints}, channel {Channel}", endpoints, channel);
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        var backplane = new RedisBackplane(redis, channel, log);
+        var backplane = new RedisBackplane(redis, channel, secret, time, log);
         try
         {
             await backplane.SubscribeAsync(deliver).ConfigureAwait(false);
@@ -65,7 +73,7 @@ public sealed class RedisBackplane : IAsyncDisposable
             writer.WriteEndObject();
         }
 
-        _redis.GetSubscriber().Publish(_channel, buffer.ToArray(), CommandFlags.FireAndForget);
+        _redis.GetSubscriber().Publish(_channel, _seal.Seal(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)), CommandFlags.FireAndForget);
     }
 
     private async Task SubscribeAsync(Action<BackplaneMessage> deliver)
@@ -95,9 +103,15 @@ public sealed class RedisBackplane : IAsyncDisposable
     /// <summary>The message another instance published; null for this instance's own and for what no instance wrote.</summary>
     private BackplaneMessage? Read(RedisValue value)
     {
+        if (!_seal.TryOpen(value, out var body))
+        {
+            _dropped.Add();
+            return null;
+        }
+
         try
         {
-            using var document = JsonDocument.Parse((ReadOnlyMemory<byte>)value);
+            using var document = JsonDocument.Parse(body);
             var root = document.RootElement;
             if (root.GetProperty("from").GetString() == _instance)
             {
@@ -108,7 +122,8 @@ public sealed class RedisBackplane : IAsyncDisposable
         }
         catch (Exception error) when (error is JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            _log.LogWarning("Backplane: dropped a message on {Channel} that no instance wrote", _channel);
+            // Its tag is right, so an instance with the secret wrote it: one of another version.
+            _log.LogError("Backplane: dropped a message on {Channel} that this version cannot read", _channel);
             return null;
         }
     }

@@ -21,11 +21,14 @@ public sealed class RoomBroadcasts : IAsyncDisposable
     /// <summary>Broadcasts to this instance's sockets only.</summary>
     public RoomBroadcasts(SocketIoNamespace space) => _space = space;
 
-    /// <summary>Broadcasts across every instance on the Redis that <paramref name="redis"/> (a StackExchange.Redis configuration string) names.</summary>
-    public static async Task<RoomBroadcasts> ConnectAsync(SocketIoNamespace space, string redis, ILogger log)
+    /// <summary>
+    /// Broadcasts across every instance on the Redis that <paramref name="redis"/> (a StackExchange.Redis configuration
+    /// string) names and that has the same <paramref name="secret"/>.
+    /// </summary>
+    public static async Task<RoomBroadcasts> ConnectAsync(SocketIoNamespace space, string redis, string secret, TimeProvider time, ILogger log)
     {
         var broadcasts = new RoomBroadcasts(space);
-        broadcasts._backplane = await RedisBackplane.ConnectAsync(redis, ChannelPrefix + space.Name, broadcasts.Deliver, log).ConfigureAwait(false);
+        broadcasts._backplane = await RedisBackplane.ConnectAsync(redis, secret, ChannelPrefix + space.Name, broadcasts.Deliver, time, log).ConfigureAwait(false);
         return broadcasts;
     }
 

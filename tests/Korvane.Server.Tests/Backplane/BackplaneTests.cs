@@ -1,5 +1,8 @@
+using Korvane.Server.Backplane;
+using Korvane.Server.Realtime;
 using Korvane.Server.Tests.Realtime;
 using Korvane.Server.Tests.Support;
+using StackExchange.Redis;
 
 namespace Korvane.Server.Tests.Backplane;
 
@@ -18,8 +21,8 @@ public sealed class BackplaneTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _redis = await RedisServer.StartAsync();
-        _a = await TestServer.StartAsync(configure: options => options.Redis = _redis.Configuration, loggers: _log);
-        _b = await TestServer.StartAsync(configure: options => options.Redis = _redis.Configuration, loggers: _log);
+        _a = await TestServer.StartAsync(configure: JoinRedis, loggers: _log);
+        _b = await TestServer.StartAsync(configure: JoinRedis, loggers: _log);
         _onA = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_a.Host.SocketAddress.Port}/"), _a.Host.CertificatePath);
         _onB = await GameClients.StartAsync(new Uri($"https://127.0.0.1:{_b.Host.SocketAddress.Port}/"), _b.Host.CertificatePath);
     }
@@ -91,12 +94,47 @@ public sealed class BackplaneTests : IAsyncLifetime
         Assert.Equal(("NewLogin", bobOnPhoneB), await _onA.NextEventAsync("phone-a"));
     }
 
+    [Theory]
+    [InlineData("in the format without a tag")]
+    [InlineData("sealed with another secret")]
+    [InlineData("with the tag of another message")]
+    public async Task A_forged_publish_on_the_channel_reaches_no_client_while_the_instances_announcements_still_do(string forgery)
+    {
+        await _onA.ConnectAsync("near");
+        await _onB.ConnectAsync("far");
+        await Steps.JoinAsync(_a, _onA, "near", "Korvane");
+        await Steps.JoinAsync(_b, _onB, "far", "Korvane");
+        var body = System.Text.Encoding.UTF8.GetBytes("""{"from":"forger","room":"Korvane","event":"GameResult","payload":{"slote_id":"1","result_no":"7","ex":"4"}}""");
+        var channel = RoomBroadcasts.ChannelPrefix + "/";
+        var message = forgery switch
+        {
+            "sealed with another secret" => new BackplaneSeal(_redis.Secret + "-guessed", channel).Seal(body),
+            "with the tag of another message" => [.. new BackplaneSeal(_redis.Secret, channel).Seal("{}"u8)[..BackplaneSeal.TagLength], .. body],
+            _ => body,
+        };
+
+        await using (var forger = await ConnectionMultiplexer.ConnectAsync(_redis.Configuration))
+        {
+            Assert.Equal(2, await forger.GetSubscriber().PublishAsync(RedisChannel.Literal(channel), message));
+        }
+
+        // Redis passes messages on in the order it takes them: the forgery came first, and only A's Timer arrives.
+        _a.AdvanceSeconds(1);
+        var next = await _onA.NextEventAsync("near");
+        Assert.Equal("Timer", next.Event);
+        Assert.Equal(next, await _onB.NextEventAsync("far"));
+        Assert.Equal(2, _log.Messages.Count(line => line.Contains("without a valid tag", StringComparison.Ordinal)));
+    }
+
     [Fact]
-    public void The_redis_password_never_reaches_the_log()
+    public void The_redis_password_and_the_shared_secret_never_reach_the_log()
     {
         Assert.Contains(_log.Entries, entry => entry.Message.Contains($"127.0.0.1:{_redis.Port}", StringComparison.Ordinal));
-        Assert.DoesNotContain(_log.Entries, entry => entry.Message.Contains(_redis.Password, StringComparison.Ordinal)
-            || entry.Exception?.ToString().Contains(_redis.Password, StringComparison.Ordinal) == true);
+        foreach (var secret in new[] { _redis.Password, _redis.Secret })
+        {
+            Assert.DoesNotContain(_log.Entries, entry => entry.Message.Contains(secret, StringComparison.Ordinal)
+                || entry.Exception?.ToString().Contains(secret, StringComparison.Ordinal) == true);
+        }
     }
 
     [Fact]
@@ -105,10 +143,22 @@ public sealed class BackplaneTests : IAsyncLifetime
         var wrong = "pw-" + Guid.NewGuid().ToString("N");
         var log = new LogRecorder();
 
-        var error = await Assert.ThrowsAsync<StackExchange.Redis.RedisConnectionException>(() => TestServer.StartAsync(configure: options => options.Redis = $"127.0.0.1:{_redis.Port},password={wrong}", loggers: log));
+        var error = await Assert.ThrowsAsync<StackExchange.Redis.RedisConnectionException>(() => TestServer.StartAsync(
+            configure: options =>
+            {
+                JoinRedis(options);
+                options.Redis = $"127.0.0.1:{_redis.Port},password={wrong}";
+            },
+            loggers: log));
 
         Assert.DoesNotContain(wrong, error.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain(log.Entries, entry => entry.Message.Contains(wrong, StringComparison.Ordinal));
+    }
+
+    private void JoinRedis(KorvaneServerOptions options)
+    {
+        options.Redis = _redis.Configuration;
+        options.RedisSecret = _redis.Secret;
     }
 
     private static object Notice(string userid, string deviceId) => new

@@ -71,6 +71,7 @@ internal sealed class ServerPair : IDisposable
         {
             ["Korvane__Database"] = database,
             ["Korvane__Redis"] = _redis.Configuration,
+            ["Korvane__RedisSecret"] = _redis.Secret,
             ["Korvane__Demo__Enabled"] = "false",
         };
         for (var i = 0; i < 2; i++)

@@ -56,6 +56,7 @@ public sealed class SharedBooksTests : IAsyncLifetime
         {
             options.Database = books;
             options.Redis = _redis!.Configuration;
+            options.RedisSecret = _redis.Secret;
         }
 
         // One of them takes the draws (usually the first to start); the other asks for them every second of its own clock.
