@@ -21,8 +21,11 @@ public sealed class SignInThrottle
     public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan Memory = TimeSpan.FromMinutes(15);
 
-    /// <summary>Keys kept per kind; past it, forgotten keys are dropped first and a new key goes untracked.</summary>
-    private const int MaxKeys = 10_000;
+    /// <summary>
+    /// Keys kept per kind; past it, forgotten keys are dropped first. A new pair then is paced by its address's
+    /// count, which holds every failure the pair could have had; a new address or user id goes uncounted by itself.
+    /// </summary>
+    internal const int MaxKeys = 10_000;
 
     private readonly TimeProvider _time;
     private readonly Lock _gate = new();
@@ -41,11 +44,9 @@ public sealed class SignInThrottle
         var now = _time.GetUtcNow();
         lock (_gate)
         {
-            var pair = Track(_pairs, (userid, address), now);
-            var byAddress = Track(_addresses, address, now);
-            var byUser = Track(_users, userid, now);
+            var (pair, byAddress, byUser) = Keys(userid, address, now);
             var slowed = pair.Delay > TimeSpan.Zero;
-            Failures[] lanes = slowed ? [pair, byAddress, byUser] : [pair, byAddress];
+            Failures[] lanes = [.. new[] { pair, byAddress, byUser }.Take(slowed ? 3 : 2).Distinct()];
             if (lanes.Any(lane => lane.Taken))
             {
                 Untrack(userid, address);
@@ -78,22 +79,27 @@ public sealed class SignInThrottle
                 lane.InFlight--;
             }
 
-            var pair = Track(_pairs, (turn.UserId, turn.Address), now);
-            var byAddress = Track(_addresses, turn.Address, now);
-            var byUser = Track(_users, turn.UserId, now);
+            var (pair, byAddress, byUser) = Keys(turn.UserId, turn.Address, now);
             switch (outcome)
             {
                 case AccountOutcome.NotMatch:
-                    pair.Fail(now);
-                    byAddress.Fail(now);
-                    byUser.Fail(now);
+                    foreach (var key in new[] { pair, byAddress, byUser }.Distinct())
+                    {
+                        key.Fail(now);
+                    }
+
                     break;
                 case AccountOutcome.NotFound:
                     byAddress.Fail(now);
                     break;
                 case AccountOutcome.Success or AccountOutcome.Blocked:
-                    // The password was right (a blocked account is told so only then).
-                    pair.Forget();
+                    // The password was right (a blocked account is told so only then); an address standing in for
+                    // its pair keeps its count, as it does for a tracked pair.
+                    if (pair != byAddress)
+                    {
+                        pair.Forget();
+                    }
+
                     break;
                 default:
                     // Not answered (the client went away): nothing was learnt.
@@ -104,8 +110,20 @@ public sealed class SignInThrottle
         }
     }
 
-    /// <summary>The key's failures, made when new; a forgotten key starts afresh.</summary>
-    private static Failures Track<TKey>(Dictionary<TKey, Failures> keys, TKey key, DateTimeOffset now)
+    /// <summary>
+    /// The failures of this attempt's three keys. A pair with no room is not let go uncounted, nor made room for by
+    /// dropping a pair that still counts (an attacker would drop his own): its address stands in for it. Sharing one
+    /// bucket among all such pairs would instead hold back every owner from a clean address with the flood.
+    /// </summary>
+    private (Failures Pair, Failures Address, Failures User) Keys(string userid, string address, DateTimeOffset now)
+    {
+        var byAddress = Track(_addresses, address, now, new Failures());
+        var byUser = Track(_users, userid, now, new Failures());
+        return (Track(_pairs, (userid, address), now, byAddress), byAddress, byUser);
+    }
+
+    /// <summary>The key's failures, made when new, or <paramref name="noRoom"/>; a forgotten key starts afresh.</summary>
+    private static Failures Track<TKey>(Dictionary<TKey, Failures> keys, TKey key, DateTimeOffset now, Failures noRoom)
         where TKey : notnull
     {
         if (keys.TryGetValue(key, out var failures))
@@ -126,12 +144,13 @@ public sealed class SignInThrottle
             }
         }
 
-        failures = new Failures();
-        if (keys.Count < MaxKeys)
+        if (keys.Count >= MaxKeys)
         {
-            keys[key] = failures;
+            return noRoom;
         }
 
+        failures = new Failures();
+        keys[key] = failures;
         return failures;
     }
 
