@@ -199,6 +199,30 @@ public sealed class SignInThrottleTests
     }
 
     [Theory]
+    [InlineData(null, true, 0)]
+    [InlineData(AccountOutcome.Success, true, 0)]
+    [InlineData(AccountOutcome.NotMatch, false, 1000)]
+    [InlineData(AccountOutcome.NotFound, false, 1000)]
+    public void During_a_flood_only_an_address_that_failed_nothing_is_checked_first_and_without_waiting(AccountOutcome? before, bool clean, int waitMs)
+    {
+        for (var address = 0; address < 100; address++)
+        {
+            Answer("demo", $"10.0.{address}.1", AccountOutcome.NotMatch);
+        }
+
+        if (before is { } outcome)
+        {
+            Answer("demo", "192.168.1.20", outcome);
+        }
+
+        using var owner = _throttle.TakeTurn("demo", "192.168.1.20")!;
+        Assert.Equal((clean, TimeSpan.FromMilliseconds(waitMs)), (owner.Clean, owner.Wait));
+
+        // An attempt beside it from the same address is not the first under way, so it is not clean.
+        Assert.False(_throttle.TakeTurn("demo", "192.168.1.20")?.Clean);
+    }
+
+    [Theory]
     [InlineData(AccountOutcome.Success)]
     [InlineData(AccountOutcome.Blocked)]
     public void A_right_password_clears_its_own_addresses_count_and_keeps_the_user_ids(AccountOutcome outcome)

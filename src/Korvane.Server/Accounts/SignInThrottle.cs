@@ -9,8 +9,13 @@ namespace Korvane.Server.Accounts;
 /// <para>
 /// The user id's own count holds back only the addresses that it already slows for that user id, so a flood from
 /// many addresses makes them take turns with each other while the owner, signing in from an address it does not
-/// slow, waits at most <see cref="FirstDelay"/>. A right password clears its address's count for that user id and
-/// keeps the user id's and the address's. A key is forgotten a quarter of an hour after its last failure.
+/// slow, waits at most <see cref="FirstDelay"/>, and not at all from an address that failed nothing lately. A right
+/// password clears its address's count for that user id and keeps the user id's and the address's. A key is
+/// forgotten a quarter of an hour after its last failure.
+/// </para>
+/// <para>
+/// The checks themselves take turns for the processors (<see cref="PasswordCheckSlots"/>), those from such clean
+/// addresses first, so the owner's is not slowed by the flood's hashes either.
 /// </para>
 /// </summary>
 public sealed class SignInThrottle
@@ -32,6 +37,7 @@ public sealed class SignInThrottle
     private readonly Dictionary<(string User, string Address), Failures> _pairs = [];
     private readonly Dictionary<string, Failures> _addresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Failures> _users = new(StringComparer.Ordinal);
+    private readonly PasswordCheckSlots _checks = new(Math.Max(1, Environment.ProcessorCount - 1));
 
     public SignInThrottle(TimeProvider time) => _time = time;
 
@@ -53,8 +59,11 @@ public sealed class SignInThrottle
                 return null;
             }
 
+            // Only the address's first attempt under way counts as clean (an untracked one never does), so each
+            // address gets ahead of the flood once until one of its attempts fails.
+            var clean = byAddress.IsIdle && _addresses.ContainsKey(address);
             var start = lanes.Aggregate(now, (later, lane) => Later(later, lane.NextTurn));
-            if (!slowed)
+            if (!slowed && !clean)
             {
                 // A flood against the user id from elsewhere holds this address back by a second at most.
                 start = Later(start, Earlier(byUser.NextTurn, now + FirstDelay));
@@ -65,7 +74,7 @@ public sealed class SignInThrottle
                 lane.InFlight++;
             }
 
-            return new Turn(this, userid, address, lanes, start - now);
+            return new Turn(this, userid, address, lanes, start - now, clean);
         }
     }
 
@@ -181,23 +190,31 @@ public sealed class SignInThrottle
         private readonly SignInThrottle _owner;
         private bool _done;
 
-        internal Turn(SignInThrottle owner, string userid, string address, Failures[] lanes, TimeSpan wait)
+        internal Turn(SignInThrottle owner, string userid, string address, Failures[] lanes, TimeSpan wait, bool clean)
         {
             _owner = owner;
             UserId = userid;
             Address = address;
             Lanes = lanes;
             Wait = wait;
+            Clean = clean;
         }
 
         /// <summary>How long the attempt waits before its password is checked.</summary>
         public TimeSpan Wait { get; }
+
+        /// <summary>Whether the attempt comes from an address that failed nothing lately, with nothing else under way.</summary>
+        public bool Clean { get; }
 
         internal string UserId { get; }
 
         internal string Address { get; }
 
         internal Failures[] Lanes { get; }
+
+        /// <summary>After <see cref="Wait"/>: a slot to check the password in, taken in this attempt's lane.</summary>
+        public Task<PasswordCheckSlots.Slot> TakeCheckSlotAsync(CancellationToken cancellationToken) =>
+            _owner._checks.TakeAsync(Clean, cancellationToken);
 
         /// <summary>Counts the answer: a wrong password against all three keys, an unknown user id against the address.</summary>
         public void Report(AccountOutcome outcome) => End(outcome);

@@ -148,6 +148,7 @@ public sealed class WebService
             await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
+        using var check = await turn.TakeCheckSlotAsync(context.RequestAborted).ConfigureAwait(false);
         var outcome = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
         turn.Report(outcome);
         if (outcome == AccountOutcome.Success)

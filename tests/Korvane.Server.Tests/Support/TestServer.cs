@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
@@ -55,11 +56,21 @@ internal sealed class TestServer : IAsyncDisposable
     public Task<WebReply> PostAsync(string endpoint, params (string Name, string Value)[] fields) =>
         PostRawAsync(endpoint, Encode(fields));
 
-    public async Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded")
+    public Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded") =>
+        PostRawAsync(Http, endpoint, body, contentType);
+
+    /// <summary>Posts form fields, in order, through that client (one from <see cref="ClientFrom"/>, say).</summary>
+    public static Task<WebReply> PostAsync(HttpClient client, string endpoint, params (string Name, string Value)[] fields) =>
+        PostRawAsync(client, endpoint, Encode(fields), "application/x-www-form-urlencoded");
+
+    /// <summary>A client whose connections leave from another loopback address (127.x.y.z), as another machine's would.</summary>
+    public HttpClient ClientFrom(IPAddress address) => PinnedHttp.Create(Host.Certificate, Host.WebBaseAddress, from: address);
+
+    private static async Task<WebReply> PostRawAsync(HttpClient client, string endpoint, string body, string contentType)
     {
         using var content = new StringContent(body, Encoding.UTF8);
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
-        using var response = await Http.PostAsync("WebServiceModule/" + endpoint, content);
+        using var response = await client.PostAsync("WebServiceModule/" + endpoint, content);
         return new WebReply(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
