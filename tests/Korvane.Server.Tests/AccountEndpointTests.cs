@@ -82,6 +82,22 @@ public sealed class AccountEndpointTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Guesses_from_another_address_do_not_hold_back_the_owner_from_an_address_that_failed_nothing()
+    {
+        using (var guesser = _server.ClientFrom(IPAddress.Parse("127.0.0.2")))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.Equal("not_match", (await TestServer.PostAsync(guesser, "authenticateUser/", ("userid", "alice"), ("password", "guess-" + i), ("device_id", "device-x"))).Code);
+            }
+        }
+
+        // The server's clock does not move: an attempt held back by the user id's wait would not be answered.
+        var owner = await SignIn("alice", "alice-pw").WaitAsync(Deadline.Generous);
+        Assert.Equal("success", owner.Code);
+    }
+
+    [Fact]
     public async Task The_device_of_the_latest_sign_in_holds_the_login_and_the_earlier_session_ends()
     {
         var onPhoneA = await _server.SignInAsync("alice", "alice-pw", "phone-a");

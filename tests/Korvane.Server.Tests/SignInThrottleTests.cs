@@ -122,6 +122,61 @@ public sealed class SignInThrottleTests
     }
 
     [Fact]
+    public void A_full_pair_table_lets_a_flood_from_many_addresses_check_no_more_guesses_than_an_empty_one()
+    {
+        var fresh = new FakeTimeProvider(_time.GetUtcNow());
+        var whenEmpty = GuessesCheckedInAMinute(new SignInThrottle(fresh), fresh);
+
+        var side = (int)Math.Sqrt(SignInThrottle.MaxKeys);
+        for (var user = 0; user < side; user++)
+        {
+            for (var address = 0; address < side; address++)
+            {
+                Answer($"user{user}", $"10.0.{address}.1", AccountOutcome.NotMatch);
+            }
+        }
+
+        Assert.InRange(GuessesCheckedInAMinute(_throttle, _time), 1, whenEmpty);
+    }
+
+    /// <summary>
+    /// Guesses at alice's password checked in a minute from 20 addresses, each a client that tries one password
+    /// after another and, answered unchecked, tries again 100 ms later.
+    /// </summary>
+    private static int GuessesCheckedInAMinute(SignInThrottle throttle, FakeTimeProvider time)
+    {
+        var start = time.GetUtcNow();
+        var waiting = new Dictionary<string, (DateTimeOffset Due, SignInThrottle.Turn Turn)>();
+        var guesses = 0;
+        for (var tick = TimeSpan.Zero; tick < TimeSpan.FromMinutes(1); tick += TimeSpan.FromMilliseconds(100))
+        {
+            time.Advance(start + tick - time.GetUtcNow());
+            for (var i = 0; i < 20; i++)
+            {
+                var address = $"172.16.{i}.1";
+                if (waiting.TryGetValue(address, out var guess))
+                {
+                    if (guess.Due > time.GetUtcNow())
+                    {
+                        continue;
+                    }
+
+                    guess.Turn.Report(AccountOutcome.NotMatch);
+                    waiting.Remove(address);
+                    guesses++;
+                }
+
+                if (throttle.TakeTurn("alice", address) is { } turn)
+                {
+                    waiting[address] = (time.GetUtcNow() + turn.Wait, turn);
+                }
+            }
+        }
+
+        return guesses;
+    }
+
+    [Fact]
     public void A_flood_from_many_addresses_keeps_the_owner_waiting_a_second_at_most_and_its_addresses_take_turns()
     {
         for (var round = 0; round < 10; round++)
@@ -141,6 +196,30 @@ public sealed class SignInThrottleTests
         using var first = _throttle.TakeTurn("demo", "10.0.1.1");
         Assert.NotNull(first);
         Assert.All(Enumerable.Range(2, 98), address => Assert.Null(_throttle.TakeTurn("demo", $"10.0.{address}.1")));
+    }
+
+    [Theory]
+    [InlineData(null, true, 0)]
+    [InlineData(AccountOutcome.Success, true, 0)]
+    [InlineData(AccountOutcome.NotMatch, false, 1000)]
+    [InlineData(AccountOutcome.NotFound, false, 1000)]
+    public void During_a_flood_only_an_address_that_failed_nothing_is_checked_first_and_without_waiting(AccountOutcome? before, bool clean, int waitMs)
+    {
+        for (var address = 0; address < 100; address++)
+        {
+            Answer("demo", $"10.0.{address}.1", AccountOutcome.NotMatch);
+        }
+
+        if (before is { } outcome)
+        {
+            Answer("demo", "192.168.1.20", outcome);
+        }
+
+        using var owner = _throttle.TakeTurn("demo", "192.168.1.20")!;
+        Assert.Equal((clean, TimeSpan.FromMilliseconds(waitMs)), (owner.Clean, owner.Wait));
+
+        // An attempt beside it from the same address is not the first under way, so it is not clean.
+        Assert.False(_throttle.TakeTurn("demo", "192.168.1.20")?.Clean);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Korvane.Testing;
@@ -5,7 +7,8 @@ namespace Korvane.Testing;
 /// <summary>An HttpClient that trusts exactly one certificate, as the embedded client does.</summary>
 public static class PinnedHttp
 {
-    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64) => new(new SocketsHttpHandler
+    /// <summary>The client; with <paramref name="from"/> its connections leave from that local address (any 127.x.y.z on loopback), as another machine's would.</summary>
+    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null) => new(new SocketsHttpHandler
     {
         SslOptions =
         {
@@ -15,9 +18,27 @@ public static class PinnedHttp
         MaxConnectionsPerServer = connections,
         // A test says which session each request carries.
         UseCookies = false,
+        ConnectCallback = from is null ? null : (context, cancellationToken) => ConnectFromAsync(from, context.DnsEndPoint, cancellationToken),
     })
     {
         BaseAddress = baseAddress,
         Timeout = TimeSpan.FromSeconds(60),
     };
+
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint server, CancellationToken cancellationToken)
+    {
+        var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            var addresses = await Dns.GetHostAddressesAsync(server.Host, from.AddressFamily, cancellationToken);
+            await socket.ConnectAsync(addresses, server.Port, cancellationToken);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 }

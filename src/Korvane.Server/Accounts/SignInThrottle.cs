@@ -9,8 +9,13 @@ namespace Korvane.Server.Accounts;
 /// <para>
 /// The user id's own count holds back only the addresses that it already slows for that user id, so a flood from
 /// many addresses makes them take turns with each other while the owner, signing in from an address it does not
-/// slow, waits at most <see cref="FirstDelay"/>. A right password clears its address's count for that user id and
-/// keeps the user id's and the address's. A key is forgotten a quarter of an hour after its last failure.
+/// slow, waits at most <see cref="FirstDelay"/>, and not at all from an address that failed nothing lately. A right
+/// password clears its address's count for that user id and keeps the user id's and the address's. A key is
+/// forgotten a quarter of an hour after its last failure.
+/// </para>
+/// <para>
+/// The checks themselves take turns for the processors (<see cref="PasswordCheckSlots"/>), those from such clean
+/// addresses first, so the owner's is not slowed by the flood's hashes either.
 /// </para>
 /// </summary>
 public sealed class SignInThrottle
@@ -21,14 +26,18 @@ public sealed class SignInThrottle
     public static readonly TimeSpan MaxDelay = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan Memory = TimeSpan.FromMinutes(15);
 
-    /// <summary>Keys kept per kind; past it, forgotten keys are dropped first and a new key goes untracked.</summary>
-    private const int MaxKeys = 10_000;
+    /// <summary>
+    /// Keys kept per kind; past it, forgotten keys are dropped first. A new pair then is paced by its address's
+    /// count, which holds every failure the pair could have had; a new address or user id goes uncounted by itself.
+    /// </summary>
+    internal const int MaxKeys = 10_000;
 
     private readonly TimeProvider _time;
     private readonly Lock _gate = new();
     private readonly Dictionary<(string User, string Address), Failures> _pairs = [];
     private readonly Dictionary<string, Failures> _addresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Failures> _users = new(StringComparer.Ordinal);
+    private readonly PasswordCheckSlots _checks = new(Math.Max(1, Environment.ProcessorCount - 1));
 
     public SignInThrottle(TimeProvider time) => _time = time;
 
@@ -41,19 +50,20 @@ public sealed class SignInThrottle
         var now = _time.GetUtcNow();
         lock (_gate)
         {
-            var pair = Track(_pairs, (userid, address), now);
-            var byAddress = Track(_addresses, address, now);
-            var byUser = Track(_users, userid, now);
+            var (pair, byAddress, byUser) = Keys(userid, address, now);
             var slowed = pair.Delay > TimeSpan.Zero;
-            Failures[] lanes = slowed ? [pair, byAddress, byUser] : [pair, byAddress];
+            Failures[] lanes = [.. new[] { pair, byAddress, byUser }.Take(slowed ? 3 : 2).Distinct()];
             if (lanes.Any(lane => lane.Taken))
             {
                 Untrack(userid, address);
                 return null;
             }
 
+            // Only the address's first attempt under way counts as clean (an untracked one never does), so each
+            // address gets ahead of the flood once until one of its attempts fails.
+            var clean = byAddress.IsIdle && _addresses.ContainsKey(address);
             var start = lanes.Aggregate(now, (later, lane) => Later(later, lane.NextTurn));
-            if (!slowed)
+            if (!slowed && !clean)
             {
                 // A flood against the user id from elsewhere holds this address back by a second at most.
                 start = Later(start, Earlier(byUser.NextTurn, now + FirstDelay));
@@ -64,7 +74,7 @@ public sealed class SignInThrottle
                 lane.InFlight++;
             }
 
-            return new Turn(this, userid, address, lanes, start - now);
+            return new Turn(this, userid, address, lanes, start - now, clean);
         }
     }
 
@@ -78,22 +88,27 @@ public sealed class SignInThrottle
                 lane.InFlight--;
             }
 
-            var pair = Track(_pairs, (turn.UserId, turn.Address), now);
-            var byAddress = Track(_addresses, turn.Address, now);
-            var byUser = Track(_users, turn.UserId, now);
+            var (pair, byAddress, byUser) = Keys(turn.UserId, turn.Address, now);
             switch (outcome)
             {
                 case AccountOutcome.NotMatch:
-                    pair.Fail(now);
-                    byAddress.Fail(now);
-                    byUser.Fail(now);
+                    foreach (var key in new[] { pair, byAddress, byUser }.Distinct())
+                    {
+                        key.Fail(now);
+                    }
+
                     break;
                 case AccountOutcome.NotFound:
                     byAddress.Fail(now);
                     break;
                 case AccountOutcome.Success or AccountOutcome.Blocked:
-                    // The password was right (a blocked account is told so only then).
-                    pair.Forget();
+                    // The password was right (a blocked account is told so only then); an address standing in for
+                    // its pair keeps its count, as it does for a tracked pair.
+                    if (pair != byAddress)
+                    {
+                        pair.Forget();
+                    }
+
                     break;
                 default:
                     // Not answered (the client went away): nothing was learnt.
@@ -104,8 +119,20 @@ public sealed class SignInThrottle
         }
     }
 
-    /// <summary>The key's failures, made when new; a forgotten key starts afresh.</summary>
-    private static Failures Track<TKey>(Dictionary<TKey, Failures> keys, TKey key, DateTimeOffset now)
+    /// <summary>
+    /// The failures of this attempt's three keys. A pair with no room is not let go uncounted, nor made room for by
+    /// dropping a pair that still counts (an attacker would drop his own): its address stands in for it. Sharing one
+    /// bucket among all such pairs would instead hold back every owner from a clean address with the flood.
+    /// </summary>
+    private (Failures Pair, Failures Address, Failures User) Keys(string userid, string address, DateTimeOffset now)
+    {
+        var byAddress = Track(_addresses, address, now, new Failures());
+        var byUser = Track(_users, userid, now, new Failures());
+        return (Track(_pairs, (userid, address), now, byAddress), byAddress, byUser);
+    }
+
+    /// <summary>The key's failures, made when new, or <paramref name="noRoom"/>; a forgotten key starts afresh.</summary>
+    private static Failures Track<TKey>(Dictionary<TKey, Failures> keys, TKey key, DateTimeOffset now, Failures noRoom)
         where TKey : notnull
     {
         if (keys.TryGetValue(key, out var failures))
@@ -126,12 +153,13 @@ public sealed class SignInThrottle
             }
         }
 
-        failures = new Failures();
-        if (keys.Count < MaxKeys)
+        if (keys.Count >= MaxKeys)
         {
-            keys[key] = failures;
+            return noRoom;
         }
 
+        failures = new Failures();
+        keys[key] = failures;
         return failures;
     }
 
@@ -162,23 +190,31 @@ public sealed class SignInThrottle
         private readonly SignInThrottle _owner;
         private bool _done;
 
-        internal Turn(SignInThrottle owner, string userid, string address, Failures[] lanes, TimeSpan wait)
+        internal Turn(SignInThrottle owner, string userid, string address, Failures[] lanes, TimeSpan wait, bool clean)
         {
             _owner = owner;
             UserId = userid;
             Address = address;
             Lanes = lanes;
             Wait = wait;
+            Clean = clean;
         }
 
         /// <summary>How long the attempt waits before its password is checked.</summary>
         public TimeSpan Wait { get; }
+
+        /// <summary>Whether the attempt comes from an address that failed nothing lately, with nothing else under way.</summary>
+        public bool Clean { get; }
 
         internal string UserId { get; }
 
         internal string Address { get; }
 
         internal Failures[] Lanes { get; }
+
+        /// <summary>After <see cref="Wait"/>: a slot to check the password in, taken in this attempt's lane.</summary>
+        public Task<PasswordCheckSlots.Slot> TakeCheckSlotAsync(CancellationToken cancellationToken) =>
+            _owner._checks.TakeAsync(Clean, cancellationToken);
 
         /// <summary>Counts the answer: a wrong password against all three keys, an unknown user id against the address.</summary>
         public void Report(AccountOutcome outcome) => End(outcome);

@@ -165,6 +165,7 @@ public sealed class WebService
             await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
+        using var check = await turn.TakeCheckSlotAsync(context.RequestAborted).ConfigureAwait(false);
         var signIn = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
         turn.Report(signIn.Outcome);
         if (signIn.Credential is { } credential)

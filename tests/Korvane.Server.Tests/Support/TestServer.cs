@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Net;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -62,6 +62,13 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Task<WebReply> PostRawAsync(string endpoint, string body, string contentType = "application/x-www-form-urlencoded") =>
         WebReply.PostAsync(Http, "WebServiceModule/" + endpoint, body, Session, contentType);
+
+    /// <summary>Posts form fields, in order, through that client (one from <see cref="ClientFrom"/>, say), with no session.</summary>
+    public static Task<WebReply> PostAsync(HttpClient client, string endpoint, params (string Name, string Value)[] fields) =>
+        WebReply.PostAsync(client, "WebServiceModule/" + endpoint, Encode(fields), null);
+
+    /// <summary>A client whose connections leave from another loopback address (127.x.y.z), as another machine's would.</summary>
+    public HttpClient ClientFrom(IPAddress address) => PinnedHttp.Create(Host.Certificate, Host.WebBaseAddress, from: address);
 
     /// <summary>Signs in (as the client does) and makes the session the one later posts carry; throws unless it succeeds.</summary>
     public async Task<string> SignInAsync(string userid, string password = "secret-pw", string deviceId = "test-device") =>
