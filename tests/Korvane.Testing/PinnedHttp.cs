@@ -5,7 +5,10 @@ namespace Korvane.Testing;
 /// <summary>An HttpClient that trusts exactly one certificate, as the embedded client does.</summary>
 public static class PinnedHttp
 {
-    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64) => new(new SocketsHttpHandler
+    /// <param name="expectContinueTimeout">
+    /// How long a request sent with "Expect: 100-continue" holds its body back for the server's go-ahead (1 s by default).
+    /// </param>
+    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64, TimeSpan? expectContinueTimeout = null) => new(new SocketsHttpHandler
     {
         SslOptions =
         {
@@ -13,6 +16,7 @@ public static class PinnedHttp
                 certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned.RawData),
         },
         MaxConnectionsPerServer = connections,
+        Expect100ContinueTimeout = expectContinueTimeout ?? TimeSpan.FromSeconds(1),
     })
     {
         BaseAddress = baseAddress,
