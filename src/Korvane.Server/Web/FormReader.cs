@@ -3,8 +3,8 @@ using System.Buffers;
 namespace Korvane.Server.Web;
 
 /// <summary>
-/// Reads the form of a request as its body arrives, a chunk at a time, so a request costs about its own size and
-/// no more however its fields are cut. Bounds what one request and all of them together may take: at most
+/// Reads the form of a request as its body arrives, a chunk at a time, so a request costs the text it keeps
+/// (the last value of each name), not a copy of the body and a string per field. Bounds what one request and all of them together may take: at most
 /// <see cref="MaxFields"/> fields in a body of at most the body limit, and at most <see cref="MaxReaders"/>
 /// bodies read at once; a request that finds no place within <see cref="ReaderWait"/> is answered as an overload.
 /// </summary>
