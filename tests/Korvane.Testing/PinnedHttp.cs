@@ -8,7 +8,11 @@ namespace Korvane.Testing;
 public static class PinnedHttp
 {
     /// <summary>The client; with <paramref name="from"/> its connections leave from that local address (any 127.x.y.z on loopback), as another machine's would.</summary>
-    public static HttpClient Create(X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null) => new(new SocketsHttpHandler
+    /// <param name="expectContinueTimeout">
+    /// How long a request sent with "Expect: 100-continue" holds its body back for the server's go-ahead (1 s by default).
+    /// </param>
+    public static HttpClient Create(
+        X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null, TimeSpan? expectContinueTimeout = null) => new(new SocketsHttpHandler
     {
         SslOptions =
         {
@@ -19,6 +23,7 @@ public static class PinnedHttp
         // A test says which session each request carries.
         UseCookies = false,
         ConnectCallback = from is null ? null : (context, cancellationToken) => ConnectFromAsync(from, context.DnsEndPoint, cancellationToken),
+        Expect100ContinueTimeout = expectContinueTimeout ?? TimeSpan.FromSeconds(1),
     })
     {
         BaseAddress = baseAddress,

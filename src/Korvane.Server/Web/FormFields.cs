@@ -1,67 +1,61 @@
-using System.Buffers;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Korvane.Server.Web;
 
 /// <summary>
 /// The fields of a form-encoded body. The client never removes a field from its form, so a name can come
-/// several times: the last occurrence is the current value.
+/// several times: the last occurrence is the current value. Only that one is kept, and a field repeated as it
+/// was costs no new string, so a long-grown form takes the memory of its distinct fields.
 /// </summary>
 public sealed class FormFields
 {
-    private readonly Dictionary<string, string> _last;
+    // Longer names (none of ours) are decoded to a string before they are looked up.
+    private const int MaxNameOnStack = 256;
 
-    private FormFields(Dictionary<string, string> last) => _last = last;
+    private readonly Dictionary<string, string> _last = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _lastByText;
+
+    internal FormFields() => _lastByText = _last.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The last value given for <paramref name="name"/>, or null when the field is missing.</summary>
     public string? this[string name] => _last.GetValueOrDefault(name);
 
-    /// <summary>Parses application/x-www-form-urlencoded text (UTF-8, '+' for a space, %XX escapes).</summary>
-    public static FormFields Parse(string body)
+    /// <summary>
+    /// Takes one "name=value" (or "name") pair as the body has it: UTF-8 (invalid bytes read as U+FFFD), '+' for a
+    /// space, %XX escapes. A pair ends at an ASCII '&amp;', so decoding pair by pair reads the text as decoding the whole
+    /// body would.
+    /// </summary>
+    internal void Add(ReadOnlySpan<byte> pair)
     {
-        var last = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var pair in body.Split('&'))
+        var equals = pair.IndexOf((byte)'=');
+        var name = equals < 0 ? pair : pair[..equals];
+        var value = equals < 0 ? [] : pair[(equals + 1)..];
+        if (IsEncoded(name) || name.Length > MaxNameOnStack)
         {
-            if (pair.Length == 0)
-            {
-                continue;
-            }
-
-            var equals = pair.IndexOf('=', StringComparison.Ordinal);
-            var name = Decode(equals < 0 ? pair : pair[..equals]);
-            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
-            last[name] = value;
+            _last[Decode(name)] = Decode(value);
+            return;
         }
 
-        return new FormFields(last);
+        Span<char> text = stackalloc char[name.Length];
+        ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastByText, text[..Encoding.UTF8.GetChars(name, text)], out _);
+        if (last is null || IsEncoded(value) || !Ascii.Equals(value, last))
+        {
+            last = Decode(value);
+        }
     }
 
-    private static string Decode(string text) => WebUtility.UrlDecode(text);
+    // Without an escape or a '+', form decoding gives the text back as it is.
+    private static bool IsEncoded(ReadOnlySpan<byte> text) => text.ContainsAny((byte)'%', (byte)'+');
 
-    /// <summary>Reads a request body of at most <paramref name="limit"/> bytes; null when it is larger.</summary>
-    public static async Task<string?> ReadBodyAsync(Stream body, long limit, CancellationToken cancellationToken)
+    /// <summary>
+    /// The UTF-8 text first, then its escapes: escaped bytes form characters among themselves, never with raw bytes
+    /// beside them.
+    /// </summary>
+    private static string Decode(ReadOnlySpan<byte> text)
     {
-        using var buffer = new MemoryStream();
-        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
-        try
-        {
-            int read;
-            while ((read = await body.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > limit)
-                {
-                    return null;
-                }
-
-                buffer.Write(chunk, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var raw = Encoding.UTF8.GetString(text);
+        return IsEncoded(text) ? WebUtility.UrlDecode(raw) : raw;
     }
 }

@@ -33,7 +33,7 @@ public sealed class WebService
     private readonly SignInThrottle _signIns;
     private readonly BetStore _bets;
     private readonly DrawStore _draws;
-    private readonly long _maxBodyBytes;
+    private readonly FormReader _forms;
     private readonly ErrorLogBudget _errorLog;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
@@ -46,7 +46,7 @@ public sealed class WebService
         _signIns = new SignInThrottle(time);
         _bets = bets;
         _draws = draws;
-        _maxBodyBytes = maxBodyBytes;
+        _forms = new FormReader(maxBodyBytes);
         _errorLog = new ErrorLogBudget(time);
         _time = time;
         _log = log;
@@ -117,18 +117,8 @@ public sealed class WebService
             return new Reply(StatusCodes.Status415UnsupportedMediaType, new CodeReply("unsupported_media_type"));
         }
 
-        if (request.ContentLength > _maxBodyBytes)
-        {
-            return TooLarge;
-        }
-
-        var body = await FormFields.ReadBodyAsync(request.Body, _maxBodyBytes, context.RequestAborted).ConfigureAwait(false);
-        if (body is null)
-        {
-            return TooLarge;
-        }
-
-        return await endpoint(FormFields.Parse(body), context).ConfigureAwait(false);
+        var (form, refusal) = await _forms.ReadAsync(request, context.RequestAborted).ConfigureAwait(false);
+        return form is null ? refusal! : await endpoint(form, context).ConfigureAwait(false);
     }
 
     /// <summary>An endpoint that runs only in a live session, which it is handed.</summary>
@@ -140,8 +130,6 @@ public sealed class WebService
         };
 
     private static string ClientOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
-
-    private static Reply TooLarge { get; } = new(StatusCodes.Status413PayloadTooLarge, new CodeReply("too_large"));
 
     private async Task<Reply> AuthenticateAsync(FormFields form, HttpContext context)
     {
