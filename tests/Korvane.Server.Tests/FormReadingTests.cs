@@ -15,8 +15,8 @@ public sealed class FormReadingTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await TestServer.StartAsync();
-        _alice = _server.AddUser("alice", 1000);
         _server.AddUser("zoë", 1000);
+        _alice = (await _server.AddPlayerAsync("alice", 1000)).UrId;
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -35,6 +35,8 @@ public sealed class FormReadingTests : IAsyncLifetime
     {
         var body = new StringBuilder().Insert(0, repeated, times).Append(tail).ToString();
 
+        // Only the session's own record is read: any other occurrence would be answered as another account's.
+        await _server.SignInAsync(userid, userid == "demo" ? "demo1234" : "secret-pw");
         var reply = await _server.PostRawAsync("getUserByUserid/", body);
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
@@ -71,10 +73,10 @@ public sealed class FormReadingTests : IAsyncLifetime
         var replies = held.Select(form => SendAsync(http, "getUserByUserid/", form)).ToList();
         await Task.WhenAll(held.Select(form => form.Reading));
 
-        var late = await WebReply.PostAsync(http, "WebServiceModule/playGameNows", ("playData", PlayData(Line(_alice, _server.CurrentDraw.SlotId, "1", "10"))));
+        var late = await WebReply.PostAsync(http, "WebServiceModule/playGameNows", Encode([("playData", PlayData(Line(_alice, _server.CurrentDraw.SlotId, "1", "10")))]), _server.Session);
         held.ForEach(form => form.Release());
         var answered = await Task.WhenAll(replies);
-        var after = await WebReply.PostAsync(http, "WebServiceModule/getUserByUserid/", ("userid", "demo"));
+        var after = await WebReply.PostAsync(http, "WebServiceModule/getUserByUserid/", "userid=alice", _server.Session);
 
         Assert.Equal((HttpStatusCode.ServiceUnavailable, "error"), (late.Status, late.Code));
         Assert.Equal(1000, _server.Balance("alice"));
@@ -82,10 +84,11 @@ public sealed class FormReadingTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, after.Status);
     }
 
-    private static async Task<WebReply> SendAsync(HttpClient http, string endpoint, HeldForm form)
+    private async Task<WebReply> SendAsync(HttpClient http, string endpoint, HeldForm form)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "WebServiceModule/" + endpoint) { Content = form };
         request.Headers.ExpectContinue = true;
+        request.Headers.Add("Cookie", SessionCookie.Name + "=" + _server.Session);
         using var response = await http.SendAsync(request);
         return new WebReply(response.StatusCode, await response.Content.ReadAsStringAsync());
     }

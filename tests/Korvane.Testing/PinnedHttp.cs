@@ -13,22 +13,22 @@ public static class PinnedHttp
     /// </param>
     public static HttpClient Create(
         X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null, TimeSpan? expectContinueTimeout = null) => new(new SocketsHttpHandler
-    {
-        SslOptions =
+        {
+            SslOptions =
         {
             RemoteCertificateValidationCallback = (_, certificate, _, _) =>
                 certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned.RawData),
         },
-        MaxConnectionsPerServer = connections,
-        // A test says which session each request carries.
-        UseCookies = false,
-        ConnectCallback = from is null ? null : (context, cancellationToken) => ConnectFromAsync(from, context.DnsEndPoint, cancellationToken),
-        Expect100ContinueTimeout = expectContinueTimeout ?? TimeSpan.FromSeconds(1),
-    })
-    {
-        BaseAddress = baseAddress,
-        Timeout = TimeSpan.FromSeconds(60),
-    };
+            MaxConnectionsPerServer = connections,
+            // A test says which session each request carries.
+            UseCookies = false,
+            ConnectCallback = from is null ? null : (context, cancellationToken) => ConnectFromAsync(from, context.DnsEndPoint, cancellationToken),
+            Expect100ContinueTimeout = expectContinueTimeout ?? TimeSpan.FromSeconds(1),
+        })
+        {
+            BaseAddress = baseAddress,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
 
     private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint server, CancellationToken cancellationToken)
     {

@@ -60,8 +60,7 @@ public sealed class BackplaneTests : IAsyncLifetime
         Assert.Equal(near, far);
 
         // Room membership stays with each instance: B's client outside the room hears only the next notice.
-        await SignInAsync(_a, "alice", "phone-a");
-        await _onA.ConnectAsync("phone-a");
+        await _onA.ConnectAsync("phone-a", session: await SignInAsync(_a, "alice", "phone-a"));
         await _onA.EmitAsync("phone-a", "NewLogin", Notice("alice", "phone-a"));
         Assert.Equal(("NewLogin", AliceOnPhoneA), await _onB.NextEventAsync("outside"));
     }
@@ -70,13 +69,11 @@ public sealed class BackplaneTests : IAsyncLifetime
     public async Task NewLogin_sent_on_one_instance_reaches_every_other_client_on_both_once_each_in_order()
     {
         _a.AddUser("bob", 100, password: "bob-pw");
-        await _onA.ConnectAsync("phone-a");
-        await _onA.ConnectAsync("phone-b");
+        await _onA.ConnectAsync("phone-a", session: await SignInAsync(_a, "alice", "phone-a"));
+        await _onA.ConnectAsync("phone-b", session: await SignInAsync(_a, "bob", "phone-b"));
         await _onA.ConnectAsync("watcher");
         await _onB.ConnectAsync("tablet");
         await _onB.ConnectAsync("laptop", "polling");
-        await SignInAsync(_a, "alice", "phone-a");
-        await SignInAsync(_a, "bob", "phone-b");
 
         await _onA.EmitAsync("phone-a", "NewLogin", Notice("alice", "phone-a"));
         Assert.Equal(AliceOnPhoneA, await _onA.NextEventAsync("watcher", "NewLogin"));
@@ -167,7 +164,8 @@ public sealed class BackplaneTests : IAsyncLifetime
         message = $$"""{"code":"{{userid}}","message":"{{deviceId}}","extaData":null}""",
     };
 
-    private static async Task SignInAsync(TestServer server, string userid, string deviceId)
+    /// <summary>Signs in (adding alice first); returns the session credential a channel's handshake then carries.</summary>
+    private static Task<string> SignInAsync(TestServer server, string userid, string deviceId)
     {
         var password = userid + "-pw";
         if (userid == "alice")
@@ -175,6 +173,6 @@ public sealed class BackplaneTests : IAsyncLifetime
             server.AddUser("alice", 100, password: password);
         }
 
-        Assert.Equal("success", (await server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId))).Code);
+        return server.SignInAsync(userid, password, deviceId);
     }
 }

@@ -24,7 +24,7 @@ internal sealed class PlayLoad
     public ConcurrentBag<string> Unexpected { get; } = [];
 
     /// <summary>Bets a few random lines on the draw open now, again and again.</summary>
-    public Task BetAsync(HttpClient http, long urId, CancellationToken stop) => Task.Run(
+    public Task BetAsync(HttpClient http, TestPlayer player, CancellationToken stop) => Task.Run(
         async () =>
         {
             while (!stop.IsCancellationRequested)
@@ -34,15 +34,15 @@ internal sealed class PlayLoad
                 var lines = Enumerable.Range(0, 10).OrderBy(_ => Random.Shared.Next()).Take(Random.Shared.Next(1, 5))
                     .Select(number => (Number: number, Points: Random.Shared.Next(1, 30))).ToArray();
                 var playData = PlayData(lines.Select(line => Line(
-                    urId.ToString(CultureInfo.InvariantCulture), slot, line.Number.ToString(CultureInfo.InvariantCulture), line.Points.ToString(CultureInfo.InvariantCulture), barcode: barcode)).ToArray());
-                if (await PostAsync(http, "playGameNows", ("playData", playData)) is not { } code)
+                    player.UrId, slot, line.Number.ToString(CultureInfo.InvariantCulture), line.Points.ToString(CultureInfo.InvariantCulture), barcode: barcode)).ToArray());
+                if (await PostAsync(http, player, "playGameNows", ("playData", playData)) is not { } code)
                 {
                     return;
                 }
 
                 if (code == "success")
                 {
-                    Acknowledged.Add((barcode, urId, slot, lines));
+                    Acknowledged.Add((barcode, long.Parse(player.UrId, CultureInfo.InvariantCulture), slot, lines));
                 }
                 else if (code == "closed")
                 {
@@ -54,22 +54,22 @@ internal sealed class PlayLoad
         CancellationToken.None);
 
     /// <summary>Claims all of the player's wins, again and again.</summary>
-    public Task ClaimAsync(HttpClient http, long urId, CancellationToken stop) => Task.Run(
+    public Task ClaimAsync(HttpClient http, TestPlayer player, CancellationToken stop) => Task.Run(
         async () =>
         {
-            while (!stop.IsCancellationRequested && await PostAsync(http, "drawClaimAll/", ("gm_id", "9"), ("ur_id", urId.ToString(CultureInfo.InvariantCulture))) is not null)
+            while (!stop.IsCancellationRequested && await PostAsync(http, player, "drawClaimAll/", ("gm_id", "9"), ("ur_id", player.UrId)) is not null)
             {
             }
         },
         CancellationToken.None);
 
     /// <summary>The reply's code; null once the instance is gone (what it had not answered is not acknowledged).</summary>
-    private async Task<string?> PostAsync(HttpClient http, string endpoint, params (string Name, string Value)[] fields)
+    private async Task<string?> PostAsync(HttpClient http, TestPlayer player, string endpoint, params (string Name, string Value)[] fields)
     {
         WebReply reply;
         try
         {
-            reply = await WebReply.PostAsync(http, endpoint, fields);
+            reply = await WebReply.PostAsAsync(http, player.Session, endpoint, fields);
         }
         catch (HttpRequestException)
         {

@@ -26,7 +26,8 @@ internal sealed class ServerPair : IDisposable
     /// <summary>The books both instances share, read by the test.</summary>
     public PostgresDatabase Books { get; private set; } = null!;
 
-    public IReadOnlyList<(string Name, long UrId)> Players { get; private set; } = [];
+    /// <summary>The players, each signed in once (its session serves on both instances: the books hold it).</summary>
+    public IReadOnlyList<TestPlayer> Players { get; private set; } = [];
 
     public ServerProcess Leader => _processes[0];
 
@@ -63,9 +64,7 @@ internal sealed class ServerPair : IDisposable
         var database = PostgresCluster.Shared.CreateDatabase();
         Books = PostgresDatabase.Open(database);
         var accounts = new AccountStore(Books, TimeProvider.System);
-        Players = Enumerable.Range(0, players)
-            .Select(i => ($"p{i}", accounts.SetUser($"p{i}", "pw-" + i, StartingPoints, blocked: null).UrId))
-            .ToList();
+        var urIds = Enumerable.Range(0, players).Select(i => accounts.SetUser($"p{i}", "pw-" + i, StartingPoints, blocked: null).UrId).ToList();
 
         var environment = new Dictionary<string, string>
         {
@@ -88,12 +87,21 @@ internal sealed class ServerPair : IDisposable
         {
             throw new InvalidOperationException("The second instance took the draws:\n" + Follower.Output);
         }
+
+        var signedIn = new List<TestPlayer>();
+        for (var i = 0; i < urIds.Count; i++)
+        {
+            var session = await WebReply.SignInAsync(LeaderHttp, $"p{i}", "pw-" + i);
+            signedIn.Add(new TestPlayer($"p{i}", urIds[i].ToString(CultureInfo.InvariantCulture), session));
+        }
+
+        Players = signedIn;
     }
 
     /// <summary>A player's balance as the given instance's web service tells it.</summary>
-    public static async Task<long> BalanceAsync(HttpClient http, string userid)
+    public static async Task<long> BalanceAsync(HttpClient http, TestPlayer player)
     {
-        var reply = await WebReply.PostAsync(http, "getUserByUserid/", ("userid", userid));
+        var reply = await WebReply.PostAsAsync(http, player.Session, "getUserByUserid/", ("userid", player.Name));
         return long.Parse(reply.Json.GetProperty("point").GetString()!, CultureInfo.InvariantCulture);
     }
 

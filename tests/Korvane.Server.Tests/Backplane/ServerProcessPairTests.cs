@@ -22,9 +22,9 @@ public sealed class ServerProcessPairTests
         HttpClient ClaimsOn(int player) => player % 2 == 0 ? pair.FollowerHttp : pair.LeaderHttp;
         var workers = pair.Players.SelectMany((player, i) => new[]
         {
-            load.BetAsync(BetsOn(i), player.UrId, stop.Token),
-            load.BetAsync(BetsOn(i), player.UrId, stop.Token),
-            load.ClaimAsync(ClaimsOn(i), player.UrId, stop.Token),
+            load.BetAsync(BetsOn(i), player, stop.Token),
+            load.BetAsync(BetsOn(i), player, stop.Token),
+            load.ClaimAsync(ClaimsOn(i), player, stop.Token),
         }).ToList();
 
         // Until every player has claimed a win and bets go on the next draw beside those claims.
@@ -49,16 +49,16 @@ public sealed class ServerProcessPairTests
             settled = LastDrawn(pair);
             for (var i = 0; i < pair.Players.Count; i++)
             {
-                var claim = await WebReply.PostAsync(ClaimsOn(i), "drawClaimAll/", ("gm_id", "9"), ("ur_id", pair.Players[i].UrId.ToString(CultureInfo.InvariantCulture)));
+                var claim = await WebReply.PostAsAsync(ClaimsOn(i), pair.Players[i].Session, "drawClaimAll/", ("gm_id", "9"), ("ur_id", pair.Players[i].UrId));
                 Assert.Equal("success", claim.Code);
-                balances[i] = await ServerPair.BalanceAsync(BetsOn(i), pair.Players[i].Name);
+                balances[i] = await ServerPair.BalanceAsync(BetsOn(i), pair.Players[i]);
             }
         }
         while (settled != LastDrawn(pair));
 
         // Each player has what they started with, less every acknowledged stake, plus each win of a drawn draw once.
         var results = Results(pair);
-        var expected = pair.Players.Select(player => ServerPair.StartingPoints + load.Acknowledged.Where(slip => slip.UrId == player.UrId).Sum(slip => slip.Lines.Sum(line =>
+        var expected = pair.Players.Select(player => ServerPair.StartingPoints + load.Acknowledged.Where(slip => slip.UrId == long.Parse(player.UrId, CultureInfo.InvariantCulture)).Sum(slip => slip.Lines.Sum(line =>
             -line.Points + (results.TryGetValue(slip.SlotId, out var result) && result.Number == line.Number ? line.Points * 9L * result.Factor : 0))));
         Assert.Equal(expected, balances);
         Assert.Equal(load.Acknowledged.Count, Books.Number(pair.Books, "SELECT COUNT(*) FROM slips"));
@@ -84,8 +84,8 @@ public sealed class ServerProcessPairTests
         using var stop = new CancellationTokenSource();
         var workers = pair.Players.SelectMany(player => new[]
         {
-            load.BetAsync(pair.LeaderHttp, player.UrId, stop.Token),
-            load.BetAsync(pair.FollowerHttp, player.UrId, stop.Token),
+            load.BetAsync(pair.LeaderHttp, player, stop.Token),
+            load.BetAsync(pair.FollowerHttp, player, stop.Token),
         }).ToList();
         var interrupted = 0L;
         using (var patience = new CancellationTokenSource(Patience))
@@ -139,7 +139,7 @@ public sealed class ServerProcessPairTests
         {
             // Bets the killed leader committed without answering count too: they were refunded like the rest.
             var kept = Books.Number(pair.Books, $"SELECT COALESCE(SUM(b.point), 0) FROM bets b JOIN draws d ON d.slot_id = b.slot_id WHERE b.ur_id = {player.UrId} AND d.state <> 'void'");
-            Assert.Equal(ServerPair.StartingPoints - kept, await ServerPair.BalanceAsync(pair.FollowerHttp, player.Name));
+            Assert.Equal(ServerPair.StartingPoints - kept, await ServerPair.BalanceAsync(pair.FollowerHttp, player));
         }
 
         Books.AssertConsistent(pair.Books);

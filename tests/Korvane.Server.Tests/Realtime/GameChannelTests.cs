@@ -35,7 +35,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     [MemberData(nameof(Transports))]
     public async Task Draw_announcements_reach_the_game_room_with_their_exact_payload(string transport)
     {
-        await _clients.ConnectAsync("game", transport);
+        await _clients.ConnectAsync("game", transport, await SignInAsync("alice", "phone-a"));
         await _clients.ConnectAsync("lobby", transport);
 
         // Both join the app's room as the client does; the server keeps no such room.
@@ -54,7 +54,6 @@ public sealed class GameChannelTests : IAsyncLifetime
             args);
 
         // The lobby connection is not in the game room: the first thing it hears is the later login notice.
-        await SignInAsync("alice", "phone-a");
         await _clients.EmitAsync("game", "NewLogin", Notice("alice", "phone-a"));
         Assert.Equal("NewLogin", (await _clients.NextEventAsync("lobby")).Event);
     }
@@ -80,13 +79,12 @@ public sealed class GameChannelTests : IAsyncLifetime
     public async Task Leaving_the_game_room_stops_the_announcements()
     {
         await _clients.ConnectAsync("game");
-        await _clients.ConnectAsync("other");
+        await _clients.ConnectAsync("other", session: await SignInAsync("alice", "phone-a"));
         await JoinAsync("game", "Korvane");
         await _clients.EmitAsync("game", "leaveRoom", new { roomId = "Korvane", message = "join 7 up 7 Down game" });
         await WaitUntilAsync(() => _server.Host.SocketServer.Of("/").Sockets.All(socket => !socket.Rooms.Contains("Korvane")));
 
         _server.AdvanceSeconds(1);
-        await SignInAsync("alice", "phone-a");
         await _clients.EmitAsync("other", "NewLogin", Notice("alice", "phone-a"));
 
         Assert.Equal("NewLogin", (await _clients.NextEventAsync("game")).Event);
@@ -97,9 +95,8 @@ public sealed class GameChannelTests : IAsyncLifetime
     public async Task NewLogin_from_the_device_holding_the_login_reaches_every_other_client_unchanged(string transport)
     {
         await _clients.ConnectAsync("phone-b", transport);
-        await _clients.ConnectAsync("phone-a", transport);
+        await _clients.ConnectAsync("phone-a", transport, await SignInAsync("alice", "phone-a"));
         await _clients.ConnectAsync("tablet", transport);
-        await SignInAsync("alice", "phone-a");
         var notice = Notice("alice", "phone-a");
 
         await _clients.EmitAsync("phone-a", "NewLogin", notice);
@@ -120,8 +117,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     public async Task NewLogin_goes_on_in_the_clients_own_form_whatever_was_added_to_it(object notice)
     {
         await _clients.ConnectAsync("watcher");
-        await _clients.ConnectAsync("phone-a");
-        await SignInAsync("alice", "phone-a");
+        await _clients.ConnectAsync("phone-a", session: await SignInAsync("alice", "phone-a"));
 
         await _clients.EmitAsync("phone-a", "NewLogin", notice);
 
@@ -131,11 +127,8 @@ public sealed class GameChannelTests : IAsyncLifetime
     [Fact]
     public async Task Each_socket_gets_a_few_notices_relayed_a_minute()
     {
-        _server.AddUser("bob", 100, password: "demo1234");
         await _clients.ConnectAsync("watcher");
-        await _clients.ConnectAsync("sender");
-        await SignInAsync("alice", "phone-a");
-        await SignInAsync("bob", "phone-b");
+        await _clients.ConnectAsync("sender", session: await SignInAsync("alice", "phone-a"));
         for (var i = 0; i < 4; i++)
         {
             await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
@@ -143,7 +136,7 @@ public sealed class GameChannelTests : IAsyncLifetime
 
         await SettledAsync("sender");
         _server.AdvanceSeconds(60);
-        await _clients.EmitAsync("sender", "NewLogin", Notice("bob", "phone-b"));
+        await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a", extaData: "a minute later"));
 
         var relayed = new List<string>();
         for (var i = 0; i < 4; i++)
@@ -152,7 +145,7 @@ public sealed class GameChannelTests : IAsyncLifetime
         }
 
         Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
-        Assert.Contains("phone-b", relayed[3], StringComparison.Ordinal);
+        Assert.Contains("a minute later", relayed[3], StringComparison.Ordinal);
     }
 
     /// <summary>Without the cap, 600 notices of one login from 200 sockets went to each of 1,000 clients: 600,000 frames; now 3,000.</summary>
@@ -161,12 +154,11 @@ public sealed class GameChannelTests : IAsyncLifetime
     {
         string[] senders = ["s0", "s1", "s2", "s3"];
         await _clients.ConnectAsync("watcher");
+        var session = await SignInAsync("alice", "phone-a");
         foreach (var sender in senders)
         {
-            await _clients.ConnectAsync(sender);
+            await _clients.ConnectAsync(sender, session: session);
         }
-
-        await SignInAsync("alice", "phone-a");
 
         // Each sender stays within its own share (three a minute): twelve notices, which all went out before the cap.
         foreach (var sender in senders)
@@ -260,9 +252,8 @@ public sealed class GameChannelTests : IAsyncLifetime
     [MemberData(nameof(LoneSurrogates))]
     public async Task An_event_with_a_lone_surrogate_is_dropped_without_a_stack_trace(string eventName, string argsJson)
     {
-        await _clients.ConnectAsync("player");
+        await _clients.ConnectAsync("player", session: await SignInAsync("alice", "phone-a"));
         await _clients.ConnectAsync("watcher");
-        await SignInAsync("alice", "phone-a");
 
         await _clients.EmitJsonAsync("player", eventName, argsJson);
         await _clients.EmitAsync("player", "NewLogin", Notice("alice", "phone-a"));
@@ -290,8 +281,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     public async Task NewLogin_that_does_not_name_the_holder_of_the_login_is_dropped(object[] args)
     {
         await _clients.ConnectAsync("victim");
-        await _clients.ConnectAsync("attacker");
-        await SignInAsync("alice", "phone-a");
+        await _clients.ConnectAsync("attacker", session: await SignInAsync("alice", "phone-a"));
 
         await _clients.EmitAsync("attacker", "NewLogin", args);
         await _clients.EmitAsync("attacker", "NewLogin", Notice("alice", "phone-a"));
@@ -303,8 +293,7 @@ public sealed class GameChannelTests : IAsyncLifetime
     [Fact]
     public async Task A_socket_that_keeps_causing_failures_has_only_its_first_few_logged_as_errors()
     {
-        await _clients.ConnectAsync("sender");
-        await SignInAsync("alice", "phone-a");
+        await _clients.ConnectAsync("sender", session: await SignInAsync("alice", "phone-a"));
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DatabaseFile};Pooling=False"))
         {
             connection.Open();
@@ -331,15 +320,41 @@ public sealed class GameChannelTests : IAsyncLifetime
     [Fact]
     public async Task NewLogin_from_a_device_that_lost_the_login_is_dropped()
     {
-        await _clients.ConnectAsync("old");
+        await _clients.ConnectAsync("old", session: await SignInAsync("alice", "phone-a"));
         await _clients.ConnectAsync("watcher");
-        await SignInAsync("alice", "phone-a");
-        await SignInAsync("alice", "phone-b");
+        await _clients.ConnectAsync("new", session: await SignInAsync("alice", "phone-b"));
 
+        // The old session ended with its login: not even a notice naming the new holder goes out from its socket.
         await _clients.EmitAsync("old", "NewLogin", Notice("alice", "phone-a"));
-        await _clients.EmitAsync("old", "NewLogin", Notice("alice", "phone-b"));
+        await _clients.EmitAsync("old", "NewLogin", Notice("alice", "phone-b", extaData: "old socket"));
+        await SettledAsync("old");
+        await _clients.EmitAsync("new", "NewLogin", Notice("alice", "phone-b"));
 
-        Assert.Contains("phone-b", await _clients.NextEventAsync("watcher", "NewLogin"), StringComparison.Ordinal);
+        var relayed = await _clients.NextEventAsync("watcher", "NewLogin");
+        Assert.Contains("phone-b", relayed, StringComparison.Ordinal);
+        Assert.DoesNotContain("old socket", relayed, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("bob", false)]
+    [InlineData("alice, ended", false)]
+    [InlineData("alice", true)]
+    public async Task NewLogin_goes_out_only_from_a_handshake_that_carried_the_session_of_the_login_it_names(string? whose, bool relayed)
+    {
+        _server.AddUser("bob", 100, password: "demo1234");
+        var bob = await SignInAsync("bob", "phone-b");
+        var aliceElsewhere = await SignInAsync("alice", "phone-b");
+        var alice = await SignInAsync("alice", "phone-a");
+        await _clients.ConnectAsync("watcher");
+        await _clients.ConnectAsync("proof", session: alice);
+        await _clients.ConnectAsync("sender", session: whose switch { "bob" => bob, "alice, ended" => aliceElsewhere, "alice" => alice, _ => null });
+
+        await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a", extaData: "sender"));
+        await SettledAsync("sender");
+        await _clients.EmitAsync("proof", "NewLogin", Notice("alice", "phone-a", extaData: "proof"));
+
+        Assert.Equal(relayed, (await _clients.NextEventAsync("watcher", "NewLogin")).Contains("sender", StringComparison.Ordinal));
     }
 
     private static bool IsRealtime(LogEntry entry) =>
@@ -375,11 +390,9 @@ public sealed class GameChannelTests : IAsyncLifetime
         int InGameRoom() => _server.Host.SocketServer.Of("/").Sockets.Count(socket => socket.Rooms.Contains("Korvane"));
     }
 
-    private async Task SignInAsync(string userid, string deviceId)
-    {
-        var password = userid == "alice" ? "alice-pw" : "demo1234";
-        Assert.Equal("success", (await _server.PostAsync("authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId))).Code);
-    }
+    /// <summary>Signs in as the client does; returns the session credential its channel's handshake then carries.</summary>
+    private Task<string> SignInAsync(string userid, string deviceId) =>
+        _server.SignInAsync(userid, userid == "alice" ? "alice-pw" : "demo1234", deviceId);
 
     private static async Task WaitUntilAsync(Func<bool> condition)
     {

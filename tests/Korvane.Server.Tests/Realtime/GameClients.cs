@@ -8,7 +8,6 @@ namespace Korvane.Server.Tests.Realtime;
 /// </summary>
 internal sealed class GameClients : IAsyncDisposable
 {
-
     private readonly NodeScriptProcess _node;
     private readonly List<JsonObject> _pending = [];
 
@@ -31,9 +30,11 @@ internal sealed class GameClients : IAsyncDisposable
         return clients;
     }
 
-    public async Task ConnectAsync(string name, string transport = "websocket")
+    /// <param name="session">A session credential its handshake carries as the client's cookie; none when null.</param>
+    public async Task ConnectAsync(string name, string transport = "websocket", string? session = null)
     {
-        await SendAsync(new { op = "connect", name, transports = new[] { transport } });
+        var cookie = session is null ? null : Web.SessionCookie.Name + "=" + session;
+        await SendAsync(new { op = "connect", name, transports = new[] { transport }, cookie });
         await NextAsync(name, "connect");
     }
 

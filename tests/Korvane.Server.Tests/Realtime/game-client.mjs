@@ -1,6 +1,6 @@
 // Players' real-time channels for the server tests: the official socket.io-client, driven by JSON lines.
 // Usage: node game-client.mjs URL CA_PEM CONFORMANCE_DIR
-// Commands on stdin: {"op":"connect","name":N,"transports":[...]}, {"op":"emit","name":N,"event":E,"args":[...]} (or
+// Commands on stdin: {"op":"connect","name":N,"transports":[...],"cookie":C} (cookie: a Cookie header for the handshake, optional), {"op":"emit","name":N,"event":E,"args":[...]} (or
 // "argsJson": the arguments as JSON text),
 // {"op":"exit"}. Reports on stdout: {name,type:"connect"}, {name,type:"event",event,args} (args as JSON text), {name,type:"disconnect",reason},
 // {name,type:"connect_error",message}, and {type:"ready"} at start.
@@ -18,7 +18,8 @@ function out(record) {
 }
 
 function connect(command) {
-  const socket = io(url, { forceNew: true, transports: command.transports ?? ["websocket"], ca, reconnection: false, timeout: 10000 });
+  const extraHeaders = command.cookie ? { cookie: command.cookie } : undefined;
+  const socket = io(url, { forceNew: true, transports: command.transports ?? ["websocket"], ca, reconnection: false, timeout: 10000, extraHeaders });
   sockets.set(command.name, socket);
   socket.on("connect", () => out({ name: command.name, type: "connect" }));
   socket.on("connect_error", (error) => out({ name: command.name, type: "connect_error", message: error.message }));

@@ -72,7 +72,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     /// <summary>Signs in (as the client does) and makes the session the one later posts carry; throws unless it succeeds.</summary>
     public async Task<string> SignInAsync(string userid, string password = "secret-pw", string deviceId = "test-device") =>
-        Session = await WebReply.SignInAsync(Http, userid, password, deviceId);
+        Session = await WebReply.SignInAsync(Http, userid, password, deviceId, "WebServiceModule/");
 
     /// <summary>Adds a user with a balance and signs in as it, which makes its session the one later posts carry.</summary>
     public async Task<TestPlayer> AddPlayerAsync(string userid, int points, string password = "secret-pw")

@@ -22,9 +22,10 @@ internal sealed record WebReply(HttpStatusCode Status, string Body, string? Sess
         PostAsync(http, endpoint, TestServer.Encode(fields), session);
 
     /// <summary>Signs in as the client does; returns the session credential, and throws unless it succeeds.</summary>
-    public static async Task<string> SignInAsync(HttpClient http, string userid, string password, string deviceId = "test-device")
+    /// <param name="module">What comes before the endpoint's name under the client's base address.</param>
+    public static async Task<string> SignInAsync(HttpClient http, string userid, string password, string deviceId = "test-device", string module = "")
     {
-        var reply = await PostAsync(http, "authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId));
+        var reply = await PostAsync(http, module + "authenticateUser/", ("userid", userid), ("password", password), ("device_id", deviceId));
         Assert.Equal("success", reply.Code);
         return reply.SessionCredential ?? throw new InvalidOperationException("The sign-in set no session cookie.");
     }
