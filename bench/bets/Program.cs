@@ -115,18 +115,43 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
     }
 
     using var http = PinnedHttp.Create(ServerProcess.Certificate(dataDir), server.WebServiceAddress, options.Clients);
+    Console.Error.WriteLine($"signing in {options.Users} users...");
+    var sessions = await SignInAllAsync(http, options.Users);
     Console.Error.WriteLine($"betting on draw {slot}: {options.Warmup} s warm-up, {options.Seconds} s measured...");
-    var warm = await LoadAsync(http, options.Clients, users, slot.Value, TimeSpan.FromSeconds(options.Warmup));
+    var warm = await LoadAsync(http, options.Clients, users, sessions, slot.Value, TimeSpan.FromSeconds(options.Warmup));
     var (serverBefore, machineBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine());
-    var measured = await LoadAsync(http, options.Clients, users, slot.Value, TimeSpan.FromSeconds(options.Seconds));
+    var measured = await LoadAsync(http, options.Clients, users, sessions, slot.Value, TimeSpan.FromSeconds(options.Seconds));
     var (serverCpu, machineCpu) = (Cpu.OfProcess(server.Pid) - serverBefore, Cpu.OfMachine() - machineBefore);
     return new BetResult(measured, warm.Successes + measured.Successes, slips() ?? 0, serverCpu, machineCpu / (measured.Seconds * Environment.ProcessorCount));
 }
 
-static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] users, long slot, TimeSpan length)
+// Each user signs in once, as a player does, and bets in that session.
+static async Task<string[]> SignInAllAsync(HttpClient http, int users)
+{
+    var sessions = new string[users];
+    using var gate = new SemaphoreSlim(Environment.ProcessorCount);
+    await Task.WhenAll(Enumerable.Range(0, users).Select(async i =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            using var content = new FormUrlEncodedContent([new("userid", $"bench{i}"), new("password", "bench-pw"), new("device_id", $"bench-device-{i}")]);
+            using var response = await http.PostAsync("authenticateUser/", content);
+            var cookie = response.Headers.TryGetValues("Set-Cookie", out var values) ? values.First().Split(';')[0] : null;
+            sessions[i] = cookie ?? throw new InvalidOperationException($"bench{i} did not sign in: {await response.Content.ReadAsStringAsync()}");
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
+    return sessions;
+}
+
+static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] users, string[] sessions, long slot, TimeSpan length)
 {
     var clock = Stopwatch.StartNew();
-    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(http, users, clients, slot, client, clock, length))));
+    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(http, users, sessions, clients, slot, client, clock, length))));
     var seconds = clock.Elapsed.TotalSeconds;
     var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
     return new LoadResult(results.Sum(r => r.Successes), results.Sum(r => r.Refused), seconds, latencies);
@@ -134,24 +159,30 @@ static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] u
 
 // Client c bets as users c, c + clients, c + 2 clients, ... in turn, so no two clients share a user at once and each
 // user's bets in the draw stay few.
-static async Task<(long Successes, long Refused, List<double> Latencies)> ClientAsync(HttpClient http, string[] users, int clients, long slot, int client, Stopwatch clock, TimeSpan length)
+static async Task<(long Successes, long Refused, List<double> Latencies)> ClientAsync(
+    HttpClient http, string[] users, string[] sessions, int clients, long slot, int client, Stopwatch clock, TimeSpan length)
 {
     long successes = 0, refused = 0;
     var latencies = new List<double>();
     for (var i = 0; clock.Elapsed < length; i++)
     {
+        var user = (int)((client + ((long)i * clients)) % users.Length);
         var line = new Dictionary<string, string>
         {
-            ["ur_id"] = users[(client + ((long)i * clients)) % users.Length],
+            ["ur_id"] = users[user],
             ["gm_id"] = "9",
             ["slote_id"] = Text(slot),
             ["pred_game"] = Text(i % 10),
             ["point"] = "1",
             ["barcode"] = $"c{client}-{i}",
         };
-        using var content = new FormUrlEncodedContent([new("playData", JsonSerializer.Serialize(new[] { line }))]);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "playGameNows")
+        {
+            Content = new FormUrlEncodedContent([new("playData", JsonSerializer.Serialize(new[] { line }))]),
+        };
+        request.Headers.Add("Cookie", sessions[user]);
         var started = Stopwatch.GetTimestamp();
-        using var response = await http.PostAsync("playGameNows", content);
+        using var response = await http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
         latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         if (response.StatusCode == HttpStatusCode.OK && body.Contains("\"success\"", StringComparison.Ordinal))
