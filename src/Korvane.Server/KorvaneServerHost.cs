@@ -114,7 +114,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
         _database = Database.Open(_options.Database, _options.DataDir);
         Accounts = new AccountStore(_database, _time);
-        Sessions = new SessionStore(_database, _time, TimeSpan.FromMinutes(_options.SessionIdleMinutes));
+        Sessions = new SessionStore(_database, _time, _options.SessionIdle);
         Bets = new BetStore(_database, _time);
         Draws = new DrawStore(_database);
         _log.LogInformation("Database: {Location}", _database.Location);

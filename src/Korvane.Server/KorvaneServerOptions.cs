@@ -41,8 +41,8 @@ public sealed class KorvaneServerOptions
     /// <summary>Length of one draw; betting closes when 10 seconds are left.</summary>
     public int DrawSeconds { get; set; } = 60;
 
-    /// <summary>How long a session lives without a call before its player must sign in again.</summary>
-    public int SessionIdleMinutes { get; set; } = 24 * 60;
+    /// <summary>How long a session lives without a call before its player must sign in again (e.g. "1.00:00:00").</summary>
+    public TimeSpan SessionIdle { get; set; } = TimeSpan.FromDays(1);
 
     /// <summary>Largest accepted request body; the client's forms grow with every call of a screen.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
@@ -79,9 +79,9 @@ public sealed class KorvaneServerOptions
             throw new ArgumentException($"Draw seconds must be between {Game.GameRules.MinDrawSeconds} and 86400 (betting closes 10 s before the draw).");
         }
 
-        if (SessionIdleMinutes < 1)
+        if (SessionIdle < TimeSpan.FromSeconds(1))
         {
-            throw new ArgumentException("Session idle minutes must be at least 1.");
+            throw new ArgumentException("The session idle time must be at least a second (e.g. 1.00:00:00 for a day).");
         }
 
         if (MaxRequestBodyBytes < 1024)

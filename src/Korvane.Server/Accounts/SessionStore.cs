@@ -9,17 +9,19 @@ namespace Korvane.Server.Accounts;
 /// </summary>
 public sealed class SessionStore
 {
-    /// <summary>A session's last use is written at most this often, so a busy player's calls are reads only.</summary>
-    private static readonly TimeSpan UseResolution = TimeSpan.FromMinutes(1);
+    /// <summary>A session's last use is written at most this often (less for a short idle limit), so a busy player's calls are reads only.</summary>
+    private static readonly TimeSpan MaxUseResolution = TimeSpan.FromMinutes(1);
 
     private readonly Database _database;
     private readonly TimeProvider _time;
+    private readonly TimeSpan _useResolution;
 
     public SessionStore(Database database, TimeProvider time, TimeSpan idleLimit)
     {
         _database = database;
         _time = time;
         IdleLimit = idleLimit;
+        _useResolution = TimeSpan.FromTicks(Math.Min(MaxUseResolution.Ticks, idleLimit.Ticks / 4));
     }
 
     public TimeSpan IdleLimit { get; }
@@ -33,7 +35,7 @@ public sealed class SessionStore
         }
 
         var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (nowMs - found.UsedMs >= (long)UseResolution.TotalMilliseconds)
+        if (nowMs - found.UsedMs >= (long)_useResolution.TotalMilliseconds)
         {
             await _database.WriteAsync(
                 (connection, transaction) => connection.Execute(
