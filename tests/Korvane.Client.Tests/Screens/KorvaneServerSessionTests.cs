@@ -27,11 +27,23 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = await InProcessServer.StartAsync(StartPoints);
+        _app = NewDevice(web => _web = web);
+    }
+
+    /// <summary>A device with the app's real web client and channel, sharing one session as the app's do.</summary>
+    private ScreenHost NewDevice(Action<HttpWebClient> made)
+    {
         var pin = _server.Pin;
-        _app = new ScreenHost(
+        var session = new ServiceSession();
+        return new ScreenHost(
             server: _server.Address,
-            realWeb: mainThread => _web = new HttpWebClient(mainThread, pin),
-            realSockets: (mainThread, logs) => new SocketIoClientFactory(mainThread, logs, new SocketIoOptions { CertificatePin = pin }));
+            realWeb: mainThread =>
+            {
+                var web = new HttpWebClient(mainThread, pin, session: session);
+                made(web);
+                return web;
+            },
+            realSockets: (mainThread, logs) => new SocketIoClientFactory(mainThread, logs, new SocketIoOptions { CertificatePin = pin, Session = session }));
     }
 
     public async Task DisposeAsync()
@@ -111,6 +123,42 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
         Assert.Single(_app.Logs.Messages, m => m == $"Draw {slot} verified");
         Assert.DoesNotContain(_app.Logs.Messages, m => m.Contains("does not match", StringComparison.Ordinal));
         Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
+    public void Signing_in_on_another_device_sends_the_game_screen_back_to_the_login_form_at_once()
+    {
+        SignInAndOpenTheGame();
+        WaitForTheNextDraw();
+        HttpWebClient? otherWeb = null;
+        using var other = NewDevice(web => otherWeb = web);
+        try
+        {
+            other.Device.UniqueId = "device-B7";
+            other.Start(KorvaneScreens.Login);
+
+            // Its channel connects before the sign-in, with no session yet; the sign-in's notice needs one.
+            other.Host.StepSeconds(0.5);
+            other.Host.Type("userid", InProcessServer.UserId);
+            other.Host.PressKey(Key.Tab);
+            other.Host.Type("password", InProcessServer.Password);
+            other.Host.PressKey(Key.Enter);
+            var patience = Stopwatch.StartNew();
+            while (Host.ActiveScreenName != KorvaneScreens.Login)
+            {
+                Assert.True(patience.Elapsed < Deadline.Generous, $"The game screen stayed; {Screen()}");
+                Thread.Sleep(5);
+                Host.StepFrame();
+                other.Host.StepFrame();
+            }
+
+            Host.StepFrame();
+            Assert.Equal("Signed in on another device.", Shown("message"));
+        }
+        finally
+        {
+            otherWeb?.Dispose();
+        }
     }
 
     private string Balance => Shown("balanceText");

@@ -24,6 +24,56 @@ public sealed class SignOutElsewhereTests
         Assert.False(app.Host.Find("invalidPanel")!.Active);
     }
 
+    /// <summary>The service's answer to a call whose session it no longer knows (ended elsewhere, or idle too long).</summary>
+    [Theory]
+    [InlineData(KorvaneScreens.Dashboard, "getUserByUserid/")]
+    [InlineData(KorvaneScreens.WheelGame, "getUserByUserid/")]
+    [InlineData(KorvaneScreens.WheelGame, "checkWin/")]
+    [InlineData(KorvaneScreens.WheelGame, "playGameNows")]
+    [InlineData(KorvaneScreens.WheelGame, "drawClaimAll/")]
+    public void A_call_the_service_answers_as_an_ended_login_goes_back_to_the_login_form(string screen, string endpoint)
+    {
+        using var app = new ScreenHost();
+        if (screen == KorvaneScreens.Dashboard)
+        {
+            app.SignIn();
+            app.Start(screen);
+        }
+        else if (endpoint == "getUserByUserid/")
+        {
+            _ = new KorvaneGame(app: app);
+        }
+        else
+        {
+            var game = new KorvaneGame(app: app);
+            game.AnswerBalance("1500");
+            game.OpenBetting();
+            game.AnswerBalance("1500");
+            if (endpoint == "playGameNows")
+            {
+                game.Play("10:3");
+                app.Host.Click("btnBetOk");
+            }
+            else
+            {
+                game.Answer("getResults/", "[]");
+                if (endpoint == "drawClaimAll/")
+                {
+                    game.Answer("checkWin/", KorvaneGame.Code("250"));
+                    app.Host.Click("btnClaim");
+                }
+            }
+        }
+
+        app.Web.To(endpoint).First(post => !post.Outcome.IsCompleted).Reply("""{"code":"not_match","message":"","extaData":null}""");
+        app.Host.StepFrame();
+        app.Host.StepFrame();
+
+        Assert.Equal(KorvaneScreens.Login, app.Host.ActiveScreenName);
+        Assert.Equal(SessionEnded, app.Host.LabelText("message"));
+        Assert.Equal(ScreenHost.UserId, app.Host.FieldText("userid"));
+    }
+
     [Fact]
     public void The_reason_stays_while_the_player_types_goes_at_the_next_attempt_and_shows_only_once()
     {
@@ -44,7 +94,7 @@ public sealed class SignOutElsewhereTests
     }
 
     [Fact]
-    public void Logging_out_of_the_lobby_gives_no_reason()
+    public void Logging_out_of_the_lobby_ends_the_session_at_the_service_and_gives_no_reason()
     {
         using var app = new ScreenHost();
         app.SignIn();
@@ -55,6 +105,7 @@ public sealed class SignOutElsewhereTests
 
         Assert.Equal(KorvaneScreens.Login, app.Host.ActiveScreenName);
         Assert.Equal("", app.Host.LabelText("message"));
+        Assert.Empty(Assert.Single(app.Web.To("endSession/")).Fields);
     }
 
     /// <summary>Signs the player out of <paramref name="screen"/>: a login check answered "not_login", or another device's notice.</summary>
