@@ -159,8 +159,24 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _log.LogInformation("Socket.IO endpoint at {Address}socket.io/", SocketAddress);
         if (!IsLoopback(_options.Bind))
         {
+            WarnOfWhatAnOpenNetworkNeeds();
+        }
+    }
+
+    /// <summary>Sessions guard every account; what is left is the operator's: a real certificate and no known password.</summary>
+    private void WarnOfWhatAnOpenNetworkNeeds()
+    {
+        if (string.IsNullOrEmpty(_options.Certificate.Path))
+        {
             _log.LogWarning(
-                "Listening on {Bind}: anyone who can reach these ports can act for any account, since most calls carry only a ur_id",
+                "Listening on {Bind} with the self-signed localhost certificate: clients elsewhere cannot check it; set Korvane:Certificate:Path to one for the name players use",
+                _options.Bind);
+        }
+
+        if (_options.Demo.Enabled && _options.Demo.Password == new DemoAccountOptions().Password)
+        {
+            _log.LogWarning(
+                "Listening on {Bind} with the demo account's built-in password: set Korvane:Demo:Password, or Korvane:Demo:Enabled to false",
                 _options.Bind);
         }
     }
