@@ -124,35 +124,16 @@ public sealed class GameChannelTests : IAsyncLifetime
         Assert.Equal(AliceOnPhoneA, await _clients.NextEventAsync("watcher", "NewLogin"));
     }
 
-    [Fact]
-    public async Task Each_socket_gets_a_few_notices_relayed_a_minute()
+    /// <summary>
+    /// A socket carries one session, so it can only relay its own login's notice. Without the cap per login, 600 notices
+    /// of one login from 200 sockets went to each of 1,000 clients: 600,000 frames; now 3,000.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(4, 3)]
+    public async Task A_login_is_relayed_a_few_times_a_minute_however_many_sockets_send_its_notice(int sockets, int noticesEach)
     {
-        await _clients.ConnectAsync("watcher");
-        await _clients.ConnectAsync("sender", session: await SignInAsync("alice", "phone-a"));
-        for (var i = 0; i < 4; i++)
-        {
-            await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
-        }
-
-        await SettledAsync("sender");
-        _server.AdvanceSeconds(60);
-        await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a", extaData: "a minute later"));
-
-        var relayed = new List<string>();
-        for (var i = 0; i < 4; i++)
-        {
-            relayed.Add(await _clients.NextEventAsync("watcher", "NewLogin"));
-        }
-
-        Assert.Equal([AliceOnPhoneA, AliceOnPhoneA, AliceOnPhoneA], relayed[..3]);
-        Assert.Contains("a minute later", relayed[3], StringComparison.Ordinal);
-    }
-
-    /// <summary>Without the cap, 600 notices of one login from 200 sockets went to each of 1,000 clients: 600,000 frames; now 3,000.</summary>
-    [Fact]
-    public async Task A_login_is_relayed_a_few_times_a_minute_however_many_sockets_send_its_notice()
-    {
-        string[] senders = ["s0", "s1", "s2", "s3"];
+        var senders = Enumerable.Range(0, sockets).Select(i => "s" + i).ToList();
         await _clients.ConnectAsync("watcher");
         var session = await SignInAsync("alice", "phone-a");
         foreach (var sender in senders)
@@ -160,10 +141,9 @@ public sealed class GameChannelTests : IAsyncLifetime
             await _clients.ConnectAsync(sender, session: session);
         }
 
-        // Each sender stays within its own share (three a minute): twelve notices, which all went out before the cap.
         foreach (var sender in senders)
         {
-            for (var i = 0; i < 3; i++)
+            for (var i = 0; i < noticesEach; i++)
             {
                 await _clients.EmitAsync(sender, "NewLogin", Notice("alice", "phone-a"));
             }
