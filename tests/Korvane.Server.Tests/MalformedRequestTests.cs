@@ -106,8 +106,15 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     {
         var filler = new string('x', 70 * 1024);
         var body = Encode([("filler", filler), ("playData", PlayData(Line(_alice, _server.CurrentDraw.SlotId, "1", "10")))]);
+        using var content = new StringContent(body, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "WebServiceModule/playGameNows") { Content = content };
+        request.Headers.Add("Cookie", Web.SessionCookie.Name + "=" + _server.Session);
 
-        var reply = await _server.PostRawAsync("playGameNows", body);
+        // The service answers from the length alone; asked to wait for its go-ahead, the client never sends the body
+        // into a connection the service is closing.
+        request.Headers.ExpectContinue = true;
+        using var response = await _server.Http.SendAsync(request);
+        var reply = new WebReply(response.StatusCode, await response.Content.ReadAsStringAsync());
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.Status);
         Assert.Equal("too_large", reply.Code);
