@@ -92,6 +92,7 @@ internal static class KorvaneLayout
         manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(530, 0, 220, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
         manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
         Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
+        SoundButtonLayout.Add(bar, new Vector2(1130, 28), 22);
     }
 
     /// <summary>The row of the last ten results, newest at the left; the boxes come from the ResBox template.</summary>
