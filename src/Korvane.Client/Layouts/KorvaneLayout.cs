@@ -42,6 +42,7 @@ internal static class KorvaneLayout
         var (btnDouble, btnRepeat) = Controls(root, manager);
         WinMoment(root, manager);
         DrawProofCard(root, manager);
+        RulesCardLayout.Add(root, root.Find("TopBar")!, new Vector2(1074, 28), 22);
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];

@@ -71,19 +71,5 @@ internal sealed class FocusRouter(FrameLoop loop)
     }
 
     private bool CanFocus(InputField field) =>
-        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy && !IsCovered(field.ScreenObject);
-
-    private bool IsCovered(ScreenObject fieldObject)
-    {
-        var top = loop.ActiveRoot is { } root ? PointerRouter.HitTest(root, fieldObject.CanvasTransform.Center) : null;
-        for (var obj = top; obj is not null; obj = obj.Parent)
-        {
-            if (obj == fieldObject)
-            {
-                return false;
-            }
-        }
-
-        return top is not null;
-    }
+        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy && !Cover.IsCovered(field.ScreenObject);
 }
