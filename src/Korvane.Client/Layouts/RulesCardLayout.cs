@@ -35,6 +35,7 @@ internal static class RulesCardLayout
         rules.card = veil;
         rules.rulesText = body;
         rules.btnOk = ok;
+        veil.Active = false;
         return rules;
     }
 }

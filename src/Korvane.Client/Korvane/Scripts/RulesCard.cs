@@ -37,7 +37,6 @@ public sealed class RulesCard : Component
         webForm = new WebForm(Services.WebClient, new Variables());
         btnHelp.AddClickHandler(btnHelpClicked);
         btnOk.AddClickHandler(btnOkClicked);
-        card.Active = false;
     }
 
     protected override void Update()
