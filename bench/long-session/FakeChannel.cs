@@ -50,6 +50,8 @@ internal sealed class SilentAudio : IAudioOutput
 {
     public bool IsPlaying => false;
 
+    public float Volume { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+
     public void Play(AudioClip clip, bool loop)
     {
     }

@@ -104,6 +104,7 @@ internal static class DesktopApp
                     new NetworkReachability(endpoint.Host, TimeProvider.System)),
                 Audio = window.Audio,
                 Random = new SharedRandomSource(),
+                Clipboard = new RaylibClipboard(),
             }.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort));
 
             var loop = new FrameLoop(services, making.GetAwaiter().GetResult(), window.Input, new RealFrameClock(), window.Draw);

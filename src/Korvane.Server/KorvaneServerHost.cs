@@ -133,7 +133,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _channel = new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
         _channel.Attach(root);
 
-        var web = new WebService(Accounts, Sessions, Bets, Draws, _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
+        var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
         _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
 
         // Websockets are answered from the connection; polling and everything else go through the app.

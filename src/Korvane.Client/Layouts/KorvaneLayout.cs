@@ -42,6 +42,7 @@ internal static class KorvaneLayout
         var (btnDouble, btnRepeat) = Controls(root, manager);
         WinMoment(root, manager);
         DrawProofCard(root, manager);
+        RulesCardLayout.Add(root, root.Find("TopBar")!, new Vector2(1074, 28), 22);
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];
@@ -92,6 +93,7 @@ internal static class KorvaneLayout
         manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(530, 0, 220, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
         manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
         Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
+        SoundButtonLayout.Add(bar, new Vector2(1130, 28), 22);
     }
 
     /// <summary>The row of the last ten results, newest at the left; the boxes come from the ResBox template.</summary>

@@ -56,6 +56,7 @@ internal static class LobbyLayout
         var balance = Theme.Text(bar, "balanceText", new Rect(466, 0, 300, 80), "", Theme.BodySize, Theme.Gold, TextAlign.Left, bold: true);
         var logout = Theme.Button(bar, "btnLogout", new Rect(1010, 14, 140, 52), "Logout", Theme.Slate, Theme.SmallSize + 2);
         var close = Theme.CloseButton(bar, "btnClose", new Vector2(1220, 40));
+        SoundButtonLayout.Add(bar, new Vector2(950, 36), 26);
 
         var korvane = WheelTile(root);
         var tiles = new List<(Button Button, Func<LobbyManager, Action> Operation)>();

@@ -16,6 +16,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private bool _deviceReady;
     private Sound? _current;
     private bool _loop;
+    private float _volume = 1;
 
     /// <summary>An output that stays silent until <see cref="Opened"/> says how opening the device went.</summary>
     public RaylibAudioOutput(ILogger logger) => _logger = logger;
@@ -30,10 +31,27 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!deviceReady)
         {
             _logger.LogWarning("No audio device: the game runs silent.");
+            return;
         }
+
+        Raylib.SetMasterVolume(_volume);
     }
 
     public bool IsPlaying => _current is { } sound && (_loop || Raylib.IsSoundPlaying(sound));
+
+    /// <summary>Raylib's master volume; kept until the device opens when set before.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0, 1);
+            if (_deviceReady)
+            {
+                Raylib.SetMasterVolume(_volume);
+            }
+        }
+    }
 
     public void Play(AudioClip clip, bool loop)
     {

@@ -8,7 +8,7 @@ namespace Korvane.Desktop.Hosting;
 /// <summary>
 /// Reads raylib's input once a frame for the engine: the pointer in canvas units (none in the bars or outside the
 /// window), the buttons held, the keys of the game pressed this frame, and the characters typed.
-/// Backspace also repeats while held, as in any text field.
+/// Backspace, Delete and the arrows also repeat while held, as in any text field; Ctrl or Cmd held is one flag.
 /// </summary>
 internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
 {
@@ -27,7 +27,17 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
         (KeyboardKey.F4, Key.F4), (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6),
         (KeyboardKey.C, Key.C), (KeyboardKey.D, Key.D), (KeyboardKey.R, Key.R),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.A, Key.A), (KeyboardKey.B, Key.B), (KeyboardKey.H, Key.H), (KeyboardKey.M, Key.M),
+        (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
     ];
+
+    // Held, these keys repeat as in any text field.
+    private static readonly HashSet<Key> Repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right];
+
+    private static readonly KeyboardKey[] ControlKeys = [KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper];
 
     private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =
     [
@@ -47,7 +57,7 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
         var pressed = new HashSet<Key>();
         foreach (var (raylibKey, key) in Keys)
         {
-            if (queued.Contains(raylibKey) || Raylib.IsKeyPressed(raylibKey) || (key == Key.Backspace && Raylib.IsKeyPressedRepeat(raylibKey)))
+            if (queued.Contains(raylibKey) || Raylib.IsKeyPressed(raylibKey) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey)))
             {
                 pressed.Add(key);
             }
@@ -67,6 +77,7 @@ internal sealed class RaylibInput(Func<CanvasViewport> viewport) : IInputSource
             Pointer = Raylib.IsCursorOnScreen() ? viewport().ToCanvas(Raylib.GetMousePosition()) : null,
             ButtonsDown = held,
             KeysPressed = pressed,
+            Control = ControlKeys.Any(k => Raylib.IsKeyDown(k)),
             Typed = TypedText(),
         };
     }

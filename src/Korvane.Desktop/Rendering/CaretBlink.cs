@@ -5,7 +5,7 @@ namespace Korvane.Desktop.Rendering;
 
 /// <summary>
 /// The caret blinks half a second on, half a second off, and stays on while the player types: each change of a
-/// field's text starts its blink over.
+/// field's text or caret starts its blink over.
 /// </summary>
 internal sealed class CaretBlink
 {
@@ -15,10 +15,11 @@ internal sealed class CaretBlink
 
     public bool IsShown(InputField field, double now)
     {
-        var state = _states.GetValue(field, _ => new State { Text = field.Text, Since = now });
-        if (state.Text != field.Text)
+        var state = _states.GetValue(field, _ => new State { Text = field.Text, Caret = field.CaretIndex, Since = now });
+        if (state.Text != field.Text || state.Caret != field.CaretIndex)
         {
             state.Text = field.Text;
+            state.Caret = field.CaretIndex;
             state.Since = now;
         }
 
@@ -28,6 +29,8 @@ internal sealed class CaretBlink
     private sealed class State
     {
         public string Text { get; set; } = "";
+
+        public int Caret { get; set; }
 
         public double Since { get; set; }
     }

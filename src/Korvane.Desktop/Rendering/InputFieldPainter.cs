@@ -7,7 +7,7 @@ namespace Korvane.Desktop.Rendering;
 
 /// <summary>
 /// An input field: its text (or its placeholder) inside the padding, scrolled so the caret stays in view, the
-/// blinking caret, and the focus ring just outside the field.
+/// selection's highlight, the blinking caret, and the focus ring just outside the field.
 /// </summary>
 internal sealed class InputFieldPainter(TextPainter text, ScissorStack clips) : WidgetPainter<InputField>
 {
@@ -17,6 +17,7 @@ internal sealed class InputFieldPainter(TextPainter text, ScissorStack clips) : 
     private const float RingCornerRadius = 14;
 
     private static readonly Color FocusRing = Color.FromHex("#F5C542");
+    private static readonly Color SelectionFill = Color.FromHex("#F5C542").WithAlpha(0.35f);
 
     /// <summary>Where the focus ring lies (its outline inside this area), in the field's local units.</summary>
     public static Rect RingArea(Vector2 size) => new(-3, -3, size.X + 6, size.Y + 6);
@@ -41,18 +42,26 @@ internal sealed class InputFieldPainter(TextPainter text, ScissorStack clips) : 
         var color = look.Apply(field.Text.Length > 0 ? field.TextColor : field.PlaceholderColor);
         var inner = new Rect(Padding, 0, Math.Max(0, size.X - (2 * Padding)), size.Y);
         var width = field.Text.Length > 0 ? text.MeasureWidth(shown, field.FontSize, false, pixelScale) : 0;
-        // A text longer than the field scrolls left so its end, where the caret is, stays in view.
-        var scroll = Math.Max(0, width - inner.Width);
+        var caretX = field.CaretIndex > 0 ? text.MeasureWidth(shown[..field.CaretIndex], field.FontSize, false, pixelScale) : 0;
+        // A text longer than the field scrolls left so the caret stays in view.
+        var scroll = Math.Max(0, caretX - inner.Width);
 
         clips.Push(PixelRect.Of(new Rect(0, 0, size.X, size.Y), placement.ToWindow));
         using (WindowTransform.Push(placement.ToWindow))
         {
+            var half = field.FontSize * 0.6f;
+            if (field.IsFocused && field.SelectionLength > 0)
+            {
+                var from = text.MeasureWidth(shown[..(field.CaretIndex - field.SelectionLength)], field.FontSize, false, pixelScale);
+                var selection = new Rect(inner.X + from - scroll, (size.Y / 2) - half, caretX - from, half * 2);
+                PicturePainter.FillRect(selection, look.Apply(SelectionFill), 3, pixelScale);
+            }
+
             var textArea = inner with { X = inner.X - scroll, Width = Math.Max(inner.Width, width) };
             text.Draw(shown, textArea, field.FontSize, color, TextAlign.Left, TextVerticalAlign.Middle, false, pixelScale);
             if (field.IsFocused && placement.CaretShown == true)
             {
-                var x = inner.X + width - scroll + 2;
-                var half = field.FontSize * 0.6f;
+                var x = inner.X + caretX - scroll + 1;
                 Raylib.DrawLineEx(new Vector2(x, (size.Y / 2) - half), new Vector2(x, (size.Y / 2) + half), 2, Colors.ToRaylib(look.Apply(field.TextColor)));
             }
         }

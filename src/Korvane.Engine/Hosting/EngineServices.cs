@@ -35,6 +35,7 @@ public sealed class EngineServices
         timeProvider = from.timeProvider;
         LoggerFactory = from.LoggerFactory;
         MainThread = from.MainThread;
+        Clipboard = from.Clipboard;
         this.settings = settings;
     }
 
@@ -67,6 +68,9 @@ public sealed class EngineServices
 
     /// <summary>The debug log; silent by default.</summary>
     public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+
+    /// <summary>The clipboard text fields paste from and copy to; one of the host's own by default.</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
     /// <summary>The queue through which other threads' results reach the main thread; the loop drains it every frame.</summary>
     public MainThreadQueue MainThread { get; init; } = new();

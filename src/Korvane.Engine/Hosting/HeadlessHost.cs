@@ -150,6 +150,13 @@ public sealed class HeadlessHost
         StepFrame();
     }
 
+    /// <summary>The keys go down together with Ctrl held, in one frame (Ctrl+V: <c>PressWithControl(Key.V)</c>).</summary>
+    public void PressWithControl(params Key[] keys)
+    {
+        input.HoldControlNextFrame();
+        PressKey(keys);
+    }
+
     /// <summary>
     /// The one object whose path ends with <paramref name="nameOrPath"/> ("title", "btnKorvane/title", "Lobby/btnKorvane/title"),
     /// or null when none does. A name or path that matches several objects throws, listing their paths: give a longer path.

@@ -2,12 +2,13 @@ using System.Numerics;
 
 namespace Korvane.Engine;
 
-/// <summary>The headless host's input: a pointer and held buttons that stay as set, keys and text for the next frame only.</summary>
+/// <summary>The headless host's input: a pointer and held buttons that stay as set, keys, Ctrl and text for the next frame only.</summary>
 internal sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<PointerButton> buttonsDown = [];
     private readonly HashSet<Key> keys = [];
     private string typed = "";
+    private bool control;
 
     public Vector2? Pointer { get; set; }
 
@@ -25,6 +26,9 @@ internal sealed class ScriptedInput : IInputSource
 
     public void PressNextFrame(Key key) => keys.Add(key);
 
+    /// <summary>Ctrl is held in the next frame.</summary>
+    public void HoldControlNextFrame() => control = true;
+
     public void TypeNextFrame(string text) => typed += text;
 
     public InputFrame ReadFrame()
@@ -35,9 +39,11 @@ internal sealed class ScriptedInput : IInputSource
             ButtonsDown = new HashSet<PointerButton>(buttonsDown),
             KeysPressed = new HashSet<Key>(keys),
             Typed = typed,
+            Control = control,
         };
         keys.Clear();
         typed = "";
+        control = false;
         return frame;
     }
 }

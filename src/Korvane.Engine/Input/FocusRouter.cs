@@ -1,7 +1,7 @@
 namespace Korvane.Engine;
 
 /// <summary>
-/// Keyboard to input fields: typed characters and Backspace go to the focused field, Tab moves the focus to the
+/// Keyboard to input fields: typed characters and the editing keys (<see cref="FieldKeys"/>) go to the focused field, Tab moves the focus to the
 /// next field of the screen (in tree order, wrapping), Enter presses the focused field's submit button.
 /// A field that something drawn above it covers (a modal card over its veil) takes no keys until uncovered.
 /// </summary>
@@ -44,15 +44,7 @@ internal sealed class FocusRouter(FrameLoop loop)
 
         if (Focused is not null)
         {
-            foreach (var ch in frame.Typed)
-            {
-                Focused.TypeCharacter(ch);
-            }
-
-            if (frame.KeysPressed.Contains(Key.Backspace))
-            {
-                Focused.DeleteLast();
-            }
+            FieldKeys.Apply(Focused, frame, loop.Services.Clipboard);
         }
 
         if (frame.KeysPressed.Contains(Key.Tab))
@@ -79,19 +71,5 @@ internal sealed class FocusRouter(FrameLoop loop)
     }
 
     private bool CanFocus(InputField field) =>
-        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy && !IsCovered(field.ScreenObject);
-
-    private bool IsCovered(ScreenObject fieldObject)
-    {
-        var top = loop.ActiveRoot is { } root ? PointerRouter.HitTest(root, fieldObject.CanvasTransform.Center) : null;
-        for (var obj = top; obj is not null; obj = obj.Parent)
-        {
-            if (obj == fieldObject)
-            {
-                return false;
-            }
-        }
-
-        return top is not null;
-    }
+        field.IsAlive && field.Interactable && field.ScreenObject.ActiveInHierarchy && !Cover.IsCovered(field.ScreenObject);
 }

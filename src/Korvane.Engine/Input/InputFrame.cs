@@ -14,6 +14,9 @@ public sealed class InputFrame
     /// <summary>The keys that went down in this frame.</summary>
     public IReadOnlySet<Key> KeysPressed { get; init; } = new HashSet<Key>();
 
+    /// <summary>Whether Ctrl (Cmd on macOS) is held: the keys pressed with it are editing commands, not game keys.</summary>
+    public bool Control { get; init; }
+
     /// <summary>Printable characters typed in this frame, in order (no control characters).</summary>
     public string Typed { get; init; } = "";
 

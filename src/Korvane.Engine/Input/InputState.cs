@@ -10,6 +10,9 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> went down in this frame.</summary>
     public bool KeyWentDown(Key key) => frame.KeysPressed.Contains(key);
 
+    /// <summary>Whether Ctrl (Cmd on macOS) is held in this frame.</summary>
+    public bool ControlHeld => frame.Control;
+
     /// <summary>Characters typed in this frame.</summary>
     public string Typed => frame.Typed;
 

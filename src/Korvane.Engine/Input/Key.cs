@@ -1,6 +1,6 @@
 namespace Korvane.Engine;
 
-/// <summary>The keys the game reads: digits of the main row and of the numeric keypad, the form keys, and the game's keys.</summary>
+/// <summary>The keys the game reads: digits of the main row and of the numeric keypad, the form and editing keys, and the game's keys.</summary>
 public enum Key
 {
     Digit0,
@@ -36,4 +36,17 @@ public enum Key
     C,
     D,
     R,
+    Left,
+    Right,
+    Home,
+    End,
+    Delete,
+    A,
+    B,
+    H,
+    M,
+    V,
+    X,
+    Plus,
+    Minus,
 }

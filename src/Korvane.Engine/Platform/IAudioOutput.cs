@@ -8,4 +8,7 @@ public interface IAudioOutput
     void Stop();
 
     bool IsPlaying { get; }
+
+    /// <summary>The loudness of every clip, 0 (silent) to 1 (as made).</summary>
+    float Volume { get; set; }
 }

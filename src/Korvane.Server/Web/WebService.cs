@@ -10,7 +10,7 @@ namespace Korvane.Server.Web;
 /// The web service under /fga/WebServiceModule/: form posts in, JSON out. Each endpoint reads the last
 /// occurrence of its fields; a request it cannot read gets 400 {"code":"invalid"} and changes nothing. Sign-ins
 /// that keep failing are slowed (<see cref="SignInThrottle"/>), never answered differently. A sign-in opens a
-/// session (<see cref="SessionCookie"/>); every other endpoint but the public draw results needs it and acts only on
+/// session (<see cref="SessionCookie"/>); every other endpoint but the public draw results and rules needs it and acts only on
 /// its own account: a request without a live session, or naming another account, is answered as an ended login
 /// ({"code":"not_match"}, the login check's answer), with nothing read or booked.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class WebService
     private readonly ILogger _log;
     private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
-    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
+    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
     {
         _accounts = accounts;
         _sessions = sessions;
@@ -57,6 +57,7 @@ public sealed class WebService
             ["checkUserLoginInfo/"] = InSession((form, session, _) => Task.FromResult(CheckLogin(form, session))),
             ["userInfoUpdate/"] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
+            ["getRules/"] = (_, _) => Task.FromResult(Reply.Ok(rules)),
             ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
             ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
             ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
