@@ -135,22 +135,26 @@ internal static class KorvaneLayout
     }
 
     /// <summary>
-    /// The card under the history row with one draw's seal: its id and the outcome, when it was drawn, and the
-    /// commitment and nonce in groups of eight hex digits, so a player can check them elsewhere. Hidden until a box
-    /// is pointed at; it takes the clicks on it, which close it.
+    /// The card under the history row with one draw's seal: its id and the outcome, when it was drawn, its result and
+    /// bonus with the bonus digit the commitment hashes, and the commitment and nonce in groups of eight hex digits,
+    /// so a player can check them elsewhere. Hidden until a box is pointed at; it takes the clicks on it, which close it.
     /// </summary>
     private static void DrawProofCard(ScreenObject root, KorvaneManager manager)
     {
         const float width = 460;
         const float height = 196;
         const float inner = width - 32;
-        var card = root.AddChild("drawProofCard", new Rect(150, 134, width, height));
+        // Right of the countdown and its light, so neither they nor the wheel's pointer are ever under the card.
+        var left = TimerCentre.X + 72;
+        var card = root.AddChild("drawProofCard", new Rect(left, 134, width, height));
         card.Add<Image>().Picture = Theme.PanelPicture("drawProofCard", width, height, corner: 12, fill: Theme.CardFill);
         card.Add<DrawProofSpot>();
         manager.drawProofCard = card;
         manager.drawProofTitle = Theme.Text(card, "drawProofTitle", new Rect(16, 8, 250, 26), "", Theme.SmallSize, Theme.TextWhite, TextAlign.Left, bold: true);
         manager.drawProofOutcome = Theme.Text(card, "drawProofOutcome", new Rect(270, 8, width - 286, 26), "", 18, Theme.TextWhite, TextAlign.Right, bold: true);
-        manager.drawProofWhen = Theme.Text(card, "drawProofWhen", new Rect(16, 34, inner, 20), "", 16, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        manager.drawProofCardLeft = left;
+        manager.drawProofWhen = Theme.Text(card, "drawProofWhen", new Rect(16, 34, inner / 2, 20), "", 16, Theme.TextWhite.WithAlpha(0.7f), TextAlign.Left);
+        manager.drawProofResult = Theme.Text(card, "drawProofResult", new Rect(16 + (inner / 2), 34, inner / 2, 20), "", 16, Theme.TextWhite, TextAlign.Right);
         Theme.Text(card, "commitCaption", new Rect(16, 58, inner, 20), "Commitment", 16, Theme.Gold.WithAlpha(0.8f), TextAlign.Left);
         manager.drawProofCommit = ProofHex(card, "drawProofCommit", new Rect(16, 78, inner, 44));
         Theme.Text(card, "nonceCaption", new Rect(16, 124, inner, 20), "Nonce", 16, Theme.Gold.WithAlpha(0.8f), TextAlign.Left);
@@ -169,14 +173,18 @@ internal static class KorvaneLayout
 
     private static void Wheel(ScreenObject root, KorvaneManager manager)
     {
-        var title = root.AddChild("titleBgs", new Rect(WheelCentre.X - 150, 134, 300, 48));
-        title.Add<Image>().Picture = new Picture("titleBgs", 300, 48)
+        // The draw cycle takes titleBgs down in the last seconds of the first draw and never brings it back: it is the
+        // title's opening light, which greets the player and goes once the first draw closes. The red ribbon under the
+        // title is its own object and stays for the visit.
+        var opening = root.AddChild("titleBgs", new Rect(WheelCentre.X - 136, 130, 272, 52));
+        opening.Add<Image>().Picture = KorvanePictures.WinGlow("titleBgs", 272, 52, 12);
+        manager.titleBgs = opening;
+        var ribbon = root.AddChild("titleRibbon", new Rect(WheelCentre.X - 150, 134, 300, 48));
+        ribbon.Add<Image>().Picture = new Picture("titleRibbon", 300, 48)
             .Polygon(Theme.Darker(Theme.Crimson, 0.6f), new Vector2(0, 10), new Vector2(30, 10), new Vector2(30, 46), new Vector2(0, 46), new Vector2(12, 28))
             .Polygon(Theme.Darker(Theme.Crimson, 0.6f), new Vector2(270, 10), new Vector2(300, 10), new Vector2(288, 28), new Vector2(300, 46), new Vector2(270, 46))
             .Rect(new Rect(20, 2, 260, 40), Theme.Crimson, 8)
             .Outline(new Rect(21, 3, 258, 38), Theme.Gold.WithAlpha(0.7f), 2, 8);
-        manager.titleBgs = title;
-        // The title stays when its ribbon goes in the last seconds of the first draw.
         Theme.Text(root, "title", new Rect(WheelCentre.X - 130, 136, 260, 40), "KORVANE", Theme.BodySize, Theme.Gold, bold: true);
 
         var diameter = WheelRadius * 2;

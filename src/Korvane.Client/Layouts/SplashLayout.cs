@@ -3,10 +3,11 @@ using Korvane.Engine;
 
 namespace Korvane.Client.Layouts;
 
-/// <summary>The splash screen: the gold title over a glow, the progress bar that fills for 5 s, the refresh button.</summary>
+/// <summary>The splash screen: the gold title over a glow, the progress bar that fills for 2 s, the refresh button.</summary>
 internal static class SplashLayout
 {
-    public const float Duration = 5;
+    /// <summary>Long enough to read the title, short enough not to keep a player from a server that is ready at once.</summary>
+    public const float Duration = 2;
 
     public static ScreenObject Build(string name)
     {

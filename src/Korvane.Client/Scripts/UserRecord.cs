@@ -15,9 +15,9 @@ internal static class UserRecord
     /// <summary>
     /// The reply as a user record worth storing: a readable <see cref="PlayerModel"/> of at most
     /// <see cref="MaxReplyLength"/> characters, no field longer than <see cref="MaxFieldLength"/>, with a non-empty
-    /// <c>ur_id</c>, the <c>userid</c> asked for and a decimal integer <c>point</c>. Anything less (an error object
-    /// such as {"code":"error"}, a record missing the balance, another user's record) would empty the stored user,
-    /// swap it or keep an unbounded text, and is refused.
+    /// <c>ur_id</c>, the <c>userid</c> asked for (in any case: a service may spell it its own way) and a decimal
+    /// integer <c>point</c>. Anything less (an error object such as {"code":"error"}, a record missing the balance,
+    /// another user's record) would empty the stored user, swap it or keep an unbounded text, and is refused.
     /// </summary>
     /// <param name="userid">The user asked for: a record of anyone else is not the signed-in user's and is refused.</param>
     /// <param name="points">The record's balance.</param>
@@ -26,7 +26,7 @@ internal static class UserRecord
         points = 0;
         if (reply is { Length: <= MaxReplyLength } && RecordJson.TryRead(reply, out user) && FieldsFit(user)
             && !string.IsNullOrEmpty(user.ur_id) && !string.IsNullOrEmpty(user.userid)
-            && string.Equals(user.userid, userid, StringComparison.Ordinal) && TryReadPoints(user.point, out points))
+            && string.Equals(user.userid, userid, StringComparison.OrdinalIgnoreCase) && TryReadPoints(user.point, out points))
         {
             return true;
         }

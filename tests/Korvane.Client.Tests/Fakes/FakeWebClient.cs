@@ -9,11 +9,15 @@ public sealed class FakeWebClient(Timeline timeline) : IWebClient
 
     public IReadOnlyList<PostedForm> Posts => _posts;
 
+    /// <summary>Called with each post as it is made, to see what the screen showed at that moment.</summary>
+    public Action<PostedForm>? Posted { get; set; }
+
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var post = new PostedForm(url, [.. fields.Select(f => (f.Key, f.Value))]);
         _posts.Add(post);
         timeline.Add("post " + post.Endpoint);
+        Posted?.Invoke(post);
         return post.Outcome;
     }
 

@@ -122,8 +122,8 @@ public sealed class KorvaneBoardTests : IDisposable
 
         Assert.Equal("", _game.Stake(4));
         Assert.Equal("1500", _game.Balance);
-        // Each stake's own sound, then the refusal.
-        Assert.Equal([9, Effect.Refused, 9, Effect.Refused, 9, Effect.Refused], _game.Effects.Skip(sounds));
+        // Each stake's own sound and nothing after it: the stake sound is the answer.
+        Assert.Equal([9, 9, 9], _game.Effects.Skip(sounds));
         Assert.Equal("No More Bet Please", _game.Status);
     }
 
@@ -150,7 +150,8 @@ public sealed class KorvaneBoardTests : IDisposable
         Assert.Equal("1470", _game.Balance);
         // The total is what the board holds, not the draw's running total across the clear.
         Assert.Equal("30", _game.Total);
-        Assert.All(new[] { 2, 5, 10, 50, 100, 500 }, v => Assert.False(Host.Find($"Chip{v}/glowImage")!.Active));
+        // The chip that still stakes stays lit.
+        Assert.Equal([10], new[] { 2, 5, 10, 50, 100, 500 }.Where(v => Host.Find($"Chip{v}/glowImage")!.Active));
     }
 
     [Fact]
@@ -241,7 +242,7 @@ public sealed class KorvaneBoardTests : IDisposable
         Host.PressKey(Key.Enter);
         Host.Click("btnBetOk");
         Assert.Equal(
-            [9, Effect.Refused, 9, Effect.Refused, 0, Effect.Refused, Effect.Refused, Effect.Refused, Effect.Refused],
+            [9, 9, 0, Effect.Refused, Effect.Refused, Effect.Refused, Effect.Refused],
             _game.Effects.Skip(sounds));
         Assert.Empty(_game.Web.To("playGameNows"));
         Assert.Equal(("", 2), (_game.Stake(3), _game.Number(3).oldPlay));

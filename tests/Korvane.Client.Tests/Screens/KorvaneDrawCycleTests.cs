@@ -11,6 +11,8 @@ public sealed class KorvaneDrawCycleTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    private record struct State(int Seen, int Channels, int ChannelCalls, string Status);
+
     private HeadlessHost Host => _game.Host;
 
     [Fact]
@@ -34,7 +36,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
     [InlineData("45", "45", "Place your chip", true, false, false)]
     [InlineData("11", "11", "Place your chip", true, false, false)]
     [InlineData("10", "10", "No More Bet Please", false, true, true)]
-    [InlineData("010", "10", "No More Bet Please", false, true, true)]
+    [InlineData("010", "010", "No More Bet Please", false, false, true)] // a 10 written otherwise: closed, unlit, as received
     [InlineData("7", "07", "No More Bet Please", false, false, true)]
     [InlineData("5", "05", "No More Bet Please", false, false, true)]
     [InlineData("4", "04", "No More Bet Please", false, false, false)]
@@ -75,6 +77,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         _game.Timer("4");
         Assert.False(Host.Find("timerLight")!.Active);
         Assert.False(Host.Find("titleBgs")!.Active);
+        Assert.True(Host.Find("titleRibbon")!.Active);
         Assert.False(Host.Get<Button>("btnInfo").Interactable);
 
         _game.GameStart();
@@ -82,6 +85,21 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         _game.Timer("10");
         Assert.True(Host.Find("timerLight")!.Active);
         Assert.False(Host.Find("titleBgs")!.Active);
+    }
+
+    [Fact]
+    public void The_layout_s_connection_call_does_nothing()
+    {
+        _game.OpenBetting();
+        State Now() => new(_game.App.Timeline.Entries.Count, _game.App.Sockets.Clients.Count, _game.Socket.Calls.Count, _game.Status);
+        var before = Now();
+
+        Host.InHost(_game.Manager.ConnectionSocket);
+        Host.StepFrame();
+
+        // No post, no emit, no new or reconnected channel, nothing said.
+        Assert.Equal(before, Now());
+        Assert.Empty(Host.Errors);
     }
 
     [Fact]

@@ -161,6 +161,40 @@ public sealed class KorvaneFairDrawTests : IDisposable
         Assert.Empty(Host.Errors);
     }
 
+    [Fact]
+    public void A_pinned_card_stands_clear_of_the_pointer_and_the_countdown_and_stays_through_the_next_refresh_until_closed()
+    {
+        var history = Records(Record("S-0901", "4", "2", SealOf("S-0901", "4", "2"), Nonce), Record("S-0900", "6", "", SealOf("S-0900", "6", ""), Nonce));
+        _game.Answer("getResults/", history);
+        var card = Host.Find("drawProofCard")!;
+
+        Host.Click("resultHolders/ResBox0");
+        Host.Unhover();
+        Assert.Equal("Result 4 · bonus 2x · ex 2", Host.LabelText("drawProofResult"));
+        Host.Hover("resultHolders/ResBox1");
+        Assert.Equal("Result 6 · no bonus · ex 0", Host.LabelText("drawProofResult"));
+        Host.Unhover();
+        Assert.Equal("Draw S-0901", Host.LabelText("drawProofTitle"));
+
+        // Through a spin and the refresh after it: the card stays where it was, clear of what the spin shows.
+        var pinnedAt = card.Rect;
+        _game.GameResult("5");
+        Host.StepSeconds(5.1);
+        _game.Answer("getResults/", history);
+        Assert.True(card.Active);
+        Assert.Equal(("Draw S-0901", pinnedAt), (Host.LabelText("drawProofTitle"), card.Rect));
+        foreach (var name in new[] { "Pointer", "TimerDisc", "timerLight" })
+        {
+            var other = Host.Find(name)!.Rect;
+            Assert.True(card.Rect.X >= other.X + other.Width || card.Rect.Y >= other.Y + other.Height, name);
+        }
+
+        // A click on the refreshed row's box of the same draw lets it go, as on the card itself.
+        Host.Click("resultHolders/ResBox0");
+        Host.Unhover();
+        Assert.False(card.Active);
+    }
+
     [Theory]
     [InlineData("3", "tick")]
     [InlineData("7", "mismatch")]

@@ -251,10 +251,10 @@ public sealed class KorvaneHostileServerTests : IDisposable
     [InlineData(" 7")]
     [InlineData("7 ")]
     [InlineData("7.0")]
-    [InlineData("3601")]
+    [InlineData("86401")]
     [InlineData("2147483647")]
     [InlineData("")]
-    public void A_countdown_that_is_no_plain_number_up_to_an_hour_changes_only_the_draw_identity(string sec)
+    public void A_countdown_that_is_no_plain_number_up_to_a_day_changes_only_the_draw_identity(string sec)
     {
         _game.Timer("45");
 
@@ -273,8 +273,10 @@ public sealed class KorvaneHostileServerTests : IDisposable
     [InlineData("0", "00", false, false)]
     [InlineData("9", "09", false, true)]
     [InlineData("09", "09", false, true)]
-    [InlineData("0045", "45", true, false)]
+    [InlineData("0045", "0045", true, false)] // from 10 up the label shows the text as it came
     [InlineData("3600", "3600", true, false)]
+    [InlineData("3601", "3601", true, false)]
+    [InlineData("86400", "86400", true, false)] // the longest draw the server runs, a day
     public void A_countdown_with_leading_zeros_is_the_number_they_spell(string sec, string shown, bool open, bool tick)
     {
         _game.Timer(sec);

@@ -112,6 +112,61 @@ public sealed class KorvaneSpinTests : IDisposable
         Assert.Equal([3, 10, 4, 3, 10], _game.Effects);
     }
 
+    // The next draw opens while the wheel still turns to the last one's number: the win sound is the shown draw's.
+    [Theory]
+    [InlineData(false, new[] { 3, 10, 4 })] // bet on 3 in the draw that drew 3
+    [InlineData(true, new[] { 3, 10 })] // bet on 3 in the next draw, during the spin of the 3
+    public void The_win_sound_is_for_the_bets_of_the_draw_the_wheel_shows(bool inTheNextDraw, int[] sounds)
+    {
+        _game.Answer("getResults/", "[]");
+        _game.OpenBetting();
+        if (!inTheNextDraw)
+        {
+            BetOnThree();
+        }
+
+        _game.GameResult("3");
+        _game.GameStart("S-0918");
+        _game.Timer("59", slot: "S-0918");
+        if (inTheNextDraw)
+        {
+            BetOnThree();
+        }
+
+        Host.StepSeconds(5.1);
+
+        Assert.Equal(sounds, _game.Effects.Where(e => e is Effect.SpinStart or Effect.SpinStop or Effect.Win));
+    }
+
+    [Fact]
+    public void The_history_refresh_asks_for_the_win_check_before_it_rebuilds_the_row()
+    {
+        _game.Answer("getResults/", KorvaneGame.Results(("1", "")));
+        _game.Answer("checkWin/", KorvaneGame.Code("0"));
+        _game.GameResult("7");
+        Host.StepSeconds(5.1);
+        var rowAtWinCheck = new List<string>();
+        _game.Web.Posted = post =>
+        {
+            if (post.Endpoint == "checkWin/")
+            {
+                rowAtWinCheck.AddRange(Host.Find("resultHolders")!.Children.Select(box => box.Get<KorvaneResBox>()!.resText.Text));
+            }
+        };
+
+        _game.Answer("getResults/", KorvaneGame.Results(("7", ""), ("1", "")));
+
+        Assert.Equal(["1"], rowAtWinCheck);
+        Assert.Equal(["7", "1"], Host.Find("resultHolders")!.Children.Select(box => box.Get<KorvaneResBox>()!.resText.Text));
+    }
+
+    private void BetOnThree()
+    {
+        Host.Click("Number3");
+        Host.Click("btnBetOk");
+        _game.Answer("playGameNows", KorvaneGame.Code("success"));
+    }
+
     [Fact]
     public void A_spin_of_no_length_ends_at_once_without_turning_the_wheel()
     {

@@ -286,6 +286,26 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("Login", Host.ActiveScreenName);
     }
 
+    // The service may spell the user id its own way; the record is the typed user's all the same.
+    [Theory]
+    [InlineData("player7", "PLAYER7")]
+    [InlineData("Player7", "player7")]
+    [InlineData("PLAYER7", "Player7")]
+    public void A_user_record_whose_id_is_the_typed_one_in_another_case_is_taken(string typed, string recordId)
+    {
+        _app.Start("Login");
+        SignInWith(typed, ScreenHost.Password);
+        Answer("authenticateUser/", """{"code":"success"}""");
+        var user = ScreenHost.User(password: "");
+        user.userid = recordId;
+
+        Answer("getUserByUserid/", RecordJson.Write(user));
+        Host.StepSeconds(1);
+
+        Assert.Equal(recordId, _app.Storage.getUsers().userid);
+        Assert.Equal("Dashboard", Host.ActiveScreenName);
+    }
+
     [Fact]
     public void Close_sounds_and_quits_the_app_a_second_and_a_half_later_sending_nothing()
     {

@@ -18,7 +18,7 @@ public sealed class SplashScreenTests : IDisposable
         Start();
         Assert.Equal(0, Fill.FillAmount);
 
-        _app.Host.StepFrame(2.5);
+        _app.Host.StepFrame(SplashLayout.Duration / 2);
 
         Assert.Equal(0.5f, Fill.FillAmount);
         Assert.Equal("Splash", _app.Host.ActiveScreenName);
@@ -30,8 +30,8 @@ public sealed class SplashScreenTests : IDisposable
         Start();
         var fill = Fill;
 
-        _app.Host.StepFrame(4.75);
-        Assert.Equal(0.95f, fill.FillAmount, 0.0001f);
+        _app.Host.StepFrame(SplashLayout.Duration - 0.25);
+        Assert.Equal(1 - (0.25f / SplashLayout.Duration), fill.FillAmount, 0.0001f);
         Assert.Equal("Splash", _app.Host.ActiveScreenName);
 
         _app.Host.StepFrame(0.25);
@@ -40,10 +40,10 @@ public sealed class SplashScreenTests : IDisposable
     }
 
     [Fact]
-    public void Refresh_at_four_seconds_starts_the_fill_over_and_Login_follows_five_seconds_after_the_restart()
+    public void Refresh_a_second_before_the_end_starts_the_fill_over_and_Login_follows_the_duration_after_the_restart()
     {
         Start();
-        _app.Host.StepFrame(4);
+        _app.Host.StepFrame(SplashLayout.Duration - 1);
         var before = _app.Host.Root;
 
         _app.Host.Click("btnRefresh");
@@ -53,11 +53,11 @@ public sealed class SplashScreenTests : IDisposable
 
         _app.Host.StepFrame();
         Assert.Equal(0, Fill.FillAmount);
-        _app.Host.StepSeconds(4.9);
+        _app.Host.StepSeconds(SplashLayout.Duration - 0.1);
         Assert.Equal("Splash", _app.Host.ActiveScreenName);
-        Assert.InRange(Fill.FillAmount, 0.97f, 0.999f);
+        Assert.InRange(Fill.FillAmount, 0.9f, 0.999f);
 
-        _app.Host.StepSeconds(restarted + 5 + (2 * HeadlessHost.FrameSeconds) - _app.Host.Clock.Seconds);
+        _app.Host.StepSeconds(restarted + SplashLayout.Duration + (2 * HeadlessHost.FrameSeconds) - _app.Host.Clock.Seconds);
         Assert.Equal("Login", _app.Host.ActiveScreenName);
     }
 
@@ -65,8 +65,9 @@ public sealed class SplashScreenTests : IDisposable
     public void The_splash_screen_talks_to_no_server_touches_no_store_and_leaves_the_display_sleep_alone()
     {
         Start();
-        _app.Host.StepSeconds(4);
+        _app.Host.StepSeconds(SplashLayout.Duration - 0.1);
 
+        Assert.Equal("Splash", _app.Host.ActiveScreenName);
         Assert.Empty(_app.Web.Posts);
         Assert.Empty(_app.Sockets.Clients);
         Assert.Empty(_app.Store.Keys);

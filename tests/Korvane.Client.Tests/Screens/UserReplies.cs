@@ -23,7 +23,7 @@ internal static class UserReplies
         With(u => u.ur_id = ""),
         // Another user's record: storing it would sign that user in here.
         With(u => u.userid = "mallory"),
-        With(u => u.userid = "PLAYER7"),
+        With(u => u.userid = "player77"),
         // Texts beyond what a record holds.
         With(u => u.name = new string('n', UserRecord.MaxFieldLength + 1)),
         With(u => u.regi_from = new string('w', RecordJson.MaxFieldLength + 1)),

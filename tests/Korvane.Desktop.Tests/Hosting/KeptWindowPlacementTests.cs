@@ -56,6 +56,31 @@ public sealed class KeptWindowPlacementTests : IDisposable
         Assert.Null(new KeptWindowPlacement(_data.Path).Load(TwoMonitors));
     }
 
+    // Files no quit wrote: each once opened the window off-screen or aborted the start, or was read whole.
+    [Theory]
+    [InlineData("""{"X":100,"Y":80,"Width":2147483647,"Height":720}""", 0)]
+    [InlineData("""{"X":100,"Y":80,"Width":1280,"Height":2147483647}""", 0)]
+    [InlineData("""{"X":100,"Y":80,"Width":2147483647,"Height":2147483647}""", 0)]
+    [InlineData("""{"X":2147483000,"Y":80,"Width":1280,"Height":720}""", 0)]
+    [InlineData("""{"X":100,"Y":2147483000,"Width":1280,"Height":720}""", 0)]
+    [InlineData("""{"X":2147483647,"Y":2147483647,"Width":1280,"Height":720}""", 0)]
+    [InlineData("""{"X":100,"Y":80,"Width":1280,"Height":720}""", KeptWindowPlacement.MaxFileBytes + 1)]
+    public void A_kept_placement_no_window_could_have_is_ignored(string text, int paddedTo)
+    {
+        File.WriteAllText(FilePath, text.PadRight(paddedTo));
+
+        Assert.Null(new KeptWindowPlacement(_data.Path).Load(TwoMonitors));
+    }
+
+    [Fact]
+    public void A_monitor_reported_at_the_edge_of_the_range_holds_no_window_and_hides_no_other()
+    {
+        var kept = new PixelRect(100, 80, 1280, 720);
+        new KeptWindowPlacement(_data.Path).Save(kept);
+
+        Assert.Equal(kept, new KeptWindowPlacement(_data.Path).Load([new PixelRect(2147483000, 0, 1920, 1080), .. TwoMonitors]));
+    }
+
     [Fact]
     public void Without_a_kept_placement_there_is_none()
     {

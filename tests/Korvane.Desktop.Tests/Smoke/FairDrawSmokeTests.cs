@@ -38,7 +38,7 @@ public class FairDrawSmokeTests
         input.MoveTo(window, SecondBoxX, BoxY);
         var (title, _) = app.WaitForLine("drawProofTitle: Draw ", patience, at);
         app.WaitForLine("drawProofOutcome: Verified", patience, at);
-        rig.Screenshot("game-fair-panel.png", TimeSpan.FromSeconds(0.5), "880x280+0+64");
+        rig.Screenshot("game-fair-panel.png", TimeSpan.FromSeconds(0.5), "1280x280+0+64");
 
         var log = app.Log;
         Assert.DoesNotContain("does not match", log, StringComparison.Ordinal);

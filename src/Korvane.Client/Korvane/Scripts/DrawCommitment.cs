@@ -29,8 +29,7 @@ public static class DrawCommitment
     /// <summary>The commitment of the draw, or null when the bonus or the nonce is not of the scheme's form.</summary>
     public static string? Of(string slotId, string drawDate, string drawTime, string resultNo, string ex, string nonce)
     {
-        ArgumentNullException.ThrowIfNull(ex);
-        var bonus = ex.Length == 0 ? "0" : ex;
+        var bonus = BonusDigit(ex);
         if (bonus is not ("0" or "2" or "4") || !IsLowerHex(nonce, NonceHexDigits))
         {
             return null;
@@ -38,6 +37,13 @@ public static class DrawCommitment
 
         var text = $"korvane-draw-v1|{slotId}|{drawDate}|{drawTime}|{resultNo}|{bonus}|{nonce}";
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>The bonus as the commitment hashes it: no bonus ("") is "0", any other text as it came.</summary>
+    public static string BonusDigit(string ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        return ex.Length == 0 ? "0" : ex;
     }
 
     /// <summary>Checks a revealed result against the commitment kept for its draw (null or empty: none was published).</summary>

@@ -34,13 +34,15 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     // it first, so what is left of the sent stake is never more than the lowest the number held since.
     private int sentPlay;
 
-    /// <summary>Places the selected stake on this number while betting is open, within the balance and the limit.</summary>
+    /// <summary>
+    /// Places the selected stake on this number while betting is open, within the balance and the limit. The stake's
+    /// sound is its whole answer while betting is closed: no refusal sound cuts it off.
+    /// </summary>
     public void PlayNo()
     {
         SoundManager.sm.playSound(Effect.Stake);
         if (KorvaneManager.gm is not { isGameStart: true } gm)
         {
-            KorvaneManager.gm?.refuse();
             return;
         }
 
@@ -69,7 +71,6 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
         SoundManager.sm.playSound(Effect.Stake);
         if (KorvaneManager.gm is not { isGameStart: true } gm)
         {
-            KorvaneManager.gm?.refuse();
             return;
         }
 

@@ -154,8 +154,9 @@ public sealed partial class KorvaneManager
     }
 
     /// <summary>
-    /// The repeat control: <see cref="repeatClicked"/>, then every number stakes its repeat stake again. While the
-    /// board refuses stakes it is refused whole, and the repeat stakes are kept for when it takes them.
+    /// The repeat control: its click, then every number stakes its repeat stake again. The selected chip stays lit,
+    /// since it is still what a number click stakes. While the board refuses stakes it is refused whole, and the
+    /// repeat stakes are kept for when it takes them.
     /// </summary>
     public void repeatAllClicked()
     {
@@ -165,7 +166,7 @@ public sealed partial class KorvaneManager
             return;
         }
 
-        repeatClicked();
+        SoundManager.sm.playSound(Effect.Click);
         foreach (var number in Numbers)
         {
             number.playRepeat();

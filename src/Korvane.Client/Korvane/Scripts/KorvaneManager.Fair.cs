@@ -7,8 +7,9 @@ namespace Korvane.Client;
 /// <summary>
 /// Fair draws: the screen keeps the commitment each draw announced before its result, checks the revealed result
 /// and nonce against it ("GameResult", "GameVoid" and every history record), marks each history box with the
-/// outcome and says a mismatch plainly. A box's draw id, commitment and nonce show on a card while the pointer is
-/// over it, or after a click until a second one. A server that publishes no commitments leaves all of it unseen.
+/// outcome and says a mismatch plainly. A box's draw id, result, commitment and nonce show on a card while the pointer
+/// is over it, or after a click until it is closed, also when the row is refreshed. A server that publishes no
+/// commitments leaves all of it unseen.
 /// </summary>
 public sealed partial class KorvaneManager
 {
@@ -22,6 +23,7 @@ public sealed partial class KorvaneManager
     public Label drawProofTitle = null!;
     public Label drawProofOutcome = null!;
     public Label drawProofWhen = null!;
+    public Label drawProofResult = null!;
     public Label drawProofCommit = null!;
     public Label drawProofNonce = null!;
 
@@ -29,8 +31,14 @@ public sealed partial class KorvaneManager
     public Color verifiedColor = Color.White;
     public Color mismatchColor = Color.White;
 
-    /// <summary>The box whose card stays after a click, or null.</summary>
-    private KorvaneResBox? pinnedProof;
+    /// <summary>The leftmost the card stands: right of the countdown, so it never covers it or the wheel's pointer; set with the layout.</summary>
+    public float drawProofCardLeft;
+
+    /// <summary>The draw whose card stays after a click, or null; a refreshed row's box of the same draw holds an equal one.</summary>
+    private DrawProof? pinnedProof;
+
+    /// <summary>Where the pinned card stands, kept when the row is refreshed and its box moves on.</summary>
+    private float pinnedLeft;
 
     /// <summary>The notice for a draw whose revealed result does not hash to its commitment.</summary>
     public static string MismatchNotice(string slotId) =>
@@ -82,7 +90,7 @@ public sealed partial class KorvaneManager
     private DrawProof Settle(string slot, string? commit, string drawDate, string drawTime, string? resultNo, string? ex, string? nonce, DrawCheck? before)
     {
         var check = DrawCommitment.Check(commit, slot, drawDate, drawTime, resultNo ?? "", ex ?? "", nonce);
-        var proof = new DrawProof(slot, drawDate, drawTime, commit, nonce, check);
+        var proof = new DrawProof(slot, drawDate, drawTime, commit, nonce, check, resultNo, ex);
         drawProofs.Record(proof);
         if (before == check)
         {
@@ -110,12 +118,12 @@ public sealed partial class KorvaneManager
     /// <summary>The pointer came over a box with a seal: its card shows.</summary>
     internal void pointAtProof(KorvaneResBox box) => ShowProofCard(box);
 
-    /// <summary>The pointer left a box: the card goes, or goes back to the box clicked last.</summary>
+    /// <summary>The pointer left a box: the card goes, or goes back to the draw clicked last.</summary>
     internal void leaveProof()
     {
-        if (pinnedProof is { IsAlive: true } pinned)
+        if (pinnedProof is { } pinned)
         {
-            ShowProofCard(pinned);
+            ShowProofCard(pinned, pinnedLeft);
         }
         else
         {
@@ -123,10 +131,10 @@ public sealed partial class KorvaneManager
         }
     }
 
-    /// <summary>A click on a box keeps its card; a second click, or one on the card, lets it go.</summary>
+    /// <summary>A click on a box keeps its card; a second click on the box, or one on the card, lets it go.</summary>
     internal void clickProof(KorvaneResBox? box)
     {
-        if (box is null || pinnedProof == box)
+        if (box is null || (box.Proof is { } proof && proof == pinnedProof))
         {
             pinnedProof = null;
             if (box is null)
@@ -137,35 +145,56 @@ public sealed partial class KorvaneManager
             return;
         }
 
-        pinnedProof = box;
+        pinnedProof = box.Proof;
         ShowProofCard(box);
+        pinnedLeft = drawProofCard.Rect.X;
     }
 
-    /// <summary>The card goes and no box keeps it (also when the row is rebuilt and its boxes are gone).</summary>
+    /// <summary>The row is rebuilt and its boxes are gone: a card the pointer opened goes with them, a pinned one stays.</summary>
+    private void RowRebuilt()
+    {
+        if (pinnedProof is null)
+        {
+            HideProofCard();
+        }
+    }
+
+    /// <summary>The card goes and no draw keeps it.</summary>
     private void HideProofCard()
     {
         pinnedProof = null;
         drawProofCard.Active = false;
     }
 
+    /// <summary>Under the box, as near it as the card may stand, kept on the canvas.</summary>
     private void ShowProofCard(KorvaneResBox box)
     {
-        if (box.Proof is not { } proof)
+        if (box.Proof is { } proof)
         {
-            return;
+            ShowProofCard(proof, resultHolders.Rect.X + box.ScreenObject.Rect.X);
         }
+    }
 
-        // Under the box, kept on the canvas.
+    private void ShowProofCard(DrawProof proof, float left)
+    {
         var rect = drawProofCard.Rect;
-        var left = resultHolders.Rect.X + box.ScreenObject.Rect.X;
-        drawProofCard.Rect = rect with { X = Math.Clamp(left, 24, Layouts.Theme.CanvasWidth - rect.Width - 24) };
+        drawProofCard.Rect = rect with { X = Math.Clamp(left, drawProofCardLeft, Layouts.Theme.CanvasWidth - rect.Width - 24) };
         drawProofTitle.Text = "Draw " + proof.SlotId;
         drawProofWhen.Text = (proof.DrawDate + " " + proof.DrawTime).Trim();
+        drawProofResult.Text = ResultLine(proof);
         drawProofOutcome.Text = proof.Check == DrawCheck.Verified ? "Verified" : "Does not match";
         drawProofOutcome.Color = proof.Check == DrawCheck.Verified ? verifiedColor : mismatchColor;
         drawProofCommit.Text = Hex(proof.Commit);
         drawProofNonce.Text = string.IsNullOrEmpty(proof.Nonce) ? "(not revealed)" : Hex(proof.Nonce);
         drawProofCard.Active = true;
+    }
+
+    /// <summary>"Result 7 · bonus 2x · ex 2", or "Result 7 · no bonus · ex 0": the bonus as the hash takes it.</summary>
+    private static string ResultLine(DrawProof proof)
+    {
+        var digit = DrawCommitment.BonusDigit(proof.Ex ?? "");
+        var bonus = digit == "0" ? "no bonus" : "bonus " + digit + "x";
+        return "Result " + proof.ResultNo + " · " + bonus + " · ex " + digit;
     }
 
     /// <summary>64 hex digits in two lines of four groups of eight, to read and copy; any other text as it came.</summary>

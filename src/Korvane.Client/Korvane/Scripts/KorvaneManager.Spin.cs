@@ -17,6 +17,12 @@ public sealed partial class KorvaneManager
 
     private OneAtATime? historyRefresh;
 
+    /// <summary>
+    /// The numbers bet on the draw the wheel is showing, taken as its result came: the next draw starts during the
+    /// spin and empties <see cref="playedList"/>, and its bets must not sound for this draw's number.
+    /// </summary>
+    private List<string> spinPlayed = [];
+
     private OneAtATime HistoryRefresh => historyRefresh ??= new OneAtATime(RefreshHistory);
 
     /// <summary>
@@ -36,6 +42,7 @@ public sealed partial class KorvaneManager
         CheckReveal(gameResultResponse.slote_id, gameResultResponse.result_no, gameResultResponse.ex, gameResultResponse.nonce);
         predNum = number;
         bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
+        spinPlayed = PlayedOn(gameResultResponse.slote_id);
         StopRoutine(spinWheelCorutine);
         StopRoutine(startBonusAnimationRutine);
         EndWinMoment();
@@ -96,20 +103,27 @@ public sealed partial class KorvaneManager
         yield return Wait.Seconds(1);
     }
 
-    /// <summary>The win sound, once for each number bet on that is the drawn one.</summary>
+    /// <summary>The win sound, once for each number bet on the shown draw that is the drawn one.</summary>
     public void checkWinLocal()
     {
         var drawn = predNum.ToString(CultureInfo.InvariantCulture);
-        foreach (var name in playedList.Where(name => name == drawn).ToList())
+        foreach (var name in spinPlayed.Where(name => name == drawn).ToList())
         {
             SoundManager.sm.playSound(Effect.Win);
         }
     }
 
     /// <summary>
-    /// The history refresh: the last ten results, newest first. Its reply rebuilds the row, and the first reply of
-    /// the visit also turns the wheel to the newest result. However it ends, it starts the win check (the draw's
-    /// winnings do not hang on the history) and releases the clear control that the last seconds of the draw locked.
+    /// What <see cref="playedList"/> holds for the draw <paramref name="slotId"/>: the board's draw, or one the screen
+    /// cannot tell from it (no draw known yet, a result without its id). Another draw's result finds no bet of this one.
+    /// </summary>
+    private List<string> PlayedOn(string? slotId) =>
+        string.IsNullOrEmpty(slotId) || slote_id == "" || slotId == slote_id ? [.. playedList] : [];
+
+    /// <summary>
+    /// The history refresh: the last ten results, newest first. However it ends, it starts the win check (the draw's
+    /// winnings do not hang on the history), before its reply rebuilds the row; the first reply of the visit also
+    /// turns the wheel to the newest result. Then it releases the clear control that the last seconds of the draw locked.
     /// One runs at a time (<see cref="OneAtATime"/>).
     /// </summary>
     public IEnumerator getResults() => HistoryRefresh.Run();
@@ -119,14 +133,16 @@ public sealed partial class KorvaneManager
         var request = Wait.For(webForm.Post("getResults/", ("gm_id", gm_id), ("record", HistoryLength.ToString(CultureInfo.InvariantCulture))));
         yield return request;
 
-        if (WebReply.TryGetText(request, Logger, out var reply))
+        var answered = WebReply.TryGetText(request, Logger, out var reply);
+        // The win check is asked for first; the row is rebuilt while it waits for its answer.
+        StartRoutine(checkWin());
+        if (answered)
         {
-            ShowHistory(reply);
+            ShowHistory(reply!);
         }
 
         // Bets of draws that are over leave the view with the history that shows their results.
         forgetSettledBets();
-        StartRoutine(checkWin());
         btnInfo.Interactable = true;
     }
 
@@ -143,7 +159,7 @@ public sealed partial class KorvaneManager
             Destroy(box);
         }
 
-        HideProofCard();
+        RowRebuilt();
 
         for (var k = 0; k < results.Count; k++)
         {

@@ -70,6 +70,14 @@ public sealed partial class KorvaneManager
         gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
     }
 
+    /// <summary>
+    /// For the layout; does nothing. The screen's channel connects by itself as the screen opens, so there is nothing
+    /// left for a control to start.
+    /// </summary>
+    public void ConnectionSocket()
+    {
+    }
+
     protected override void OnApplicationQuit() => StartRoutine(userInfoUpdate(PresenceReport.Away));
 
     // A player back in the game is present again, as the lobby's start reports.

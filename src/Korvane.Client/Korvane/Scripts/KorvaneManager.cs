@@ -17,8 +17,8 @@ public sealed partial class KorvaneManager : Component
 
     private const float LoginCheckSeconds = 7;
 
-    /// <summary>Longest countdown a draw can announce.</summary>
-    private const int MaxCountdownSeconds = 3600;
+    /// <summary>Longest countdown a draw can announce: a day, the longest draw the server runs.</summary>
+    private const int MaxCountdownSeconds = 86400;
 
     private static readonly ClassReference<KorvaneManager> Shared = new();
 
@@ -110,13 +110,14 @@ public sealed partial class KorvaneManager : Component
         draw_date = draw_dates;
         draw_time = draw_times;
         gameIdText.Text = "ID:" + slot_ids;
-        // A countdown is plain digits up to an hour; "0008" is 8, "-5" or "+7" no countdown at all.
+        // A countdown is plain digits up to a day; "0008" is 8, "-5" or "+7" no countdown at all.
         if (!PlainNumber.TryRead(sec, MaxCountdownSeconds, out var seconds))
         {
             return;
         }
 
-        if (seconds == 10)
+        // The light comes with the exact text "10"; "010" closes betting as any 10 does, without it.
+        if (sec == "10")
         {
             betInfoText.Text = "No More Bet Please";
             isGameStart = false;
@@ -139,7 +140,7 @@ public sealed partial class KorvaneManager : Component
             SoundManager.sm.playSound(Effect.Tick);
         }
 
-        timerText.Text = seconds.ToString("00", CultureInfo.InvariantCulture);
+        timerText.Text = seconds < 10 ? seconds.ToString("00", CultureInfo.InvariantCulture) : sec;
         if (seconds == 4)
         {
             timerLight.Active = false;
