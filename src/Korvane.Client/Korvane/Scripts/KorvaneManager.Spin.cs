@@ -17,10 +17,13 @@ public sealed partial class KorvaneManager
 
     private OneAtATime? historyRefresh;
 
+    /// <summary>The records of the last history reply, newest first.</summary>
+    private List<GameResultData> history = [];
+
     private OneAtATime HistoryRefresh => historyRefresh ??= new OneAtATime(RefreshHistory);
 
     /// <summary>
-    /// Takes the announced result, checks it against the draw's commitment, and starts the spin. Only a drawn number the wheel holds (0 to
+    /// Takes the announced result, checks it against the draw's commitment and its earlier reveals, and starts the spin. Only a drawn number the wheel holds (0 to
     /// <see cref="noOfResults"/> - 1, in plain digits) is taken. One spin at a time: a spin still running is replaced,
     /// and the wheel eases on from where it stands to the new number, so it always comes to rest on the number the
     /// screen acts on, and only the last spin's end refreshes the history.
@@ -33,7 +36,12 @@ public sealed partial class KorvaneManager
             return;
         }
 
-        CheckReveal(gameResultResponse.slote_id, gameResultResponse.result_no, gameResultResponse.ex, gameResultResponse.nonce);
+        // A draw is revealed once: another result for it is a mismatch, and the wheel does not go to it.
+        if (!CheckReveal(gameResultResponse))
+        {
+            return;
+        }
+
         predNum = number;
         bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
         StopRoutine(spinWheelCorutine);
@@ -124,19 +132,57 @@ public sealed partial class KorvaneManager
             ShowHistory(reply);
         }
 
+        AskVoidedDrawsOnce();
+
         // Bets of draws that are over leave the view with the history that shows their results.
         forgetSettledBets();
         StartRoutine(checkWin());
         btnInfo.Interactable = true;
     }
 
-    /// <summary>Rebuilds the row from a history reply, each box with its draw's check; a long reply is read only as far as the row needs.</summary>
+    /// <summary>
+    /// Takes a history reply: a long one is read only as far as the row needs; the first of the visit turns the wheel
+    /// to the newest result. Then the row is rebuilt.
+    /// </summary>
     private void ShowHistory(string reply)
     {
         if (!RecordJson.TryReadFirst<GameResultData>(reply, HistoryLength, out var results))
         {
             return;
         }
+
+        if (results.Count > 0 && !isLastRecordUpdate)
+        {
+            isLastRecordUpdate = true;
+            if (RestAngleOf(results[0].result_no) is not { } angle)
+            {
+                return;
+            }
+
+            SpinObj.RotationZ = angle;
+        }
+
+        history = results;
+        ShowHistory();
+    }
+
+    /// <summary>
+    /// Rebuilds the row, newest first: the last history records, with the voided draws the screen knows among them
+    /// (struck), each box with its draw's check.
+    /// </summary>
+    private void ShowHistory()
+    {
+        var proofs = history.Select(CheckRecord).ToList();
+        ReportChecks();
+        var oldest = proofs.Count > 0 ? proofs.Select(p => p.SlotId).Min(SlotOrder.Instance) : null;
+        var shown = history.Select(record => record.slote_id ?? "").ToHashSet(StringComparer.Ordinal);
+        var row = history.Select(record => (Record: record, Voided: false))
+            .Concat(drawProofs.Voided
+                .Where(v => !shown.Contains(v.SlotId) && (oldest is null || SlotOrder.Instance.Compare(v.SlotId, oldest) > 0))
+                .Select(v => (Record: new GameResultData { slote_id = v.SlotId, result_no = v.ResultNo, ex = v.Ex == "0" ? "" : v.Ex }, Voided: true)))
+            .OrderByDescending(entry => entry.Record.slote_id ?? "", SlotOrder.Instance)
+            .Take(HistoryLength)
+            .ToList();
 
         foreach (var box in resultHolders.Children.ToList())
         {
@@ -145,26 +191,16 @@ public sealed partial class KorvaneManager
 
         HideProofCard();
 
-        for (var k = 0; k < results.Count; k++)
+        for (var k = 0; k < row.Count; k++)
         {
-            var record = results[k];
-            if (k == 0 && !isLastRecordUpdate)
-            {
-                isLastRecordUpdate = true;
-                if (RestAngleOf(record.result_no) is not { } angle)
-                {
-                    return;
-                }
-
-                SpinObj.RotationZ = angle;
-            }
-
+            var (record, voided) = row[k];
+            var slot = record.slote_id ?? "";
             // Named by its place in the row, newest first, so each box can be told apart.
             var box = Instantiate(ResBox, resultHolders);
             box.Name = "ResBox" + k.ToString(CultureInfo.InvariantCulture);
             var holder = box.Get<KorvaneResBox>()!;
             holder.setResultBox(record.result_no ?? "", record.ex ?? "");
-            holder.showProof(CheckRecord(record));
+            holder.showProof(drawProofs.Find(slot) ?? proofs.First(p => p.SlotId == slot), voided);
             Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));
         }
     }

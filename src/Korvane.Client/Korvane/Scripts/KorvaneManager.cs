@@ -152,7 +152,7 @@ public sealed partial class KorvaneManager : Component
     public void nowGameStart(GameResponse gameResponse)
     {
         ArgumentNullException.ThrowIfNull(gameResponse);
-        keepCommitment(gameResponse);
+        keepCommitment(gameResponse, bettingOpen: true);
         playedGameList = [];
         playClearInfo();
         foreach (var number in Numbers)
@@ -172,11 +172,6 @@ public sealed partial class KorvaneManager : Component
         StartRoutine(getUserInfo());
         enableAllButton();
         betInfoText.Text = "Place your chip";
-    }
-
-    /// <summary>The end of a draw changes nothing on this screen.</summary>
-    public void gameEnd()
-    {
     }
 
     public void enableAllButton()

@@ -24,4 +24,5 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(ReportDetailModel))]
 [JsonSerializable(typeof(Response))]
 [JsonSerializable(typeof(RoomData))]
+[JsonSerializable(typeof(VoidedDrawData))]
 internal sealed partial class RecordTypes : JsonSerializerContext;
