@@ -70,7 +70,7 @@ internal sealed class DrawProofs
         {
             proof = proof with { Check = DrawCheck.Mismatch };
         }
-        else if (proof.Check is null && proof.DrawDate.Length > 0)
+        else if (proof.Check is null && (proof.DrawDate.Length > 0 || !reveal.Live))
         {
             proof = proof with { Check = Judge(proof) };
         }

@@ -74,7 +74,7 @@ public sealed partial class KorvaneManager
     /// <summary>A live result's check; false when it contradicts an earlier reveal of its draw, so nothing follows from it.</summary>
     private bool CheckReveal(GameResultResponse result)
     {
-        var (_, agrees) = drawProofs.Reveal(new DrawReveal(result.slote_id ?? "", null, null, result.result_no, result.ex, result.nonce, result.commit, result.prev, Voided: false));
+        var (_, agrees) = drawProofs.Reveal(new DrawReveal(result.slote_id ?? "", null, null, result.result_no, result.ex, result.nonce, result.commit, result.prev, Voided: false, Live: true));
         ReportChecks();
         return agrees;
     }

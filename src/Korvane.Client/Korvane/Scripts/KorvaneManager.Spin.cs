@@ -174,16 +174,7 @@ public sealed partial class KorvaneManager
     {
         var proofs = history.Select(CheckRecord).ToList();
         ReportChecks();
-        var oldest = proofs.Count > 0 ? proofs.Select(p => p.SlotId).Min(SlotOrder.Instance) : null;
-        var shown = history.Select(record => record.slote_id ?? "").ToHashSet(StringComparer.Ordinal);
-        var row = history.Select(record => (Record: record, Voided: false))
-            .Concat(drawProofs.Voided
-                .Where(v => !shown.Contains(v.SlotId) && (oldest is null || SlotOrder.Instance.Compare(v.SlotId, oldest) > 0))
-                .Select(v => (Record: new GameResultData { slote_id = v.SlotId, result_no = v.ResultNo, ex = v.Ex == "0" ? "" : v.Ex }, Voided: true)))
-            .OrderByDescending(entry => entry.Record.slote_id ?? "", SlotOrder.Instance)
-            .Take(HistoryLength)
-            .ToList();
-
+        var row = WithVoidedDraws(history, proofs);
         foreach (var box in resultHolders.Children.ToList())
         {
             Destroy(box);
@@ -203,6 +194,32 @@ public sealed partial class KorvaneManager
             holder.showProof(drawProofs.Find(slot) ?? proofs.First(p => p.SlotId == slot), voided);
             Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));
         }
+    }
+
+    /// <summary>
+    /// The records as the service ordered them, newest first, with each voided draw newer than the oldest of them
+    /// placed before the first record of a lower slot id; as many as the row shows.
+    /// </summary>
+    private List<(GameResultData Record, bool Voided)> WithVoidedDraws(List<GameResultData> records, List<DrawProof> proofs)
+    {
+        var oldest = proofs.Count > 0 ? proofs.Select(p => p.SlotId).Min(SlotOrder.Instance) : null;
+        var shown = records.Select(record => record.slote_id ?? "").ToHashSet(StringComparer.Ordinal);
+        var voided = new Queue<DrawProof>(drawProofs.Voided
+            .Where(v => !shown.Contains(v.SlotId) && (oldest is null || SlotOrder.Instance.Compare(v.SlotId, oldest) > 0))
+            .OrderByDescending(v => v.SlotId, SlotOrder.Instance));
+        var row = new List<(GameResultData Record, bool Voided)>();
+        foreach (var record in records)
+        {
+            while (voided.Count > 0 && SlotOrder.Instance.Compare(voided.Peek().SlotId, record.slote_id ?? "") > 0)
+            {
+                var draw = voided.Dequeue();
+                row.Add((new GameResultData { slote_id = draw.SlotId, result_no = draw.ResultNo, ex = draw.Ex == "0" ? "" : draw.Ex }, true));
+            }
+
+            row.Add((record, false));
+        }
+
+        return row.Take(HistoryLength).ToList();
     }
 
     /// <summary>Bonus "2" and "4" have their own pictures; any other result draws one of the first count - 1 of the rest.</summary>
