@@ -116,8 +116,15 @@ internal static class KorvaneLayout
         resBox.plainColor = Theme.TextWhite.WithAlpha(0.7f);
         resBox.bonusColor = Theme.Gold;
         resBox.winGlow = WinGlow(box, new Rect(-4, -4, 72, 56), 12);
+        var cancelled = box.AddChild("cancelledMark", new Rect(0, 0, 64, 48));
+        cancelled.Add<Image>().Picture = KorvanePictures.CancelledMark(64, 48);
+        cancelled.Active = false;
+        resBox.cancelledMark = cancelled;
         resBox.verifiedMark = ProofMark(box, "verifiedMark", KorvanePictures.VerifiedMark(ProofMarkSize));
+        resBox.recordMark = ProofMark(box, "recordMark", KorvanePictures.RecordMark(ProofMarkSize));
+        resBox.lateMark = ProofMark(box, "lateMark", KorvanePictures.LateMark(ProofMarkSize));
         resBox.mismatchMark = ProofMark(box, "mismatchMark", KorvanePictures.MismatchMark(ProofMarkSize));
+        resBox.chainMark = ProofMark(box, "chainMark", KorvanePictures.ChainBreakMark(ProofMarkSize));
         var spot = box.AddChild("proofSpot", new Rect(0, 0, 64, 48));
         spot.Add<DrawProofSpot>().box = resBox;
         spot.Active = false;
@@ -160,6 +167,7 @@ internal static class KorvaneLayout
         Theme.Text(card, "nonceCaption", new Rect(16, 124, inner, 20), "Nonce", 16, Theme.Gold.WithAlpha(0.8f), TextAlign.Left);
         manager.drawProofNonce = ProofHex(card, "drawProofNonce", new Rect(16, 144, inner, 44));
         manager.verifiedColor = KorvanePictures.Emerald;
+        manager.lateColor = Theme.Amber;
         manager.mismatchColor = Theme.ErrorRed;
         card.Active = false;
     }

@@ -225,6 +225,34 @@ internal static class KorvanePictures
             .Line(new Vector2(a, b), new Vector2(b, a), size * 0.14f, Theme.TextWhite);
     }
 
+    /// <summary>The mark of a draw checked against its own record: an emerald ring with an emerald tick, lighter than the live tick.</summary>
+    public static Picture RecordMark(float size) => new Picture("RecordMark", size, size)
+        .Ring(new Vector2(size / 2, size / 2), (size / 2) - (size * 0.12f), size / 2, Emerald)
+        .Line(new Vector2(size * 0.28f, size * 0.52f), new Vector2(size * 0.44f, size * 0.68f), size * 0.12f, Emerald)
+        .Line(new Vector2(size * 0.44f, size * 0.68f), new Vector2(size * 0.74f, size * 0.34f), size * 0.12f, Emerald);
+
+    /// <summary>The mark of a draw not committed before betting closed: an amber ring with an amber dot.</summary>
+    public static Picture LateMark(float size) => new Picture("LateMark", size, size)
+        .Ring(new Vector2(size / 2, size / 2), (size / 2) - (size * 0.16f), size / 2, Theme.Amber)
+        .Circle(new Vector2(size / 2, size / 2), size * 0.14f, Theme.Amber);
+
+    /// <summary>The mark of a chain break: a red disc with a white chain link broken in two.</summary>
+    public static Picture ChainBreakMark(float size)
+    {
+        var thick = size * 0.11f;
+        return new Picture("ChainBreakMark", size, size)
+            .Circle(new Vector2(size / 2, size / 2), size / 2, Theme.ErrorRed)
+            .Line(new Vector2(size * 0.2f, size * 0.62f), new Vector2(size * 0.42f, size * 0.4f), thick, Theme.TextWhite)
+            .Line(new Vector2(size * 0.2f, size * 0.62f), new Vector2(size * 0.32f, size * 0.74f), thick, Theme.TextWhite)
+            .Line(new Vector2(size * 0.58f, size * 0.6f), new Vector2(size * 0.8f, size * 0.38f), thick, Theme.TextWhite)
+            .Line(new Vector2(size * 0.8f, size * 0.38f), new Vector2(size * 0.68f, size * 0.26f), thick, Theme.TextWhite);
+    }
+
+    /// <summary>The strike over a voided draw's box: a grey veil and a grey line from corner to corner.</summary>
+    public static Picture CancelledMark(float width, float height) => new Picture("CancelledMark", width, height)
+        .Rect(new Rect(0, 0, width, height), Color.FromHex("#5B607A").WithAlpha(0.6f), 10)
+        .Line(new Vector2(6, height - 6), new Vector2(width - 6, 6), 3, Color.FromHex("#C8CBD8"));
+
     /// <summary>The gold light around a winning tile or history box: a glowing edge, the face left as it is.</summary>
     public static Picture WinGlow(string name, float width, float height, float cornerRadius) => new Picture(name, width, height)
         .Outline(new Rect(0, 0, width, height), Theme.Gold.WithAlpha(0.3f), 6, cornerRadius + 2)

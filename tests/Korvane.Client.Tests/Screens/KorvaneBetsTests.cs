@@ -29,7 +29,9 @@ public sealed class KorvaneBetsTests : IDisposable
         Assert.Equal("Please Wait For Bet Submit", _game.Status);
         var post = _game.Pending("playGameNows");
         Assert.EndsWith("/fga/WebServiceModule/playGameNows", post.Url, StringComparison.Ordinal);
-        Assert.Equal([("playData", expected)], post.Fields);
+        Assert.Equal(["playData", "slip_id"], post.Fields.Select(f => f.Name));
+        Assert.Equal(expected, post.Fields[0].Value);
+        Assert.Matches("^[0-9a-f]{32}$", post.Fields[1].Value);
         Assert.StartsWith("""[{"barcode":""", expected, StringComparison.Ordinal);
         Assert.Contains(_game.App.LogMessages, m => m.EndsWith("/WebServiceModule/playGameNows/", StringComparison.Ordinal));
 
@@ -50,7 +52,7 @@ public sealed class KorvaneBetsTests : IDisposable
     public void An_empty_board_submits_an_empty_list()
     {
         Host.Click("btnBetOk");
-        Assert.Equal([("playData", "[]")], _game.Pending("playGameNows").Fields);
+        Assert.Equal(("playData", "[]"), _game.Pending("playGameNows").Fields[0]);
 
         _game.Answer("playGameNows", KorvaneGame.Code("success"));
 

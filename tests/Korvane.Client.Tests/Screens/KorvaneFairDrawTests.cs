@@ -72,7 +72,7 @@ public sealed class KorvaneFairDrawTests : IDisposable
 
         // The next refresh shows the same draw again and says nothing more of it.
         Host.StepSeconds(3.1);
-        _game.GameResult("1");
+        _game.GameResult("1", slot: "S-0918");
         Host.StepSeconds(5.1);
         _game.Answer("getResults/", Records(Record("S-0918", "1", "0", null, null), Record(Slot, number, ex, timerCommit, nonce)));
         Assert.Equal(("", mark), (_game.Mark(0), _game.Mark(1)));
@@ -111,11 +111,11 @@ public sealed class KorvaneFairDrawTests : IDisposable
         var older = Record("S-0899", "1", "", "", "");
         _game.Answer("getResults/", Records(intact, tampered, older));
 
-        Assert.Equal(("tick", "mismatch", ""), (_game.Mark(0), _game.Mark(1), _game.Mark(2)));
+        Assert.Equal(("record", "mismatch", ""), (_game.Mark(0), _game.Mark(1), _game.Mark(2)));
         Assert.Equal(KorvaneManager.MismatchNotice("S-0900"), _game.Notice);
         // The notice is longer than one line: it takes the pill of two.
         Assert.Equal(56, Host.Find("notice")!.Rect.Height);
-        Assert.Equal(["Draw S-0901 verified", "Draw S-0900 does not match its commitment", "Draw S-0899 has no commitment"], _game.DrawChecks);
+        Assert.Equal(["Draw S-0901 checked against its record", "Draw S-0900 does not match its commitment", "Draw S-0899 has no commitment"], _game.DrawChecks);
 
         _game.GameResult("5");
         Host.StepSeconds(5.1);
@@ -138,7 +138,7 @@ public sealed class KorvaneFairDrawTests : IDisposable
         Host.Hover("resultHolders/ResBox0");
         Assert.True(card.Active);
         Assert.Equal(
-            ("Draw S-0901", $"{KorvaneGame.DrawDate} {KorvaneGame.DrawTime}", "Verified"),
+            ("Draw S-0901", $"{KorvaneGame.DrawDate} {KorvaneGame.DrawTime}", "Checked against its record"),
             (Host.LabelText("drawProofTitle"), Host.LabelText("drawProofWhen"), Host.LabelText("drawProofOutcome")));
         Assert.Equal(Grouped(seal), Host.LabelText("drawProofCommit"));
         Assert.Equal("00112233 44556677 8899aabb ccddeeff\n00112233 44556677 8899aabb ccddeeff", Host.LabelText("drawProofNonce"));
@@ -221,17 +221,21 @@ public sealed class KorvaneFairDrawTests : IDisposable
     }
 
     [Fact]
-    public void A_long_visit_keeps_the_commitments_of_the_last_draws_only()
+    public void A_long_visit_forgets_the_oldest_checked_draws_and_never_a_commitment_still_to_be_checked()
     {
         var proofs = new DrawProofs();
-        for (var i = 0; i <= DrawProofs.Capacity; i++)
+        proofs.Announced("S-open", "d", "t", "c-open", null, bettingOpen: true);
+        for (var i = 0; i < DrawProofs.Capacity; i++)
         {
-            proofs.Keep("S-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "d", "t", "c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var slot = "S-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            proofs.Announced(slot, "d", "t", "c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, bettingOpen: true);
+            proofs.Reveal(new DrawReveal(slot, "d", "t", "1", "0", Nonce, null, null, Voided: false));
         }
 
+        Assert.Equal(("c-open", null), (proofs.Find("S-open")!.Commit, proofs.Find("S-open")!.Check));
         Assert.Null(proofs.Find("S-0"));
         Assert.Equal("c1", proofs.Find("S-1")!.Commit);
-        proofs.Keep("S-1", "d", "t", "later");
+        proofs.Announced("S-1", "d", "t", "later", null, bettingOpen: true);
         Assert.Equal("c1", proofs.Find("S-1")!.Commit);
     }
 

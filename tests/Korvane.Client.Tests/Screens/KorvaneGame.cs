@@ -82,33 +82,41 @@ internal sealed class KorvaneGame : IDisposable
     /// <summary>Delivers a real-time event as the channel's client would, between frames on the main thread.</summary>
     public void Raise(string eventName, params string[] arguments) => Host.InHost(() => Socket.Raise(eventName, arguments));
 
-    public void Timer(string sec, string room = "Korvane", string slot = Slot, string? commit = null) => Raise("Timer", Announcement(sec, room, slot, commit));
+    public void Timer(string sec, string room = "Korvane", string slot = Slot, string? commit = null, string? prev = null) =>
+        Raise("Timer", Announcement(sec, room, slot, commit, prev));
 
-    public void GameStart(string slot = Slot, string? commit = null) => Raise("GameStart", Announcement("60", "Korvane", slot, commit));
+    public void GameStart(string slot = Slot, string? commit = null, string? prev = null) => Raise("GameStart", Announcement("60", "Korvane", slot, commit, prev));
 
-    public void GameResult(string number, string ex = "0", string? commit = null, string? nonce = null) => Raise("GameResult", Result(number, ex, commit, nonce));
+    public void GameResult(string number, string ex = "0", string? commit = null, string? nonce = null, string slot = Slot, string? prev = null) =>
+        Raise("GameResult", Result(number, ex, commit, nonce, slot, prev));
 
-    public static string Result(string number, string ex = "0", string? commit = null, string? nonce = null) => RecordJson.Write(new GameResultResponse
+    public static string Result(string number, string ex = "0", string? commit = null, string? nonce = null, string slot = Slot, string? prev = null) => RecordJson.Write(new GameResultResponse
     {
         roomId = "Korvane",
-        slote_id = Slot,
+        slote_id = slot,
         data = "",
         gm_id = "9",
         result_no = number,
         result_color = "red",
         ex = ex,
         commit = commit,
+        prev = prev,
         nonce = nonce,
     });
 
     /// <summary>The history box at <paramref name="place"/> in the row, 0 the newest.</summary>
     public KorvaneResBox HistoryBox(int place) => Host.Get<KorvaneResBox>("resultHolders/ResBox" + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>The mark of a history box: "tick", "mismatch" or "" for none.</summary>
+    /// <summary>
+    /// The mark of a history box: "tick" (verified live), "record" (checked against its record), "late" (not committed
+    /// before betting closed), "mismatch", "chain" (a chain break) or "" for none; "cancelled " before it when struck.
+    /// </summary>
     public string Mark(int place)
     {
         var box = HistoryBox(place);
-        return box.verifiedMark.Active ? "tick" : box.mismatchMark.Active ? "mismatch" : "";
+        var mark = box.verifiedMark.Active ? "tick" : box.recordMark.Active ? "record" : box.lateMark.Active ? "late"
+            : box.mismatchMark.Active ? "mismatch" : box.chainMark.Active ? "chain" : "";
+        return (box.cancelledMark.Active ? "cancelled " + mark : mark).Trim();
     }
 
     /// <summary>The lines the screen logged about checks of draws: "Draw ..." and nothing else.</summary>
@@ -148,7 +156,7 @@ internal sealed class KorvaneGame : IDisposable
         }
     }
 
-    public static string Announcement(string sec, string room, string slot = Slot, string? commit = null) => RecordJson.Write(new GameResponse
+    public static string Announcement(string sec, string room, string slot = Slot, string? commit = null, string? prev = null) => RecordJson.Write(new GameResponse
     {
         roomId = room,
         data = "",
@@ -157,6 +165,7 @@ internal sealed class KorvaneGame : IDisposable
         slote_id = slot,
         sec = sec,
         commit = commit,
+        prev = prev,
     });
 
     public static string Results(params (string Number, string Ex)[] results) => RecordJson.Write(results.Select((r, i) => new GameResultData

@@ -78,7 +78,7 @@ public sealed class KorvaneHostileServerTests : IDisposable
         _game.GameResult("2");
         Host.StepSeconds(2);
         var between = Wheel.RotationZ;
-        _game.GameResult("7");
+        _game.GameResult("7", slot: "S-0918");
 
         Assert.Equal(between, Wheel.RotationZ);
         Host.StepSeconds(SpinSeconds - 0.5);
@@ -102,7 +102,7 @@ public sealed class KorvaneHostileServerTests : IDisposable
         Host.StepSeconds(SpinSeconds - HeadlessHost.FrameSeconds);
         Assert.Equal(1, Posts("getResults/"));
 
-        _game.GameResult("6");
+        _game.GameResult("6", slot: "S-0918");
         Host.StepFrame();
         Host.StepSeconds(SpinSeconds + 1);
 
@@ -120,7 +120,7 @@ public sealed class KorvaneHostileServerTests : IDisposable
 
         for (var i = 0; i < 500; i++)
         {
-            _game.GameResult((i % 10).ToString(CultureInfo.InvariantCulture));
+            _game.GameResult((i % 10).ToString(CultureInfo.InvariantCulture), slot: "S-" + i.ToString(CultureInfo.InvariantCulture));
         }
 
         Host.StepSeconds(SpinSeconds + 1);

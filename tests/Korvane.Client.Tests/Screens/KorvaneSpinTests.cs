@@ -106,7 +106,7 @@ public sealed class KorvaneSpinTests : IDisposable
 
         _game.GameResult("7");
         Host.StepSeconds(5.1);
-        _game.GameResult("8");
+        _game.GameResult("8", slot: "S-0918");
         Host.StepSeconds(5.1);
 
         Assert.Equal([3, 10, 4, 3, 10], _game.Effects);

@@ -97,7 +97,7 @@ public sealed class KorvaneWinMomentTests : IDisposable
         DrawThree("0");
         _game.Answer("checkWin/", KorvaneGame.Code("1800"));
 
-        _game.GameResult("5");
+        _game.GameResult("5", slot: "S-0918");
 
         Assert.False(Banner);
         Assert.False(TileLit(3));

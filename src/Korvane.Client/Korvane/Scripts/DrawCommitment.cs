@@ -3,39 +3,33 @@ using System.Text;
 
 namespace Korvane.Client;
 
-/// <summary>What the check of a draw's revealed result against the commitment the server published before betting closed found.</summary>
-public enum DrawCheck
-{
-    /// <summary>The server sent no commitment for the draw: nothing to check.</summary>
-    None,
-
-    /// <summary>The result and the nonce hash to the commitment.</summary>
-    Verified,
-
-    /// <summary>They do not (or the reveal is malformed): the result is not the one the server committed to.</summary>
-    Mismatch,
-}
-
 /// <summary>
 /// The commitment of a draw: the lowercase hex SHA-256 of
-/// <c>korvane-draw-v1|slot|date|time|result|bonus|nonce</c>, with the bonus "0", "2" or "4" (no bonus is "0", also
-/// where a history record shows it as "") and the nonce as 64 lowercase hex digits. Anyone can recompute it from
-/// the revealed result and nonce, so a result cannot have been picked after the bets were seen.
+/// <c>korvane-draw-v2|prev|slot|date|time|result|bonus|nonce</c>, where prev is the commitment of the draw before it
+/// (64 zeros for the very first), so every commitment binds all the draws before it. Draws announced without a prev
+/// are of the first scheme, <c>korvane-draw-v1|slot|date|time|result|bonus|nonce</c>. The bonus is "0", "2" or "4"
+/// (no bonus is "0", also where a history record shows it as "") and the nonce 64 lowercase hex digits. Anyone can
+/// recompute it from the revealed result and nonce, so a result cannot have been picked after the bets were seen.
 /// </summary>
 public static class DrawCommitment
 {
-    private const int NonceHexDigits = 64;
+    private const int HexDigits = 64;
 
-    /// <summary>The commitment of the draw, or null when the bonus or the nonce is not of the scheme's form.</summary>
-    public static string? Of(string slotId, string drawDate, string drawTime, string resultNo, string ex, string nonce)
+    /// <summary>
+    /// The commitment of the draw (of the chained scheme when <paramref name="prev"/> is given), or null when the
+    /// bonus, the nonce or the prev is not of the scheme's form.
+    /// </summary>
+    public static string? Of(string slotId, string drawDate, string drawTime, string resultNo, string ex, string nonce, string? prev = null)
     {
         var bonus = BonusDigit(ex);
-        if (bonus is not ("0" or "2" or "4") || !IsLowerHex(nonce, NonceHexDigits))
+        if (bonus is not ("0" or "2" or "4") || !IsLowerHex(nonce) || (prev is not null && !IsLowerHex(prev)))
         {
             return null;
         }
 
-        var text = $"korvane-draw-v1|{slotId}|{drawDate}|{drawTime}|{resultNo}|{bonus}|{nonce}";
+        var text = prev is null
+            ? $"korvane-draw-v1|{slotId}|{drawDate}|{drawTime}|{resultNo}|{bonus}|{nonce}"
+            : $"korvane-draw-v2|{prev}|{slotId}|{drawDate}|{drawTime}|{resultNo}|{bonus}|{nonce}";
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 
@@ -46,17 +40,21 @@ public static class DrawCommitment
         return ex.Length == 0 ? "0" : ex;
     }
 
-    /// <summary>Checks a revealed result against the commitment kept for its draw (null or empty: none was published).</summary>
-    public static DrawCheck Check(string? commit, string slotId, string drawDate, string drawTime, string resultNo, string ex, string? nonce)
+    /// <summary>
+    /// Checks a revealed result against the commitment kept for its draw (null or empty: none was published), with
+    /// the prev announced beside that commitment (null or empty: a draw of the first scheme).
+    /// </summary>
+    public static DrawCheck Check(string? commit, string slotId, string drawDate, string drawTime, string resultNo, string ex, string? nonce, string? prev = null)
     {
         if (string.IsNullOrEmpty(commit))
         {
             return DrawCheck.None;
         }
 
-        return nonce is not null && Of(slotId, drawDate, drawTime, resultNo, ex, nonce) == commit ? DrawCheck.Verified : DrawCheck.Mismatch;
+        var chained = string.IsNullOrEmpty(prev) ? null : prev;
+        return nonce is not null && Of(slotId, drawDate, drawTime, resultNo, ex, nonce, chained) == commit ? DrawCheck.Verified : DrawCheck.Mismatch;
     }
 
-    private static bool IsLowerHex(string? text, int length) =>
-        text is not null && text.Length == length && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+    private static bool IsLowerHex(string? text) =>
+        text is not null && text.Length == HexDigits && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 }

@@ -171,7 +171,7 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     public void endSubmission() => sentPlay = 0;
 
     /// <summary>Shows <paramref name="points"/> accepted on this number in its own pill, or hides the pill for 0.</summary>
-    public void showAccepted(int points)
+    public void showAccepted(long points)
     {
         acceptedValueText.Text = points == 0 ? "" : points.ToString(CultureInfo.InvariantCulture);
         acceptedPill.Active = points > 0;

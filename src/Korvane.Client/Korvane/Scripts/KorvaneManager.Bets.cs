@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
@@ -26,6 +27,9 @@ public sealed partial class KorvaneManager
 
     private Routine? noticeRoutine;
 
+    /// <summary>The last submission the service did not accept, and its slip id, reused only if the same text is sent again.</summary>
+    private (string PlayData, string SlipId)? unacceptedSlip;
+
     /// <summary>Bet sends the board; while betting is closed it is refused, as the service would refuse the bets.</summary>
     public void btnBetOkClicked()
     {
@@ -51,9 +55,12 @@ public sealed partial class KorvaneManager
 
     /// <summary>
     /// Sends the pending records as they stand now. Betting stays closed, and the bet control with its key locked,
-    /// until the reply: one submission at a time. On "success" the stakes sent leave the board (they become the
-    /// repeat stakes and show as accepted), stakes placed while it waited stay pending, betting is left as the draw
-    /// cycle last set it, and the balance is fetched again.
+    /// until the reply: one submission at a time. Each press is a slip of its own, with an id the service books once;
+    /// only the same submission sent again after it was not accepted keeps its id. On "success" the stakes sent leave
+    /// the board (they become the repeat stakes and show as accepted), stakes placed while it waited stay pending,
+    /// betting is left as the draw cycle last set it, and the balance is fetched again. A success that comes after
+    /// the next draw has started belongs to the draw it was sent for: its notice names that draw, and its bets do not
+    /// show as accepted in the new one.
     /// </summary>
     public IEnumerator playGameNow()
     {
@@ -62,6 +69,9 @@ public sealed partial class KorvaneManager
         betInfoText.Text = "Please Wait For Bet Submit";
         HideNotice();
         var playData = RecordJson.Write(playedGameList);
+        var slipId = unacceptedSlip is { } again && again.PlayData == playData ? again.SlipId : RandomNumberGenerator.GetHexString(32, lowercase: true);
+        unacceptedSlip = (playData, slipId);
+        var draw = slote_id;
         var sent = playedGameList.Select(record => new AcceptedBet(record.slote_id ?? "", record.pred_game ?? "", ReadPoints(record.point))).ToList();
         foreach (var number in Numbers)
         {
@@ -69,7 +79,7 @@ public sealed partial class KorvaneManager
         }
 
         Logger.LogInformation("{Address}", webForm.Address("playGameNows") + "/");
-        var request = Wait.For(webForm.Post("playGameNows", ("playData", playData)));
+        var request = Wait.For(webForm.Post("playGameNows", ("playData", playData), ("slip_id", slipId)));
         yield return request;
 
         if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply))
@@ -85,12 +95,22 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
+        unacceptedSlip = null;
         betInfoText.Text = "Bet Submit Success";
         keepLaterStakes();
         isGameStart = bettingWindowOpen;
         btnBetOk.Interactable = true;
         enableAllButton();
         StartRoutine(getUserInfo());
+        var total = Decimal(sent.Sum(bet => (long)bet.Points));
+        if (draw != slote_id)
+        {
+            // The draw it was sent for is over: its bets are that draw's, and the win check tells what they won.
+            ShowNotice("Bets placed in draw " + draw + ": " + total);
+            StartRoutine(checkWin());
+            yield break;
+        }
+
         // The numbers that now carry an accepted bet: the result's win sound listens for them.
         foreach (var bet in sent)
         {
@@ -99,7 +119,7 @@ public sealed partial class KorvaneManager
 
         acceptedBets.AddRange(sent);
         showAcceptedBets();
-        ShowNotice("Bets placed: " + Decimal(sent.Sum(bet => bet.Points)));
+        ShowNotice("Bets placed: " + total);
     }
 
     /// <summary>Claims all of the player's winnings in this game.</summary>
@@ -215,10 +235,11 @@ public sealed partial class KorvaneManager
     {
         foreach (var number in Numbers)
         {
-            number.showAccepted(acceptedBets.Where(bet => bet.Pred == number.cardName).Sum(bet => bet.Points));
+            number.showAccepted(acceptedBets.Where(bet => bet.Pred == number.cardName).Sum(bet => (long)bet.Points));
         }
 
-        acceptedTotalText.Text = Decimal(acceptedBets.Sum(bet => bet.Points));
+        // Summed wide: many accepted bets add up past what an int holds.
+        acceptedTotalText.Text = Decimal(acceptedBets.Sum(bet => (long)bet.Points));
     }
 
     /// <summary>A stake the service accepted: the draw, the number and the points.</summary>

@@ -222,5 +222,5 @@ public sealed partial class KorvaneManager
     // The board writes every record's point itself, always as a decimal integer.
     private static int ReadPoints(string? text) => int.Parse(text ?? "0", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -5,11 +5,12 @@ using Microsoft.Extensions.Logging;
 namespace Korvane.Client;
 
 /// <summary>
-/// Fair draws: the screen keeps the commitment each draw announced before its result, checks the revealed result
-/// and nonce against it ("GameResult", "GameVoid" and every history record), marks each history box with the
-/// outcome and says a mismatch plainly. A box's draw id, result, commitment and nonce show on a card while the pointer
-/// is over it, or after a click until it is closed, also when the row is refreshed. A server that publishes no
-/// commitments leaves all of it unseen.
+/// Fair draws: the screen holds each draw it watched to the commitment seen while its betting was open, checks
+/// every reveal ("GameResult", "GameVoid", every history and voided-draws record) against it and against the
+/// draw's first reveal, checks that each draw's prev is the commitment of the draw before it, marks each history box
+/// with the outcome and says a mismatch or a break plainly. A box's draw id, result, commitment and nonce show on a
+/// card while the pointer is over it, or after a click until it is closed, also when the row is refreshed. A server
+/// that publishes no commitments leaves all of it unseen.
 /// </summary>
 public sealed partial class KorvaneManager
 {
@@ -27,8 +28,9 @@ public sealed partial class KorvaneManager
     public Label drawProofCommit = null!;
     public Label drawProofNonce = null!;
 
-    /// <summary>The outcome's colour on the card for a match and a mismatch; set with the layout.</summary>
+    /// <summary>The outcome's colour on the card for a match, a draw not committed in time and a mismatch; set with the layout.</summary>
     public Color verifiedColor = Color.White;
+    public Color lateColor = Color.White;
     public Color mismatchColor = Color.White;
 
     /// <summary>The leftmost the card stands: right of the countdown, so it never covers it or the wheel's pointer; set with the layout.</summary>
@@ -40,79 +42,89 @@ public sealed partial class KorvaneManager
     /// <summary>Where the pinned card stands, kept when the row is refreshed and its box moves on.</summary>
     private float pinnedLeft;
 
-    /// <summary>The notice for a draw whose revealed result does not hash to its commitment.</summary>
-    public static string MismatchNotice(string slotId) =>
-        "Draw " + slotId + ": the result does not match what the server committed to before betting closed.";
+    /// <summary>
+    /// Chains are checked once the voided draws are known (the reply of "getVoidedDraws/" at the screen's opening),
+    /// since a voided draw sits between two drawn ones.
+    /// </summary>
+    private bool chainKnown;
 
-    /// <summary>"GameStart" and each "Timer" carry the draw's commitment; the first one seen for the draw is the one it is held to.</summary>
+    /// <summary>The notice for a draw whose reveal does not hash to its commitment; its words come before the id, which may be long.</summary>
+    public static string MismatchNotice(string slotId) => "Result does not match its commitment: draw " + slotId;
+
+    /// <summary>The notice for a draw whose prev is not the commitment of the draw before it.</summary>
+    public static string ChainBreakNotice(string slotId) => "Past draws were rewritten: chain breaks at draw " + slotId;
+
+    /// <summary>"Timer" carries the draw's commitment; it counts while the countdown has betting open.</summary>
     public void keepCommitment(GameResponse announcement)
     {
         ArgumentNullException.ThrowIfNull(announcement);
-        drawProofs.Keep(announcement.slote_id ?? "", announcement.draw_date ?? "", announcement.draw_time ?? "", announcement.commit);
+        var open = PlainNumber.TryRead(announcement.sec, MaxCountdownSeconds, out var seconds) && seconds > 10;
+        keepCommitment(announcement, open);
     }
 
     /// <summary>
-    /// A voided draw's reveal: checked like a result when the screen saw the draw's commitment. One it did not see
-    /// announced has nothing the screen could hold it to.
+    /// A voided draw's reveal: checked like a result. Its accepted bets leave the view, the player is told they were
+    /// returned, and the balance is fetched at once.
     /// </summary>
     public void voidDraw(GameVoidResponse reveal)
     {
         ArgumentNullException.ThrowIfNull(reveal);
-        CheckReveal(reveal.slote_id, reveal.result_no, reveal.ex, reveal.nonce);
+        var slot = reveal.slote_id ?? "";
+        drawProofs.Reveal(new DrawReveal(slot, reveal.draw_date, reveal.draw_time, reveal.result_no, reveal.ex, reveal.nonce, reveal.commit, reveal.prev, Voided: true));
+        returnVoidedBets(slot);
+        ReportChecks();
     }
 
-    /// <summary>A result announced for a draw whose commitment the screen kept; a draw it did not see open is checked with its history record.</summary>
-    private void CheckReveal(string? slotId, string? resultNo, string? ex, string? nonce)
-    {
-        if (drawProofs.Find(slotId ?? "") is not { Check: null } kept)
-        {
-            return;
-        }
+    private void keepCommitment(GameResponse announcement, bool bettingOpen) =>
+        drawProofs.Announced(announcement.slote_id ?? "", announcement.draw_date ?? "", announcement.draw_time ?? "", announcement.commit, announcement.prev, bettingOpen);
 
-        Settle(kept.SlotId, kept.Commit, kept.DrawDate, kept.DrawTime, resultNo, ex, nonce, before: null);
+    /// <summary>A live result's check; false when it contradicts an earlier reveal of its draw, so nothing follows from it.</summary>
+    private bool CheckReveal(GameResultResponse result)
+    {
+        var (_, agrees) = drawProofs.Reveal(new DrawReveal(result.slote_id ?? "", null, null, result.result_no, result.ex, result.nonce, result.commit, result.prev, Voided: false, Live: true));
+        ReportChecks();
+        return agrees;
     }
 
-    /// <summary>
-    /// A history record's check: against the commitment the screen kept for the draw, or the record's own for a draw
-    /// from before the screen opened.
-    /// </summary>
-    private DrawProof CheckRecord(GameResultData record)
-    {
-        var slotId = record.slote_id ?? "";
-        var known = drawProofs.Find(slotId);
-        return Settle(slotId, known?.Commit ?? record.commit, record.draw_date ?? "", record.draw_time ?? "", record.result_no, record.ex, record.nonce, known?.Check);
-    }
+    /// <summary>A history record's check, as the draw stands after it.</summary>
+    private DrawProof CheckRecord(GameResultData record) =>
+        drawProofs.Reveal(new DrawReveal(record.slote_id ?? "", record.draw_date, record.draw_time, record.result_no, record.ex, record.nonce, record.commit, record.prev, Voided: false)).Proof;
 
-    /// <summary>
-    /// Checks one reveal and records it. A draw's first outcome, or one other than <paramref name="before"/>, is
-    /// logged, and a mismatch said.
-    /// </summary>
-    private DrawProof Settle(string slot, string? commit, string drawDate, string drawTime, string? resultNo, string? ex, string? nonce, DrawCheck? before)
+    /// <summary>Checks the chain where it can be, then logs each draw whose outcome changed and says the gravest plainly.</summary>
+    private void ReportChecks()
     {
-        var check = DrawCommitment.Check(commit, slot, drawDate, drawTime, resultNo ?? "", ex ?? "", nonce);
-        var proof = new DrawProof(slot, drawDate, drawTime, commit, nonce, check, resultNo, ex);
-        drawProofs.Record(proof);
-        if (before == check)
+        if (chainKnown)
         {
-            return proof;
+            drawProofs.CheckChain();
         }
 
-        var shown = LogPayload.Cut(slot);
-        switch (check)
+        foreach (var proof in drawProofs.TakeChanged())
         {
-            case DrawCheck.Verified:
-                Logger.LogInformation("Draw {Slot} verified", shown);
-                break;
-            case DrawCheck.Mismatch:
-                Logger.LogWarning("Draw {Slot} does not match its commitment", shown);
-                ShowNotice(MismatchNotice(slot), failure: true);
-                break;
-            default:
-                Logger.LogInformation("Draw {Slot} has no commitment", shown);
-                break;
+            var shown = LogPayload.Cut(proof.SlotId);
+            switch (proof.Check)
+            {
+                case DrawCheck.Verified:
+                    Logger.LogInformation("Draw {Slot} verified", shown);
+                    break;
+                case DrawCheck.CheckedAgainstRecord:
+                    Logger.LogInformation("Draw {Slot} checked against its record", shown);
+                    break;
+                case DrawCheck.NotCommittedInTime:
+                    Logger.LogWarning("Draw {Slot} was not committed before betting closed", shown);
+                    break;
+                case DrawCheck.ChainBreak:
+                    Logger.LogWarning("Draw {Slot} breaks the chain", shown);
+                    ShowNotice(ChainBreakNotice(proof.SlotId), failure: true);
+                    break;
+                case DrawCheck.Mismatch:
+                    Logger.LogWarning("Draw {Slot} does not match its commitment", shown);
+                    ShowNotice(MismatchNotice(proof.SlotId), failure: true);
+                    break;
+                default:
+                    Logger.LogInformation("Draw {Slot} has no commitment", shown);
+                    break;
+            }
         }
-
-        return proof;
     }
 
     /// <summary>The pointer came over a box with a seal: its card shows.</summary>
@@ -179,11 +191,23 @@ public sealed partial class KorvaneManager
     {
         var rect = drawProofCard.Rect;
         drawProofCard.Rect = rect with { X = Math.Clamp(left, drawProofCardLeft, Layouts.Theme.CanvasWidth - rect.Width - 24) };
-        drawProofTitle.Text = "Draw " + proof.SlotId;
+        drawProofTitle.Text = "Draw " + proof.SlotId + (proof.Voided ? " (cancelled)" : "");
         drawProofWhen.Text = (proof.DrawDate + " " + proof.DrawTime).Trim();
         drawProofResult.Text = ResultLine(proof);
-        drawProofOutcome.Text = proof.Check == DrawCheck.Verified ? "Verified" : "Does not match";
-        drawProofOutcome.Color = proof.Check == DrawCheck.Verified ? verifiedColor : mismatchColor;
+        drawProofOutcome.Text = proof.Check switch
+        {
+            DrawCheck.Verified => "Verified",
+            DrawCheck.CheckedAgainstRecord => "Checked against its record",
+            DrawCheck.NotCommittedInTime => "Not committed in time",
+            DrawCheck.ChainBreak => "Breaks the chain",
+            _ => "Does not match",
+        };
+        drawProofOutcome.Color = proof.Check switch
+        {
+            DrawCheck.Verified or DrawCheck.CheckedAgainstRecord => verifiedColor,
+            DrawCheck.NotCommittedInTime => lateColor,
+            _ => mismatchColor,
+        };
         drawProofCommit.Text = Hex(proof.Commit);
         drawProofNonce.Text = string.IsNullOrEmpty(proof.Nonce) ? "(not revealed)" : Hex(proof.Nonce);
         drawProofCard.Active = true;

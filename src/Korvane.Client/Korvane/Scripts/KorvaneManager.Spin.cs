@@ -23,10 +23,13 @@ public sealed partial class KorvaneManager
     /// </summary>
     private List<string> spinPlayed = [];
 
+    /// <summary>The records of the last history reply, newest first.</summary>
+    private List<GameResultData> history = [];
+
     private OneAtATime HistoryRefresh => historyRefresh ??= new OneAtATime(RefreshHistory);
 
     /// <summary>
-    /// Takes the announced result, checks it against the draw's commitment, and starts the spin. Only a drawn number the wheel holds (0 to
+    /// Takes the announced result, checks it against the draw's commitment and its earlier reveals, and starts the spin. Only a drawn number the wheel holds (0 to
     /// <see cref="noOfResults"/> - 1, in plain digits) is taken. One spin at a time: a spin still running is replaced,
     /// and the wheel eases on from where it stands to the new number, so it always comes to rest on the number the
     /// screen acts on, and only the last spin's end refreshes the history.
@@ -39,7 +42,12 @@ public sealed partial class KorvaneManager
             return;
         }
 
-        CheckReveal(gameResultResponse.slote_id, gameResultResponse.result_no, gameResultResponse.ex, gameResultResponse.nonce);
+        // A draw is revealed once: another result for it is a mismatch, and the wheel does not go to it.
+        if (!CheckReveal(gameResultResponse))
+        {
+            return;
+        }
+
         predNum = number;
         bonus = gameResultResponse.ex == "0" ? "" : gameResultResponse.ex ?? "";
         spinPlayed = PlayedOn(gameResultResponse.slote_id);
@@ -141,12 +149,17 @@ public sealed partial class KorvaneManager
             ShowHistory(reply!);
         }
 
+        AskVoidedDrawsOnce();
+
         // Bets of draws that are over leave the view with the history that shows their results.
         forgetSettledBets();
         btnInfo.Interactable = true;
     }
 
-    /// <summary>Rebuilds the row from a history reply, each box with its draw's check; a long reply is read only as far as the row needs.</summary>
+    /// <summary>
+    /// Takes a history reply: a long one is read only as far as the row needs; the first of the visit turns the wheel
+    /// to the newest result. Then the row is rebuilt.
+    /// </summary>
     private void ShowHistory(string reply)
     {
         if (!RecordJson.TryReadFirst<GameResultData>(reply, HistoryLength, out var results))
@@ -154,6 +167,30 @@ public sealed partial class KorvaneManager
             return;
         }
 
+        if (results.Count > 0 && !isLastRecordUpdate)
+        {
+            isLastRecordUpdate = true;
+            if (RestAngleOf(results[0].result_no) is not { } angle)
+            {
+                return;
+            }
+
+            SpinObj.RotationZ = angle;
+        }
+
+        history = results;
+        ShowHistory();
+    }
+
+    /// <summary>
+    /// Rebuilds the row, newest first: the last history records, with the voided draws the screen knows among them
+    /// (struck), each box with its draw's check.
+    /// </summary>
+    private void ShowHistory()
+    {
+        var proofs = history.Select(CheckRecord).ToList();
+        ReportChecks();
+        var row = WithVoidedDraws(history, proofs);
         foreach (var box in resultHolders.Children.ToList())
         {
             Destroy(box);
@@ -161,28 +198,44 @@ public sealed partial class KorvaneManager
 
         RowRebuilt();
 
-        for (var k = 0; k < results.Count; k++)
+        for (var k = 0; k < row.Count; k++)
         {
-            var record = results[k];
-            if (k == 0 && !isLastRecordUpdate)
-            {
-                isLastRecordUpdate = true;
-                if (RestAngleOf(record.result_no) is not { } angle)
-                {
-                    return;
-                }
-
-                SpinObj.RotationZ = angle;
-            }
-
+            var (record, voided) = row[k];
+            var slot = record.slote_id ?? "";
             // Named by its place in the row, newest first, so each box can be told apart.
             var box = Instantiate(ResBox, resultHolders);
             box.Name = "ResBox" + k.ToString(CultureInfo.InvariantCulture);
             var holder = box.Get<KorvaneResBox>()!;
             holder.setResultBox(record.result_no ?? "", record.ex ?? "");
-            holder.showProof(CheckRecord(record));
+            holder.showProof(drawProofs.Find(slot) ?? proofs.First(p => p.SlotId == slot), voided);
             Logger.LogInformation("Result Ex: {Ex}", LogPayload.Cut(record.ex));
         }
+    }
+
+    /// <summary>
+    /// The records as the service ordered them, newest first, with each voided draw newer than the oldest of them
+    /// placed before the first record of a lower slot id; as many as the row shows.
+    /// </summary>
+    private List<(GameResultData Record, bool Voided)> WithVoidedDraws(List<GameResultData> records, List<DrawProof> proofs)
+    {
+        var oldest = proofs.Count > 0 ? proofs.Select(p => p.SlotId).Min(SlotOrder.Instance) : null;
+        var shown = records.Select(record => record.slote_id ?? "").ToHashSet(StringComparer.Ordinal);
+        var voided = new Queue<DrawProof>(drawProofs.Voided
+            .Where(v => !shown.Contains(v.SlotId) && (oldest is null || SlotOrder.Instance.Compare(v.SlotId, oldest) > 0))
+            .OrderByDescending(v => v.SlotId, SlotOrder.Instance));
+        var row = new List<(GameResultData Record, bool Voided)>();
+        foreach (var record in records)
+        {
+            while (voided.Count > 0 && SlotOrder.Instance.Compare(voided.Peek().SlotId, record.slote_id ?? "") > 0)
+            {
+                var draw = voided.Dequeue();
+                row.Add((new GameResultData { slote_id = draw.SlotId, result_no = draw.ResultNo, ex = draw.Ex == "0" ? "" : draw.Ex }, true));
+            }
+
+            row.Add((record, false));
+        }
+
+        return row.Take(HistoryLength).ToList();
     }
 
     /// <summary>Bonus "2" and "4" have their own pictures; any other result draws one of the first count - 1 of the rest.</summary>

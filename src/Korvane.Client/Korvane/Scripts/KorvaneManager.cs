@@ -153,7 +153,7 @@ public sealed partial class KorvaneManager : Component
     public void nowGameStart(GameResponse gameResponse)
     {
         ArgumentNullException.ThrowIfNull(gameResponse);
-        keepCommitment(gameResponse);
+        keepCommitment(gameResponse, bettingOpen: true);
         playedGameList = [];
         playClearInfo();
         foreach (var number in Numbers)
@@ -173,11 +173,6 @@ public sealed partial class KorvaneManager : Component
         StartRoutine(getUserInfo());
         enableAllButton();
         betInfoText.Text = "Place your chip";
-    }
-
-    /// <summary>The end of a draw changes nothing on this screen.</summary>
-    public void gameEnd()
-    {
     }
 
     public void enableAllButton()

@@ -11,9 +11,19 @@ public sealed class KorvaneResBox : Component
     /// <summary>The box's light, shown while the draw it holds is celebrated as a win.</summary>
     internal ScreenObject winGlow = null!;
 
-    /// <summary>The tick of a draw that matched its commitment and the mark of one that did not, in the top right corner.</summary>
+    /// <summary>
+    /// The marks in the top right corner: a tick for a draw that matched the commitment seen live, an outlined tick
+    /// for one checked against its own record, an amber ring for one not committed before betting closed, a red
+    /// cross for a mismatch and a red broken link for a chain break.
+    /// </summary>
     internal ScreenObject verifiedMark = null!;
+    internal ScreenObject recordMark = null!;
+    internal ScreenObject lateMark = null!;
     internal ScreenObject mismatchMark = null!;
+    internal ScreenObject chainMark = null!;
+
+    /// <summary>The grey strike over the box of a voided draw.</summary>
+    internal ScreenObject cancelledMark = null!;
 
     /// <summary>The box's pointer area, shown only for a draw with a commitment, whose card it opens.</summary>
     internal ScreenObject proofSpot = null!;
@@ -33,13 +43,17 @@ public sealed class KorvaneResBox : Component
         rexEx.Color = ex is "" or "0" or "1" ? plainColor : bonusColor;
     }
 
-    /// <summary>A tick for a match, a red mark for a mismatch, nothing (and no card) when there was nothing to check.</summary>
-    public void showProof(DrawProof proof)
+    /// <summary>The mark of the draw's check, nothing (and no card) when there was nothing to check; a voided draw's box struck.</summary>
+    public void showProof(DrawProof proof, bool voided = false)
     {
         ArgumentNullException.ThrowIfNull(proof);
-        Proof = proof.Check is DrawCheck.Verified or DrawCheck.Mismatch ? proof : null;
+        Proof = proof.Check is null or DrawCheck.None ? null : proof;
         verifiedMark.Active = proof.Check == DrawCheck.Verified;
+        recordMark.Active = proof.Check == DrawCheck.CheckedAgainstRecord;
+        lateMark.Active = proof.Check == DrawCheck.NotCommittedInTime;
         mismatchMark.Active = proof.Check == DrawCheck.Mismatch;
+        chainMark.Active = proof.Check == DrawCheck.ChainBreak;
+        cancelledMark.Active = voided;
         proofSpot.Active = Proof is not null;
     }
 }

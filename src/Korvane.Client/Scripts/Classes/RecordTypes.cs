@@ -25,4 +25,5 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(Response))]
 [JsonSerializable(typeof(RoomData))]
 [JsonSerializable(typeof(RulesModel))]
+[JsonSerializable(typeof(VoidedDrawData))]
 internal sealed partial class RecordTypes : JsonSerializerContext;

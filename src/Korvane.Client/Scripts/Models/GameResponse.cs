@@ -1,6 +1,6 @@
 namespace Korvane.Client;
 
-/// <summary>The payload of the real-time events "Timer", "GameStart" and "GameEnd"; `commit` is the draw's commitment where the server publishes one.</summary>
+/// <summary>The payload of the real-time events "Timer", "GameStart" and "GameEnd"; `commit` is the draw's commitment where the server publishes one, `prev` the commitment of the draw before it (chained draws only).</summary>
 public sealed class GameResponse
 {
     public string? roomId;
@@ -10,4 +10,5 @@ public sealed class GameResponse
     public string? slote_id;
     public string? sec;
     public string? commit;
+    public string? prev;
 }

@@ -13,5 +13,6 @@ public sealed class GameResultData
     public string? draw_date;
     public string? draw_time;
     public string? commit;
+    public string? prev;
     public string? nonce;
 }

@@ -11,5 +11,6 @@ public sealed class GameResultResponse
     public string? result_color;
     public string? ex;
     public string? commit;
+    public string? prev;
     public string? nonce;
 }

@@ -15,5 +15,6 @@ public sealed class GameVoidResponse
     public string? result_color;
     public string? ex;
     public string? commit;
+    public string? prev;
     public string? nonce;
 }

@@ -45,7 +45,7 @@ public sealed class GameSocket : Component
             gm.keepCommitment(r);
             gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "");
         }));
-        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, _) => gm.gameEnd()));
+        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.gameEnd(r)));
         io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
         io.On("NewLogin", OnNewLogin);
         io.On("chatSend", _ => { });
