@@ -138,6 +138,34 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Verify_passes_books_where_opening_a_draw_failed_and_was_tried_again(Engine engine)
+    {
+        using var dir = new TempDirectory();
+        var setting = Engines.DatabaseSetting(engine);
+        var (refuse, allow) = engine == Engine.Postgres
+            ? ("CREATE FUNCTION refuse_seal() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'seal refused'; END $$; " +
+                "CREATE TRIGGER refuse_seal BEFORE UPDATE OF commitment ON draws FOR EACH ROW EXECUTE FUNCTION refuse_seal()",
+                "DROP TRIGGER refuse_seal ON draws")
+            : ("CREATE TRIGGER refuse_seal BEFORE UPDATE OF commitment ON draws BEGIN SELECT RAISE(ABORT, 'seal refused'); END", "DROP TRIGGER refuse_seal");
+        await using (var server = await TestServer.StartAsync(dataDir: dir.Path, configure: options => options.Database = setting))
+        {
+            // The next draw cannot be sealed for a few seconds: each try is rolled back whole.
+            server.Host.Database.Write((connection, transaction) => connection.Execute(refuse, transaction));
+            server.AdvanceSeconds(63);
+            server.Host.Database.Write((connection, transaction) => connection.Execute(allow, transaction));
+            server.AdvanceSeconds(61);
+            Assert.Equal((3L, 3L), (Books.Number(server.Host.Database, "SELECT COUNT(*) FROM draws"), Books.Number(server.Host.Database, "SELECT MAX(slot_id) - MIN(slot_id) + 1 FROM draws")));
+        }
+
+        var environment = setting is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Korvane__Database"] = setting };
+        var (exit, output) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("3 draw(s): 3 on the chain", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("abc")]
     [InlineData("zz112233445566778899aabbccddeeff00112233445566778899aabbccddeeff")]
     public async Task Verify_from_takes_only_a_commitment(string kept)

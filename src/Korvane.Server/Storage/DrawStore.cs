@@ -124,9 +124,12 @@ public sealed class DrawStore : IDrawBooks
         {
             var drawDate = localEnd.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var drawTime = localEnd.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+            // The slot id follows the last one, taken in this transaction: a sequence would keep a number a failed try
+            // took (PostgreSQL's do), and a missing slot id is how a deleted draw shows. Only the lease holder opens
+            // draws; should another ever try at once, the key refuses one of the two.
             using var insert = connection.Command(
-                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce) " +
-                "VALUES (@g, @d, @t, @o, @c, @e, 'open', @n, @rc, @x, @nonce) RETURNING slot_id",
+                "INSERT INTO draws (slot_id, gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce) " +
+                "VALUES ((SELECT COALESCE(MAX(slot_id), 0) + 1 FROM draws), @g, @d, @t, @o, @c, @e, 'open', @n, @rc, @x, @nonce) RETURNING slot_id",
                 transaction,
                 ("@g", GameRules.GameId), ("@d", drawDate), ("@t", drawTime),
                 ("@o", opensAt.ToUnixTimeMilliseconds()), ("@c", closesAt.ToUnixTimeMilliseconds()), ("@e", endsAt.ToUnixTimeMilliseconds()),
