@@ -165,6 +165,24 @@ public sealed class CommandLineTests
         Assert.Contains("3 draw(s): 3 on the chain", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task The_audit_reads_the_books_while_a_write_is_under_way_and_holds_up_no_writer()
+    {
+        await using var server = await TestServer.StartAsync();
+        server.AdvanceSeconds(60);
+
+        // A writer in the middle of its transaction, as the server's is at any moment.
+        using var writer = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.DatabaseFile);
+        writer.Open();
+        using var write = writer.BeginTransaction();
+        writer.Execute("UPDATE users SET point = point", write);
+
+        var audit = new BooksAuditor(server.Host.Database).Audit();
+
+        Assert.Equal((2L, 2L, true), (audit.Draws, audit.Chained, audit.Holds));
+        write.Commit();
+    }
+
     [Theory]
     [InlineData("abc")]
     [InlineData("zz112233445566778899aabbccddeeff00112233445566778899aabbccddeeff")]

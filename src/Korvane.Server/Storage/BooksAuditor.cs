@@ -1,4 +1,3 @@
-using System.Data;
 using System.Data.Common;
 using System.Globalization;
 using Korvane.Server.Game;
@@ -24,7 +23,7 @@ public sealed class BooksAuditor
     public BooksAudit Audit(string? kept = null)
     {
         using var connection = _database.OpenConnection();
-        using var snapshot = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+        using var snapshot = _database.BeginSnapshot(connection);
         var problems = new List<string>();
         var (draws, chained, older, reached) = WalkDraws(connection, snapshot, kept, problems);
         if (kept is not null && !reached)
