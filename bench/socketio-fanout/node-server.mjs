@@ -47,8 +47,9 @@ function tick(seq) {
     draw_time: `${pad(now.getHours())}:${pad(now.getMinutes())}:${pad(now.getSeconds())}`,
     slote_id: String(seq),
     sec: String(60 - (seq % 60)),
-    // A draw's commitment is 64 hex digits, as the game's announcements carry it.
+    // A draw's commitment and the one it names are 64 hex digits each, as the game's announcements carry them.
     commit: "c".repeat(64),
+    prev: "p".repeat(64),
   });
 }
 

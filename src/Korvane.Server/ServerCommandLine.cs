@@ -8,7 +8,8 @@ namespace Korvane.Server;
 
 /// <summary>
 /// The server's command line: run the server (the default), "user add" to add a user or set one's points,
-/// "verify" to check every stored draw against its commitment. Options override the settings from
+/// "verify" to check the books (the chain of draw commitments, wins and refunds), optionally against a commitment a
+/// player kept. Options override the settings from
 /// appsettings.json and <c>Korvane__...</c> environment variables.
 /// </summary>
 public static class ServerCommandLine
@@ -168,14 +169,27 @@ public static class ServerCommandLine
 
     private static Command BuildVerifyCommand(Option<string?> dataDir)
     {
-        var verify = new Command("verify", "Check every stored draw's result and nonce against the commitment it was announced with; exit code 1 on any mismatch")
+        var from = new Option<string?>("--from")
         {
-            dataDir,
+            Description = "A commitment a player kept (64 hex digits): the books' chain must reach it and hold after it",
+        };
+        var verify = new Command(
+            "verify",
+            "Check the books: the chain of draw commitments from its first draw, no missing draw, every draw's state, every win and every voided draw's refunds; exit code 1 on any problem")
+        {
+            dataDir, from,
         };
         verify.SetAction(result =>
         {
             var options = LoadSettings();
             options.DataDir = result.GetValue(dataDir) ?? options.DataDir;
+            var kept = result.GetValue(from)?.ToLowerInvariant();
+            if (kept is not null && (kept.Length != 64 || !kept.All(char.IsAsciiHexDigitLower)))
+            {
+                Console.Error.WriteLine("--from takes a commitment: 64 hex digits.");
+                return 2;
+            }
+
             var file = SqliteDatabase.PathIn(options.DataDir);
             if (string.IsNullOrWhiteSpace(options.Database) && !File.Exists(file))
             {
@@ -184,12 +198,12 @@ public static class ServerCommandLine
                 return 2;
             }
 
-            CommitmentAudit audit;
+            BooksAudit audit;
             string location;
             try
             {
                 using var database = Database.Open(options.Database, options.DataDir);
-                audit = new DrawStore(database).AuditCommitments();
+                audit = new BooksAuditor(database).Audit(kept);
                 location = database.Location;
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
@@ -198,15 +212,16 @@ public static class ServerCommandLine
                 return 2;
             }
 
-            foreach (var slotId in audit.Mismatched)
+            foreach (var problem in audit.Problems)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Draw {slotId} does not match its commitment"));
+                Console.WriteLine(problem);
             }
 
+            var reach = kept is null || !audit.Holds ? "" : $"; the chain reaches {kept} and holds after it";
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{audit.Matched} draw(s) match their commitments, {audit.Mismatched.Count} do not, {audit.WithoutCommitment} older draw(s) have none; in {location}"));
-            return audit.Mismatched.Count == 0 ? 0 : 1;
+                $"{audit.Draws} draw(s): {audit.Chained} on the chain, {audit.Older} older with a commitment of their own; {audit.Problems.Count} problem(s){reach}; in {location}"));
+            return audit.Holds ? 0 : 1;
         });
         return verify;
     }

@@ -16,6 +16,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(Player))]
 [JsonSerializable(typeof(List<PastResult>))]
 [JsonSerializable(typeof(RulesReply))]
+[JsonSerializable(typeof(List<VoidedDrawRecord>))]
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]

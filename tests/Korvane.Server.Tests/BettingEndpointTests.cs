@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Korvane.Server.Game;
 using Korvane.Server.Tests.Support;
 using static Korvane.Server.Tests.Support.TestServer;
 
@@ -115,6 +116,119 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         Assert.Equal(9690, _server.Balance("alice"));
         Assert.Equal((2L, 5L), (Count("slips"), Count("bets")));
         Books.AssertConsistent(_server.Host.Database);
+    }
+
+    [Fact]
+    public async Task Copies_of_a_slip_with_its_own_id_sent_at_once_are_booked_once()
+    {
+        var slip = PlayData(Line(_alice, Slot, "3", "100"), Line(_alice, Slot, "7", "50"));
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => _server.PostAsync("playGameNows", ("playData", slip), ("slip_id", "press-1"))));
+
+        Assert.All(copies, reply => Assert.Equal("success", reply.Code));
+        Assert.Equal((9850, 1L, 2L), (_server.Balance("alice"), Count("slips"), Count("bets")));
+    }
+
+    /// <summary>
+    /// Submissions in turn, each "TEXT:ID" (the stakes A or B, and the slip id sent, none when empty): a slip with an
+    /// id is booked once per id, whatever its text; one without is known by its text, as before ids.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "A:p1", "A:p1" }, 1)]
+    [InlineData(new[] { "A:p1", "A:p2" }, 2)]
+    [InlineData(new[] { "A:p1", "B:p1" }, 1)]
+    [InlineData(new[] { "A:", "A:" }, 1)]
+    [InlineData(new[] { "A:p1", "A:" }, 2)]
+    [InlineData(new[] { "A:", "A:p1", "A:p1" }, 2)]
+    [InlineData(new[] { "A:p1", "A:p2", "A:p1", "A:p2", "B:p3" }, 3)]
+    public async Task A_slip_with_an_id_is_booked_once_per_id_and_two_presses_with_the_same_stakes_are_two_bets(string[] sends, int slips)
+    {
+        var stakes = new Dictionary<string, (string PlayData, int Total)>
+        {
+            ["A"] = (PlayData(Line(_alice, Slot, "3", "100")), 100),
+            ["B"] = (PlayData(Line(_alice, Slot, "3", "100"), Line(_alice, Slot, "5", "20")), 120),
+        };
+        var booked = new Dictionary<string, int>();
+        foreach (var send in sends)
+        {
+            var (text, id) = (send.Split(':')[0], send.Split(':')[1]);
+            var fields = id.Length == 0 ? [("playData", stakes[text].PlayData)] : new[] { ("playData", stakes[text].PlayData), ("slip_id", id) };
+            Assert.Equal("success", (await _server.PostAsync("playGameNows", fields)).Code);
+            booked.TryAdd(id.Length == 0 ? "text " + text : "id " + id, stakes[text].Total);
+        }
+
+        Assert.Equal(slips, Count("slips"));
+        Assert.Equal(10000 - booked.Values.Sum(), _server.Balance("alice"));
+        Books.AssertConsistent(_server.Host.Database);
+    }
+
+    [Theory]
+    [InlineData("", "invalid")]
+    [InlineData("a b", "invalid")]
+    [InlineData("a.b", "invalid")]
+    [InlineData("a/b", "invalid")]
+    [InlineData("\u00e4", "invalid")]
+    [InlineData("p1\u0000", "invalid")]
+    [InlineData("12345678901234567890123456789012345678901234567890123456789012345", "invalid")]
+    [InlineData("1234567890123456789012345678901234567890123456789012345678901234", "success")]
+    [InlineData("Az-09_", "success")]
+    public async Task A_slip_id_is_1_to_64_letters_digits_dashes_or_underscores(string id, string code)
+    {
+        var reply = await _server.PostAsync("playGameNows", ("playData", PlayData(Line(_alice, Slot, "3", "100"))), ("slip_id", id));
+
+        Assert.Equal((code == "success" ? HttpStatusCode.OK : HttpStatusCode.BadRequest, code), (reply.Status, reply.Code));
+        Assert.Equal(code == "success" ? 9900 : 10000, _server.Balance("alice"));
+    }
+
+    [Fact]
+    public async Task A_draw_voided_at_a_restart_is_listed_with_what_each_player_got_back_and_its_slips_sent_again_are_closed()
+    {
+        using var dir = new TempDirectory();
+        var database = Engines.DatabaseSetting(engine);
+        string alice, bob;
+        Draw voided;
+        string[] slips;
+        await using (var first = await TestServer.StartAsync(dataDir: dir.Path, configure: options => options.Database = database))
+        {
+            alice = (await first.AddPlayerAsync("alice", 1000)).UrId;
+            bob = first.AddUser("bob", 1000);
+            first.AdvanceSeconds(60);
+            voided = first.CurrentDraw;
+            slips = [PlayData(Line(alice, voided.SlotId, "3", "100")), PlayData(Line(alice, voided.SlotId, "7", "50"))];
+            Assert.Equal("success", (await first.PostAsync("playGameNows", ("playData", slips[0]), ("slip_id", "p1"))).Code);
+            Assert.Equal("success", (await first.PostAsync("playGameNows", ("playData", slips[1]))).Code);
+            first.AdvanceSeconds(5);
+        }
+
+        await using var restarted = await TestServer.StartAsync(dataDir: dir.Path, configure: options => options.Database = database);
+        var aliceSession = await restarted.SignInAsync("alice");
+        var bobSession = await restarted.SignInAsync("bob");
+
+        // Sent again after the draw was voided: its stakes went back, so the slips are closed, and nothing is booked.
+        Assert.Equal("closed", (await restarted.PostAsAsync(aliceSession, "playGameNows", ("playData", slips[0]), ("slip_id", "p1"))).Code);
+        Assert.Equal("closed", (await restarted.PostAsAsync(aliceSession, "playGameNows", ("playData", slips[1]))).Code);
+        Assert.Equal(1000, restarted.Balance("alice"));
+
+        var listed = (await restarted.PostAsAsync(aliceSession, "getVoidedDraws/", ("gm_id", "9"), ("ur_id", alice), ("record", "10"))).Json;
+        var draw = Assert.Single(listed.EnumerateArray());
+        Assert.Equal(["slote_id", "draw_date", "draw_time", "result_no", "ex", "nonce", "commit", "prev", "returned"], draw.EnumerateObject().Select(m => m.Name));
+        Assert.All(draw.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
+        string Member(string name) => draw.GetProperty(name).GetString()!;
+        Assert.Equal(
+            (voided.SlotId.ToString(CultureInfo.InvariantCulture), voided.DrawDate, voided.DrawTime, voided.Commit, voided.Prev, "150"),
+            (Member("slote_id"), Member("draw_date"), Member("draw_time"), Member("commit"), Member("prev"), Member("returned")));
+        Assert.Equal(voided.Commit, DrawCommitment.Chained(Member("prev"), Member("slote_id"), Member("draw_date"), Member("draw_time"), Member("result_no"), Member("ex"), Member("nonce")));
+        Assert.Equal(voided.Commit, restarted.CurrentDraw.Prev);
+
+        // Another player sees the same draw with nothing of theirs in it; none of it is a past result.
+        var bobs = (await restarted.PostAsAsync(bobSession, "getVoidedDraws/", ("gm_id", "9"), ("ur_id", bob), ("record", "10"))).Json[0];
+        Assert.Equal((Member("commit"), "0"), (bobs.GetProperty("commit").GetString(), bobs.GetProperty("returned").GetString()));
+        Assert.Equal("[]", (await restarted.PostAsAsync(bobSession, "getVoidedDraws/", ("gm_id", "9"), ("ur_id", bob), ("record", "0"))).Body);
+        Assert.Equal("not_match", (await restarted.PostAsAsync(bobSession, "getVoidedDraws/", ("gm_id", "9"), ("ur_id", alice), ("record", "10"))).Code);
+        Assert.Equal("not_match", (await restarted.PostAsAsync(null, "getVoidedDraws/", ("gm_id", "9"), ("ur_id", alice), ("record", "10"))).Code);
+        var results = (await restarted.PostAsync("getResults/", ("gm_id", "9"), ("record", "10"))).Json.EnumerateArray();
+        Assert.DoesNotContain(results, result => result.GetProperty("slote_id").GetString() == Member("slote_id"));
+        Books.AssertConsistent(restarted.Host.Database);
     }
 
     [Fact]
@@ -279,7 +393,7 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         foreach (var result in results)
         {
             Assert.Equal(
-                ["grst_id", "gm_id", "slote_id", "result_no", "result_color", "ex", "date_g", "draw_date", "draw_time", "commit", "nonce"],
+                ["grst_id", "gm_id", "slote_id", "result_no", "result_color", "ex", "date_g", "draw_date", "draw_time", "commit", "prev", "nonce"],
                 result.EnumerateObject().Select(m => m.Name));
             Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
             Assert.Matches("^[0-9]$", result.GetProperty("result_no").GetString());

@@ -1,3 +1,4 @@
+using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
 
@@ -86,35 +87,43 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
-    public async Task Verify_finds_every_draw_matching_its_commitment_and_names_each_one_that_was_changed(Engine engine)
+    public async Task Verify_checks_older_draws_by_their_own_commitment_the_chain_after_them_and_names_each_draw_that_was_changed(Engine engine)
     {
         using var dir = new TempDirectory();
-        KorvaneServerOptions options;
-        long[] drawn;
-        await using (var server = await TestServer.StartAsync(dataDir: dir.Path, engine: engine))
+        var setting = Engines.DatabaseSetting(engine);
+        const string Nonce = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff";
+        var older = DrawCommitment.Of(1, "2026-12-22", "09:00:00", new DrawResult(4, "red", "2"), Nonce);
+        using (var database = Database.Open(setting, dir.Path))
         {
-            server.AdvanceSeconds(60 * 3);
-            options = server.Options;
-            drawn = Enumerable.Range(0, 3).Select(i => Books.Number(server.Host.Database, $"SELECT slot_id FROM draws WHERE state = 'drawn' ORDER BY slot_id LIMIT 1 OFFSET {i}")).ToArray();
-
-            // A draw stored before commitments were made.
-            server.Host.Database.Write((connection, transaction) => connection.Execute(
-                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex) " +
-                "VALUES ('9', '2026-12-22', '09:00:00', 0, 0, 0, 'drawn', 4, 'red', '2')",
-                transaction));
+            // A draw an older server sealed by itself, before the chain.
+            database.Write((connection, transaction) => connection.Execute(
+                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce, commitment) " +
+                "VALUES ('9', '2026-12-22', '09:00:00', 0, 0, 0, 'drawn', 4, 'red', '2', @n, @c)",
+                transaction,
+                ("@n", Nonce), ("@c", older)));
         }
 
-        var environment = engine == Engine.Postgres ? new Dictionary<string, string> { ["Korvane__Database"] = options.Database! } : new Dictionary<string, string>();
+        long[] drawn;
+        await using (var server = await TestServer.StartAsync(dataDir: dir.Path, configure: options => options.Database = setting))
+        {
+            Assert.Equal(older, server.CurrentDraw.Prev);
+            server.AdvanceSeconds(60 * 3);
+            drawn = Enumerable.Range(0, 3).Select(i => Books.Number(server.Host.Database, $"SELECT slot_id FROM draws WHERE state = 'drawn' AND prev IS NOT NULL ORDER BY slot_id LIMIT 1 OFFSET {i}")).ToArray();
+        }
+
+        var environment = setting is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Korvane__Database"] = setting };
         var (intact, intactOutput) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
 
         Assert.True(intact == 0, intactOutput);
-        Assert.Contains("4 draw(s) match their commitments, 0 do not, 1 older draw(s) have none", intactOutput, StringComparison.Ordinal);
+        Assert.Contains("5 draw(s): 4 on the chain, 1 older with a commitment of their own; 0 problem(s)", intactOutput, StringComparison.Ordinal);
 
-        // Another result, another bonus, another nonce: each one breaks the seal of its draw.
-        using (var database = Database.Open(options.Database, options.DataDir))
+        // Another result, another bonus, another nonce: each one breaks the seal of its draw. The older draw's
+        // result changed breaks its own.
+        using (var database = Database.Open(setting, dir.Path))
         {
             database.Write((connection, transaction) =>
             {
+                connection.Execute("UPDATE draws SET result_no = 5 WHERE slot_id = 1", transaction);
                 connection.Execute("UPDATE draws SET result_no = MOD(result_no + 1, 10) WHERE slot_id = @s", transaction, ("@s", drawn[0]));
                 connection.Execute("UPDATE draws SET ex = CASE WHEN ex = '4' THEN '2' ELSE '4' END WHERE slot_id = @s", transaction, ("@s", drawn[1]));
                 return connection.Execute("UPDATE draws SET nonce = @n WHERE slot_id = @s", transaction, ("@n", new string('0', 64)), ("@s", drawn[2]));
@@ -124,8 +133,67 @@ public sealed class CommandLineTests
         var (tampered, tamperedOutput) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
 
         Assert.Equal(1, tampered);
-        Assert.Contains("1 draw(s) match their commitments, 3 do not, 1 older draw(s) have none", tamperedOutput, StringComparison.Ordinal);
-        Assert.All(drawn, slot => Assert.Contains($"Draw {slot} does not match its commitment", tamperedOutput, StringComparison.Ordinal));
+        Assert.Contains("5 draw(s): 4 on the chain, 1 older with a commitment of their own; 4 problem(s)", tamperedOutput, StringComparison.Ordinal);
+        Assert.All(drawn.Prepend(1), slot => Assert.Contains($"Draw {slot} does not match its commitment", tamperedOutput, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Verify_passes_books_where_opening_a_draw_failed_and_was_tried_again(Engine engine)
+    {
+        using var dir = new TempDirectory();
+        var setting = Engines.DatabaseSetting(engine);
+        var (refuse, allow) = engine == Engine.Postgres
+            ? ("CREATE FUNCTION refuse_seal() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'seal refused'; END $$; " +
+                "CREATE TRIGGER refuse_seal BEFORE UPDATE OF commitment ON draws FOR EACH ROW EXECUTE FUNCTION refuse_seal()",
+                "DROP TRIGGER refuse_seal ON draws")
+            : ("CREATE TRIGGER refuse_seal BEFORE UPDATE OF commitment ON draws BEGIN SELECT RAISE(ABORT, 'seal refused'); END", "DROP TRIGGER refuse_seal");
+        await using (var server = await TestServer.StartAsync(dataDir: dir.Path, configure: options => options.Database = setting))
+        {
+            // The next draw cannot be sealed for a few seconds: each try is rolled back whole.
+            server.Host.Database.Write((connection, transaction) => connection.Execute(refuse, transaction));
+            server.AdvanceSeconds(63);
+            server.Host.Database.Write((connection, transaction) => connection.Execute(allow, transaction));
+            server.AdvanceSeconds(61);
+            Assert.Equal((3L, 3L), (Books.Number(server.Host.Database, "SELECT COUNT(*) FROM draws"), Books.Number(server.Host.Database, "SELECT MAX(slot_id) - MIN(slot_id) + 1 FROM draws")));
+        }
+
+        var environment = setting is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["Korvane__Database"] = setting };
+        var (exit, output) = await ServerProcess.RunAsync(null, environment, null, "verify", "--data-dir", dir.Path);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("3 draw(s): 3 on the chain", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_audit_reads_the_books_while_a_write_is_under_way_and_holds_up_no_writer()
+    {
+        await using var server = await TestServer.StartAsync();
+        server.AdvanceSeconds(60);
+
+        // A writer in the middle of its transaction, as the server's is at any moment.
+        using var writer = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.DatabaseFile);
+        writer.Open();
+        using var write = writer.BeginTransaction();
+        writer.Execute("UPDATE users SET point = point", write);
+
+        var audit = new BooksAuditor(server.Host.Database).Audit();
+
+        Assert.Equal((2L, 2L, true), (audit.Draws, audit.Chained, audit.Holds));
+        write.Commit();
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("zz112233445566778899aabbccddeeff00112233445566778899aabbccddeeff")]
+    public async Task Verify_from_takes_only_a_commitment(string kept)
+    {
+        using var dir = new TempDirectory();
+
+        var (exit, output) = await ServerProcess.RunAsync(null, "verify", "--data-dir", dir.Path, "--from", kept);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("--from takes a commitment: 64 hex digits.", output, StringComparison.Ordinal);
     }
 
     [Fact]

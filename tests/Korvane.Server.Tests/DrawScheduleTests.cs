@@ -50,6 +50,7 @@ public sealed class DrawScheduleTests : IDisposable
         schedule.Start();
         var slot = schedule.Current!.SlotId.ToString(CultureInfo.InvariantCulture);
         var commit = schedule.Current.Commit;
+        var prev = schedule.Current.Prev;
 
         Advance(15);
 
@@ -58,20 +59,21 @@ public sealed class DrawScheduleTests : IDisposable
             ["GameStart", .. Enumerable.Repeat("Timer", 15), "GameEnd", "GameResult", "GameStart"],
             events.Select(e => e.Event));
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"15","commit":"{{commit}}"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"15","commit":"{{commit}}","prev":"{{prev}}"}""",
             events[0].Json);
         Assert.Equal(
             Enumerable.Range(0, 15).Select(i => (14 - i).ToString(CultureInfo.InvariantCulture)),
             events.Skip(1).Take(15).Select(e => JsonDocument.Parse(e.Json).RootElement.GetProperty("sec").GetString()));
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"9","commit":"{{commit}}"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"9","commit":"{{commit}}","prev":"{{prev}}"}""",
             events[6].Json);
         Assert.Equal(
-            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"0","commit":"{{commit}}"}""",
+            $$"""{"roomId":"Korvane","data":"","draw_date":"2026-12-23","draw_time":"10:00:15","slote_id":"{{slot}}","sec":"0","commit":"{{commit}}","prev":"{{prev}}"}""",
             events[16].Json);
 
         var result = JsonDocument.Parse(events[17].Json).RootElement;
-        Assert.Equal(["roomId", "slote_id", "data", "gm_id", "result_no", "result_color", "ex", "commit", "nonce"], result.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(["roomId", "slote_id", "data", "gm_id", "result_no", "result_color", "ex", "commit", "prev", "nonce"], result.EnumerateObject().Select(m => m.Name));
+        Assert.Equal((commit, prev), (result.GetProperty("commit").GetString(), result.GetProperty("prev").GetString()));
         Assert.All(result.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
         Assert.Equal("Korvane", result.GetProperty("roomId").GetString());
         Assert.Equal(slot, result.GetProperty("slote_id").GetString());
@@ -99,11 +101,11 @@ public sealed class DrawScheduleTests : IDisposable
         var stored = StoredSeal(draw.SlotId);
         var events = _announcer.Events;
         var resultAt = events.ToList().FindIndex(e => e.Event == "GameResult");
-        Assert.Equal(DrawCommitment.Of(draw.SlotId, draw.DrawDate, draw.DrawTime, stored.Result, stored.Nonce), stored.Commit);
+        Assert.Equal(DrawCommitment.Chained(draw.Prev!, draw.SlotId, draw.DrawDate, draw.DrawTime, stored.Result, stored.Nonce), stored.Commit);
         Assert.Equal(stored.Commit, draw.Commit);
         Assert.All(events.Take(resultAt), e =>
         {
-            Assert.Equal(stored.Commit, Member(e.Json, "commit"));
+            Assert.Equal((stored.Commit, draw.Prev), (Member(e.Json, "commit"), Member(e.Json, "prev")));
             Assert.DoesNotContain(stored.Nonce, e.Json, StringComparison.Ordinal);
         });
         Assert.All(log.Entries.Take(logBeforeResult), entry => Assert.DoesNotContain(stored.Nonce, entry.Message, StringComparison.Ordinal));
@@ -114,9 +116,10 @@ public sealed class DrawScheduleTests : IDisposable
         Assert.Equal(stored.Result.Number.ToString(CultureInfo.InvariantCulture), Member(result, "result_no"));
         Assert.Equal(stored.Result.Ex, Member(result, "ex"));
 
-        // The next draw has a seal of its own.
+        // The next draw has a seal of its own, which names this one's.
         Assert.Equal("GameStart", events[^1].Event);
         Assert.NotEqual(stored.Commit, Member(events[^1].Json, "commit"));
+        Assert.Equal(stored.Commit, Member(events[^1].Json, "prev"));
         Assert.Equal(schedule.Current!.Commit, Member(events[^1].Json, "commit"));
     }
 
@@ -144,13 +147,14 @@ public sealed class DrawScheduleTests : IDisposable
         Assert.Equal(["GameEnd", "GameVoid", "GameStart"], _announcer.Events.Select(e => e.Event));
         var reveal = JsonDocument.Parse(_announcer.Events[1].Json).RootElement;
         Assert.Equal(
-            ["roomId", "slote_id", "draw_date", "draw_time", "gm_id", "result_no", "result_color", "ex", "commit", "nonce"],
+            ["roomId", "slote_id", "draw_date", "draw_time", "gm_id", "result_no", "result_color", "ex", "commit", "prev", "nonce"],
             reveal.EnumerateObject().Select(m => m.Name));
         Assert.Equal(Member(announced, "commit"), reveal.GetProperty("commit").GetString());
         Assert.Equal(stored.Nonce, reveal.GetProperty("nonce").GetString());
         Assert.Equal(
             reveal.GetProperty("commit").GetString(),
-            DrawCommitment.Of(
+            DrawCommitment.Chained(
+                reveal.GetProperty("prev").GetString()!,
                 reveal.GetProperty("slote_id").GetString()!,
                 reveal.GetProperty("draw_date").GetString()!,
                 reveal.GetProperty("draw_time").GetString()!,
@@ -159,6 +163,46 @@ public sealed class DrawScheduleTests : IDisposable
                 reveal.GetProperty("nonce").GetString()!));
         Assert.Equal((interrupted.SlotId.ToString(CultureInfo.InvariantCulture), interrupted.DrawDate, interrupted.DrawTime), (Member(announced, "slote_id"), Member(announced, "draw_date"), Member(announced, "draw_time")));
         Assert.Equal(1000, long.Parse(accounts.FindPlayer(urId)!.point, CultureInfo.InvariantCulture));
+
+        // The voided draw stays a link of the chain: the next draw names it.
+        Assert.Equal(Member(announced, "commit"), Member(_announcer.Events[2].Json, "prev"));
+    }
+
+    /// <summary>
+    /// The first draw of fresh books names 64 zeros; one opened after the draws of an older server names the last
+    /// one's commitment, and an older draw left open is announced voided as it was sealed, naming nothing before it.
+    /// </summary>
+    [Theory]
+    [InlineData(null, new[] { "GameStart" })]
+    [InlineData("drawn", new[] { "GameStart" })]
+    [InlineData("open", new[] { "GameEnd", "GameVoid", "GameStart" })]
+    public void The_first_draw_of_a_start_names_the_commitment_of_the_draw_before_it(string? olderState, string[] announced)
+    {
+        const string Nonce = "00112233445566778899aabbccddeeff00112233445566778899aabbccddeeff";
+        var older = DrawCommitment.Of(1, "2026-12-23", "09:59:00", new DrawResult(4, "red", "2"), Nonce);
+        if (olderState is not null)
+        {
+            _database.Write((connection, transaction) => connection.Execute(
+                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce, commitment) " +
+                "VALUES ('9', '2026-12-23', '09:59:00', 0, 0, 0, @state, 4, 'red', '2', @nonce, @commit)",
+                transaction,
+                ("@state", olderState), ("@nonce", Nonce), ("@commit", older)));
+        }
+
+        using var schedule = NewSchedule();
+        schedule.Start();
+
+        Assert.Equal(announced, _announcer.Events.Select(e => e.Event));
+        var opened = _announcer.Events[^1].Json;
+        var draw = schedule.Current!;
+        var stored = StoredSeal(draw.SlotId);
+        Assert.Equal(olderState is null ? DrawCommitment.Genesis : older, Member(opened, "prev"));
+        Assert.Equal(DrawCommitment.Chained(Member(opened, "prev")!, draw.SlotId, draw.DrawDate, draw.DrawTime, stored.Result, stored.Nonce), Member(opened, "commit"));
+        Assert.All(_announcer.Events.SkipLast(1), e =>
+        {
+            Assert.Equal(older, Member(e.Json, "commit"));
+            Assert.False(JsonDocument.Parse(e.Json).RootElement.TryGetProperty("prev", out _), e.Json);
+        });
     }
 
     [Fact]

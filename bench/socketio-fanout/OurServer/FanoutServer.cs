@@ -105,8 +105,11 @@ public static class FanoutServer
         return 0;
     }
 
-    // A draw's commitment is 64 hex digits; both servers send one of that size, as the game's announcements do.
+    // A draw's commitment and the one it names are 64 hex digits each; both servers send two of that size, as the
+    // game's announcements do.
     private static readonly string Commit = new('c', 64);
+
+    private static readonly string Prev = new('p', 64);
 
     private static void Tick(RoomAnnouncer announcer, long seq)
     {
@@ -119,7 +122,8 @@ public static class FanoutServer
             draw_time: now.ToString("HH:mm:ss", CultureInfo.InvariantCulture),
             slote_id: seq.ToString(CultureInfo.InvariantCulture),
             sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture),
-            commit: Commit));
+            commit: Commit,
+            prev: Prev));
     }
 
     private static TimeSpan Milliseconds(string text) => TimeSpan.FromMilliseconds(double.Parse(text, CultureInfo.InvariantCulture));

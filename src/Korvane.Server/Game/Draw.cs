@@ -9,4 +9,7 @@ public sealed record Draw(long SlotId, string DrawDate, string DrawTime, DateTim
 {
     /// <summary>The draw's commitment; empty for a draw made without one.</summary>
     public string Commit { get; init; } = "";
+
+    /// <summary>The commitment of the draw before it, which <see cref="Commit"/> names; null for a draw sealed before the chain.</summary>
+    public string? Prev { get; init; }
 }

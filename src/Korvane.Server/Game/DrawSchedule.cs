@@ -12,7 +12,8 @@ namespace Korvane.Server.Game;
 /// draw the last holder left open (announcing its "GameEnd", with no result) before it opens the next, so no draw
 /// goes out twice or ends unsettled.
 /// A draw's result is fixed as it opens and sealed by a commitment that "GameStart" and every "Timer" carry; the
-/// nonce that opens the seal goes out with "GameResult" (or "GameVoid", for a voided draw) and never before.
+/// nonce that opens the seal goes out with "GameResult" (or "GameVoid", for a voided draw) and never before. Each
+/// commitment names the one of the draw before it (<see cref="DrawCommitment"/>), so the draws form one chain.
 /// </summary>
 public sealed class DrawSchedule : IDisposable
 {
@@ -231,6 +232,7 @@ public sealed class DrawSchedule : IDisposable
             result_color: result.Color,
             ex: result.Ex,
             commit: reveal.Commit,
+            prev: reveal.Prev,
             nonce: reveal.Nonce));
         _log.LogInformation("Draw {SlotId}: {Number} bonus {Ex}", draw.SlotId, result.Number, result.Ex);
     }
@@ -250,6 +252,7 @@ public sealed class DrawSchedule : IDisposable
                 result_color: reveal.Result.Color,
                 ex: reveal.Result.Ex,
                 commit: reveal.Commit,
+                prev: reveal.Prev,
                 nonce: reveal.Nonce));
             _log.LogInformation("Draw {SlotId} was voided; it would have drawn {Number} bonus {Ex}", reveal.SlotId, reveal.Result.Number, reveal.Result.Ex);
         }
@@ -296,7 +299,8 @@ public sealed class DrawSchedule : IDisposable
         draw_time: draw.DrawTime,
         slote_id: Text(draw.SlotId),
         sec: Text(secondsLeft),
-        commit: draw.Commit);
+        commit: draw.Commit,
+        prev: draw.Prev);
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 

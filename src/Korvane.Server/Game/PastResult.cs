@@ -1,9 +1,22 @@
+using System.Text.Json.Serialization;
+
 namespace Korvane.Server.Game;
 
 /// <summary>
 /// One past result as "getResults/" lists it; <c>ex</c> is "" for a draw without bonus. <c>draw_date</c>,
-/// <c>draw_time</c>, <c>commit</c> and <c>nonce</c> let anyone check the draw's commitment (the last two are ""
-/// for a draw made without one).
+/// <c>draw_time</c>, <c>commit</c>, <c>prev</c> and <c>nonce</c> let anyone check the draw's commitment (commit and
+/// nonce are "" for a draw made without one; prev is left out for a draw sealed before the chain).
 /// </summary>
 public sealed record PastResult(
-    string grst_id, string gm_id, string slote_id, string result_no, string result_color, string ex, string date_g, string draw_date, string draw_time, string commit, string nonce);
+    string grst_id,
+    string gm_id,
+    string slote_id,
+    string result_no,
+    string result_color,
+    string ex,
+    string date_g,
+    string draw_date,
+    string draw_time,
+    string commit,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? prev,
+    string nonce);

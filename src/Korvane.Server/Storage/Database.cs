@@ -31,6 +31,12 @@ public abstract class Database : IDisposable
     /// <summary>A connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenConnection();
 
+    /// <summary>
+    /// A read-only transaction on <paramref name="connection"/> that sees the books as they were at its first read,
+    /// and holds up no writer.
+    /// </summary>
+    internal abstract DbTransaction BeginSnapshot(DbConnection connection);
+
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when work returns normally.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default);
 

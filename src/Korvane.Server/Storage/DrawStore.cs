@@ -34,7 +34,7 @@ public sealed class DrawStore : IDrawBooks
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
         var draws = new List<Draw>();
         using (var command = connection.Command(
-            "SELECT slot_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, commitment FROM draws WHERE state = 'open' ORDER BY slot_id" + _database.LockRows,
+            "SELECT slot_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, commitment, prev FROM draws WHERE state = 'open' ORDER BY slot_id" + _database.LockRows,
             transaction))
         using (var reader = command.ExecuteReader())
         {
@@ -49,6 +49,7 @@ public sealed class DrawStore : IDrawBooks
                     DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)))
                 {
                     Commit = reader.IsDBNull(6) ? "" : reader.GetString(6),
+                    Prev = reader.IsDBNull(7) ? null : reader.GetString(7),
                 });
             }
         }
@@ -99,7 +100,7 @@ public sealed class DrawStore : IDrawBooks
     }
 
     // What a finished draw reveals, in the order ReadReveal reads it.
-    private const string RevealColumns = "slot_id, draw_date, draw_time, result_no, result_color, ex, nonce, commitment";
+    private const string RevealColumns = "slot_id, draw_date, draw_time, result_no, result_color, ex, nonce, commitment, prev";
 
     /// <summary>The reveal of a row of <see cref="RevealColumns"/>; null for a draw made without a commitment.</summary>
     private static DrawReveal? ReadReveal(DbDataReader reader)
@@ -110,31 +111,44 @@ public sealed class DrawStore : IDrawBooks
         }
 
         var result = new DrawResult((int)reader.GetInt64(3), reader.GetString(4), reader.GetString(5));
-        return new DrawReveal(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), result, reader.GetString(6), reader.GetString(7));
+        return new DrawReveal(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), result, reader.GetString(6), reader.GetString(7), reader.IsDBNull(8) ? null : reader.GetString(8));
     }
 
     /// <summary>
     /// Stores a new open draw with its result, already fixed, and the nonce that seals it with the commitment the
-    /// draw then carries. Its slot id is larger than every earlier one, across restarts too.
+    /// draw then carries, which names the commitment of the draw stored before it. Its slot id is larger than every
+    /// earlier one, across restarts too.
     /// </summary>
     public Draw Open(DateTimeOffset opensAt, DateTimeOffset closesAt, DateTimeOffset endsAt, DateTimeOffset localEnd, DrawResult result, string nonce) =>
         _database.Write((connection, transaction) =>
         {
             var drawDate = localEnd.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
             var drawTime = localEnd.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+            // The slot id follows the last one, taken in this transaction: a sequence would keep a number a failed try
+            // took (PostgreSQL's do), and a missing slot id is how a deleted draw shows. Only the lease holder opens
+            // draws; should another ever try at once, the key refuses one of the two.
             using var insert = connection.Command(
-                "INSERT INTO draws (gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce) " +
-                "VALUES (@g, @d, @t, @o, @c, @e, 'open', @n, @rc, @x, @nonce) RETURNING slot_id",
+                "INSERT INTO draws (slot_id, gm_id, draw_date, draw_time, opens_ms, closes_ms, ends_ms, state, result_no, result_color, ex, nonce) " +
+                "VALUES ((SELECT COALESCE(MAX(slot_id), 0) + 1 FROM draws), @g, @d, @t, @o, @c, @e, 'open', @n, @rc, @x, @nonce) RETURNING slot_id",
                 transaction,
                 ("@g", GameRules.GameId), ("@d", drawDate), ("@t", drawTime),
                 ("@o", opensAt.ToUnixTimeMilliseconds()), ("@c", closesAt.ToUnixTimeMilliseconds()), ("@e", endsAt.ToUnixTimeMilliseconds()),
                 ("@n", result.Number), ("@rc", result.Color), ("@x", result.Ex), ("@nonce", nonce));
             var slotId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
 
-            // The commitment names the slot id, which the insert has just given.
-            var commit = DrawCommitment.Of(slotId, drawDate, drawTime, result, nonce);
-            connection.Execute("UPDATE draws SET commitment = @m WHERE slot_id = @s", transaction, ("@m", commit), ("@s", slotId));
-            return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt) { Commit = commit };
+            // The commitment names the slot id, which the insert has just given, and the draw before it (only the
+            // lease holder opens draws, so no other draw comes between them).
+            string prev;
+            using (var before = connection.Command(
+                "SELECT commitment FROM draws WHERE slot_id < @s ORDER BY slot_id DESC LIMIT 1", transaction, ("@s", slotId)))
+            {
+                prev = before.ExecuteScalar() is string previous ? previous : DrawCommitment.Genesis;
+            }
+
+            var commit = DrawCommitment.Chained(prev, slotId, drawDate, drawTime, result, nonce);
+            connection.Execute(
+                "UPDATE draws SET commitment = @m, prev = @p WHERE slot_id = @s", transaction, ("@m", commit), ("@p", prev), ("@s", slotId));
+            return new Draw(slotId, drawDate, drawTime, opensAt, closesAt, endsAt) { Commit = commit, Prev = prev };
         });
 
     /// <summary>
@@ -189,7 +203,7 @@ public sealed class DrawStore : IDrawBooks
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date, draw_time, COALESCE(commitment, ''), COALESCE(nonce, '') " +
+            "SELECT slot_id, gm_id, result_no, result_color, ex, draw_date, draw_time, COALESCE(commitment, ''), COALESCE(nonce, ''), prev " +
             "FROM draws WHERE gm_id = @g AND state = 'drawn' ORDER BY slot_id DESC LIMIT @n",
             null,
             ("@g", gmId), ("@n", count));
@@ -210,6 +224,7 @@ public sealed class DrawStore : IDrawBooks
                 draw_date: reader.GetString(5),
                 draw_time: reader.GetString(6),
                 commit: reader.GetString(7),
+                prev: reader.IsDBNull(9) ? null : reader.GetString(9),
                 nonce: reader.GetString(8)));
         }
 
@@ -217,38 +232,35 @@ public sealed class DrawStore : IDrawBooks
     }
 
     /// <summary>
-    /// Works out every stored draw's commitment anew from its stored identity, result and nonce, and compares it
-    /// with the stored commitment; draws made before commitments count apart. Reads the draws one at a time.
+    /// The latest <paramref name="count"/> voided draws of a game that were sealed by a commitment, newest first, with
+    /// the points each gave back to <paramref name="urId"/>.
     /// </summary>
-    public CommitmentAudit AuditCommitments()
+    public IReadOnlyList<VoidedDrawRecord> RecentVoided(string gmId, long urId, int count)
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
-            "SELECT slot_id, draw_date, draw_time, result_no, ex, nonce, commitment FROM draws ORDER BY slot_id", null);
+            "SELECT d.slot_id, d.draw_date, d.draw_time, d.result_no, d.ex, d.nonce, d.commitment, d.prev, " +
+            "(SELECT CAST(COALESCE(SUM(l.amount), 0) AS BIGINT) FROM ledger l WHERE l.kind = 'refund' AND l.ref_id = d.slot_id AND l.ur_id = @u) " +
+            "FROM draws d WHERE d.gm_id = @g AND d.state = 'void' AND d.result_no IS NOT NULL AND d.nonce IS NOT NULL AND d.commitment IS NOT NULL " +
+            "ORDER BY d.slot_id DESC LIMIT @n",
+            null,
+            ("@g", gmId), ("@u", urId), ("@n", count));
         using var reader = command.ExecuteReader();
-        var matched = 0L;
-        var without = 0L;
-        var mismatched = new List<long>();
+        var voided = new List<VoidedDrawRecord>();
         while (reader.Read())
         {
-            var slotId = reader.GetInt64(0);
-            string? Text(int column) => reader.IsDBNull(column) ? null : Convert.ToString(reader.GetValue(column), CultureInfo.InvariantCulture);
-            var (resultNo, ex, nonce, commit) = (Text(3), Text(4), Text(5), Text(6));
-            if (nonce is null && commit is null)
-            {
-                without++;
-            }
-            else if (resultNo is not null && ex is not null && nonce is not null && commit is not null
-                && DrawCommitment.Of(slotId.ToString(CultureInfo.InvariantCulture), reader.GetString(1), reader.GetString(2), resultNo, ex, nonce) == commit)
-            {
-                matched++;
-            }
-            else
-            {
-                mismatched.Add(slotId);
-            }
+            voided.Add(new VoidedDrawRecord(
+                slote_id: reader.GetInt64(0).ToString(CultureInfo.InvariantCulture),
+                draw_date: reader.GetString(1),
+                draw_time: reader.GetString(2),
+                result_no: reader.GetInt64(3).ToString(CultureInfo.InvariantCulture),
+                ex: reader.GetString(4),
+                nonce: reader.GetString(5),
+                commit: reader.GetString(6),
+                prev: reader.IsDBNull(7) ? null : reader.GetString(7),
+                returned: reader.GetInt64(8).ToString(CultureInfo.InvariantCulture)));
         }
 
-        return new CommitmentAudit(matched, without, mismatched);
+        return voided;
     }
 }

@@ -4,13 +4,13 @@ using Npgsql;
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// Bet slips taken by the books' own function, place_bet (migrations 0002 and 0004; the rules of
+/// Bet slips taken by the books' own function, place_bet (migrations 0002, 0004 and 0008; the rules of
 /// <see cref="SqliteBets.Place"/>): one statement, one round trip, its own transaction.
 /// </summary>
 internal static class PostgresBets
 {
     // Positional parameters: the text goes to the server as it is, with no rewriting per call.
-    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11)";
+    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12)";
 
     public static async Task<BetOutcome> PlaceAsync(NpgsqlDataSource source, BetSlip slip, long nowMs)
     {
@@ -30,6 +30,7 @@ internal static class PostgresBets
                 new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Date).ToArray() },
                 new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Time).ToArray() },
                 new NpgsqlParameter<byte[]> { TypedValue = slip.Digest },
+                new NpgsqlParameter<string> { TypedValue = slip.SubmissionId },
             },
         };
 

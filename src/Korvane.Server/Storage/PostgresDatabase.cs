@@ -39,6 +39,8 @@ public sealed class PostgresDatabase : Database
 
     internal override string LockRows => " FOR NO KEY UPDATE";
 
+    internal override DbTransaction BeginSnapshot(DbConnection connection) => connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+
     /// <summary>Connects, and brings the tables up to date (instances starting together take turns).</summary>
     public static PostgresDatabase Open(string connectionString)
     {

@@ -5,13 +5,14 @@ namespace Korvane.Server.Storage;
 
 /// <summary>
 /// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the user, a
-/// slip of the same text already booked, the draw, the stakes already on each number, then the slip, its lines,
+/// slip of the same id or text already booked, the draw, the stakes already on each number, then the slip, its lines,
 /// the balance and the ledger row.
 /// </summary>
 internal sealed class SqliteBets : IDisposable
 {
     private readonly SqliteCommand _user;
     private readonly SqliteCommand _booked;
+    private readonly SqliteCommand _bookedById;
     private readonly SqliteCommand _openDraw;
     private readonly SqliteCommand _staked;
     private readonly SqliteCommand _slip;
@@ -22,11 +23,18 @@ internal sealed class SqliteBets : IDisposable
     public SqliteBets(SqliteConnection connection)
     {
         _user = Prepare(connection, "SELECT point, is_blocked FROM users WHERE ur_id = @u AND is_deleted = 0", "@u");
-        _booked = Prepare(connection, "SELECT 1 FROM slips WHERE ur_id = @u AND slot_id = @s AND play_digest = @d", "@u", "@s", "@d");
+        _booked = Prepare(
+            connection,
+            "SELECT d.state FROM slips s JOIN draws d ON d.slot_id = s.slot_id WHERE s.ur_id = @u AND s.slot_id = @s AND s.play_digest = @d",
+            "@u", "@s", "@d");
+        _bookedById = Prepare(
+            connection,
+            "SELECT d.state FROM slips s JOIN draws d ON d.slot_id = s.slot_id WHERE s.ur_id = @u AND s.slot_id = @s AND s.submission_id = @i",
+            "@u", "@s", "@i");
         _openDraw = Prepare(connection, "SELECT slot_id FROM draws WHERE slot_id = @s AND gm_id = @g AND state = 'open' AND @t < closes_ms", "@s", "@g", "@t");
         _staked = Prepare(connection, "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = @s AND ur_id = @u AND pred_game = @n", "@s", "@u", "@n");
-        _slip = Prepare(connection, "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms, play_digest) VALUES (@u, @s, @b, @a, @t, @d) RETURNING slip_id",
-            "@u", "@s", "@b", "@a", "@t", "@d");
+        _slip = Prepare(connection, "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms, play_digest, submission_id) VALUES (@u, @s, @b, @a, @t, @d, @i) RETURNING slip_id",
+            "@u", "@s", "@b", "@a", "@t", "@d", "@i");
         _line = Prepare(
             connection,
             "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES (@p, @s, @u, @n, @a, @d, @h)",
@@ -39,8 +47,9 @@ internal sealed class SqliteBets : IDisposable
     /// Takes the slip whole, or refuses it and changes nothing: the draw must be open for bets at
     /// <paramref name="nowMs"/>, no number may pass the per-number limit with what the user already staked on it
     /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
-    /// is answered as that one was, and books nothing. PostgreSQL takes slips by its own function, place_bet
-    /// (Migrations/Postgres/0004_slip_once.sql), with the same checks in the same order: change the two together;
+    /// (the same submission id, or for a slip without one the same text) is answered as that one was, and books
+    /// nothing; for a draw voided since, it is closed. PostgreSQL takes slips by its own function, place_bet
+    /// (Migrations/Postgres/0008_slip_ids.sql), with the same checks in the same order: change the two together;
     /// BettingEndpointTests runs one table of cases on both.
     /// </summary>
     public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, long nowMs)
@@ -58,10 +67,14 @@ internal sealed class SqliteBets : IDisposable
             balance = reader.GetInt64(0);
         }
 
-        // The one writer runs slips one after another, so a copy sent at once finds the first here.
-        if (slip.Digest is { } digest && Bind(_booked, transaction, slip.UrId, slip.SlotId, digest).ExecuteScalar() is not null)
+        // The one writer runs slips one after another, so a copy sent at once finds the first here. A copy for a
+        // draw voided since is closed: its stakes went back.
+        var booked = slip.SubmissionId is { } id ? Bind(_bookedById, transaction, slip.UrId, slip.SlotId, id).ExecuteScalar()
+            : slip.Digest is { } digest ? Bind(_booked, transaction, slip.UrId, slip.SlotId, digest).ExecuteScalar()
+            : null;
+        if (booked is string state)
         {
-            return BetOutcome.Success;
+            return state == "void" ? BetOutcome.Closed : BetOutcome.Success;
         }
 
         if (blocked)
@@ -91,7 +104,10 @@ internal sealed class SqliteBets : IDisposable
             return BetOutcome.Insufficient;
         }
 
-        var slipId = (long)Bind(_slip, transaction, slip.UrId, slip.SlotId, slip.Barcode, total, nowMs, (object?)slip.Digest ?? DBNull.Value).ExecuteScalar()!;
+        // A slip with an id is known by it alone: another with the same text is another bet.
+        var slipDigest = slip.SubmissionId is null ? (object?)slip.Digest : null;
+        var slipId = (long)Bind(
+            _slip, transaction, slip.UrId, slip.SlotId, slip.Barcode, total, nowMs, slipDigest ?? DBNull.Value, (object?)slip.SubmissionId ?? DBNull.Value).ExecuteScalar()!;
         foreach (var line in slip.Lines)
         {
             Bind(_line, transaction, slipId, slip.SlotId, slip.UrId, line.Number, line.Points, line.Date, line.Time).ExecuteNonQuery();
@@ -104,7 +120,7 @@ internal sealed class SqliteBets : IDisposable
 
     public void Dispose()
     {
-        foreach (var command in new[] { _user, _booked, _openDraw, _staked, _slip, _line, _pay, _ledger })
+        foreach (var command in new[] { _user, _booked, _bookedById, _openDraw, _staked, _slip, _line, _pay, _ledger })
         {
             command.Dispose();
         }

@@ -42,6 +42,10 @@ public sealed class SqliteDatabase : Database
 
     internal override string LockRows => "";
 
+    // Deferred: a plain BEGIN, which in WAL reads one snapshot and, unlike the default BEGIN IMMEDIATE, takes no
+    // write lock that would make the server's writer wait.
+    internal override DbTransaction BeginSnapshot(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
     /// <summary>Where the books are in <paramref name="dataDir"/> when they are kept on SQLite.</summary>
     public static string PathIn(string dataDir) => System.IO.Path.Combine(dataDir, FileName);
 

@@ -58,6 +58,7 @@ public sealed class WebService
             ["userInfoUpdate/"] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
             ["getRules/"] = (_, _) => Task.FromResult(Reply.Ok(rules)),
+            ["getVoidedDraws/"] = InSession((form, session, _) => Task.FromResult(GetVoidedDraws(form, session))),
             ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
             ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
             ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
@@ -232,6 +233,22 @@ public sealed class WebService
         return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)));
     }
 
+    /// <summary>The game's latest voided draws, newest first, each with what it gave back to the session's player.</summary>
+    private Reply GetVoidedDraws(FormFields form, Session session)
+    {
+        if (!TryId(form["gm_id"], out var gameId) || !TryNumber(form["ur_id"], out var urId) || !TryNumber(form["record"], out var count))
+        {
+            return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
+        }
+
+        return Reply.Ok(_draws.RecentVoided(gameId, urId, (int)Math.Min(count, MaxResults)));
+    }
+
     private Reply CheckWin(FormFields form, Session session)
     {
         if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId))
@@ -251,7 +268,8 @@ public sealed class WebService
     private async Task<Reply> PlayAsync(FormFields form, Session session, CancellationToken cancellationToken)
     {
         var playData = form["playData"];
-        if (playData is null || !PlayDataReader.TryRead(playData, out var slip))
+        var submissionId = form["slip_id"];
+        if (playData is null || !PlayDataReader.TryRead(playData, out var slip) || (submissionId is not null && !IsSubmissionId(submissionId)))
         {
             return Reply.Invalid;
         }
@@ -267,7 +285,7 @@ public sealed class WebService
             return GoneLogin;
         }
 
-        var outcome = await _bets.PlaceAsync(slip, cancellationToken).ConfigureAwait(false);
+        var outcome = await _bets.PlaceAsync(slip with { SubmissionId = submissionId }, cancellationToken).ConfigureAwait(false);
         return Reply.Code(outcome switch
         {
             BetOutcome.Success => "success",
@@ -324,4 +342,8 @@ public sealed class WebService
     }
 
     private static bool TryNumber(string? value, out long number) => Digits.TryParse(value, out number);
+
+    /// <summary>A submission's own id: 1 to 64 letters, digits, '_' or '-'.</summary>
+    private static bool IsSubmissionId(string value) =>
+        value.Length is > 0 and <= MaxIdLength && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 }

@@ -82,12 +82,12 @@ public sealed class FairDrawTests : IAsyncLifetime
         var ex = record.GetProperty("ex").GetString();
         Assert.Equal(
             commit,
-            DrawCommitment.Of(slot, record.GetProperty("draw_date").GetString()!, record.GetProperty("draw_time").GetString()!, record.GetProperty("result_no").GetString()!, ex == "" ? "0" : ex!, nonce));
+            DrawCommitment.Chained(record.GetProperty("prev").GetString()!, slot, record.GetProperty("draw_date").GetString()!, record.GetProperty("draw_time").GetString()!, record.GetProperty("result_no").GetString()!, ex == "" ? "0" : ex!, nonce));
         Assert.Equal((draw.DrawDate, draw.DrawTime), (record.GetProperty("draw_date").GetString(), record.GetProperty("draw_time").GetString()));
     }
 
     [Fact]
-    public async Task A_draw_made_before_commitments_is_listed_with_empty_commit_and_nonce()
+    public async Task A_draw_made_before_commitments_is_listed_with_empty_commit_and_nonce_and_no_prev()
     {
         _server.AdvanceSeconds(60);
         _server.Host.Database.Write((connection, transaction) => connection.Execute(
@@ -99,6 +99,8 @@ public sealed class FairDrawTests : IAsyncLifetime
 
         Assert.Equal(2, records.Count);
         Assert.Equal(("4", "", ""), (records[0].GetProperty("result_no").GetString(), records[0].GetProperty("commit").GetString(), records[0].GetProperty("nonce").GetString()));
+        Assert.False(records[0].TryGetProperty("prev", out _));
         Assert.Matches("^[0-9a-f]{64}$", records[1].GetProperty("nonce").GetString());
+        Assert.Equal(DrawCommitment.Genesis, records[1].GetProperty("prev").GetString());
     }
 }

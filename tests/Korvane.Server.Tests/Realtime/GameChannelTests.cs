@@ -50,7 +50,7 @@ public sealed class GameChannelTests : IAsyncLifetime
         var (name, args) = await _clients.NextEventAsync("game");
         Assert.Equal("Timer", name);
         Assert.Equal(
-            $$"""[{"roomId":"Korvane","data":"","draw_date":"{{draw.DrawDate}}","draw_time":"{{draw.DrawTime}}","slote_id":"{{draw.SlotId}}","sec":"59","commit":"{{draw.Commit}}"}]""",
+            $$"""[{"roomId":"Korvane","data":"","draw_date":"{{draw.DrawDate}}","draw_time":"{{draw.DrawTime}}","slote_id":"{{draw.SlotId}}","sec":"59","commit":"{{draw.Commit}}","prev":"{{draw.Prev}}"}]""",
             args);
 
         // The lobby connection is not in the game room: the first thing it hears is the later login notice.
