@@ -15,6 +15,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(CodeReply))]
 [JsonSerializable(typeof(Player))]
 [JsonSerializable(typeof(List<PastResult>))]
+[JsonSerializable(typeof(List<DrawStake>))]
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]

@@ -19,7 +19,7 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var endpoint in new[] { "getUserByUserid/", "checkUserLoginInfo/", "userInfoUpdate/", "checkWin/", "playGameNows", "drawClaimAll/" })
+        foreach (var endpoint in new[] { "getUserByUserid/", "checkUserLoginInfo/", "userInfoUpdate/", "checkWin/", "getDrawBets/", "playGameNows", "drawClaimAll/" })
         {
             foreach (var credential in new[] { "none", "another player's", "expired", "of an ended login", "right" })
             {
@@ -86,6 +86,7 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
         "checkUserLoginInfo/" => [("userid", target.UserId), ("device_id", target.Device)],
         "userInfoUpdate/" => [("ur_id", target.UrId), ("device_name", "Android"), ("user_status", "1")],
         "checkWin/" => [("ur_id", target.UrId), ("gm_id", "9"), ("slote_id", "1")],
+        "getDrawBets/" => [("ur_id", target.UrId), ("gm_id", "9"), ("slote_id", server.OpenSlot().ToString(CultureInfo.InvariantCulture))],
         "playGameNows" => [("playData", PlayData(Line(target.UrId, server.OpenSlot(), "1", "10", barcode: Guid.NewGuid().ToString("N"))))],
         _ => [("gm_id", "9"), ("ur_id", target.UrId)],
     };
@@ -94,11 +95,16 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
     {
         "getUserByUserid/" => "alice",
         "checkWin/" => "0",
+        "getDrawBets/" => "Array",
         _ => "success",
     };
 
-    private static string AnswerOf(string endpoint, WebReply reply) =>
-        endpoint == "getUserByUserid/" ? reply.Json.GetProperty("userid").GetString()! : reply.Code;
+    private static string AnswerOf(string endpoint, WebReply reply) => endpoint switch
+    {
+        "getUserByUserid/" => reply.Json.GetProperty("userid").GetString()!,
+        "getDrawBets/" => reply.Json.ValueKind.ToString(),
+        _ => reply.Code,
+    };
 
     /// <summary>One server process for every case, with sessions that end after two idle seconds.</summary>
     public sealed class Server : IAsyncLifetime

@@ -57,6 +57,7 @@ public sealed class WebService
             ["checkUserLoginInfo/"] = InSession((form, session, _) => Task.FromResult(CheckLogin(form, session))),
             ["userInfoUpdate/"] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
+            ["getDrawBets/"] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
             ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
             ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
             ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
@@ -229,6 +230,22 @@ public sealed class WebService
         }
 
         return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)));
+    }
+
+    /// <summary>The player's accepted bets in a draw still to be drawn, per number: a screen opened again in that draw shows them.</summary>
+    private Reply DrawBets(FormFields form, Session session)
+    {
+        if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId) || !TryNumber(form["slote_id"], out var slotId))
+        {
+            return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
+        }
+
+        return Reply.Ok(_bets.StakesInOpenDraw(urId, gameId, slotId).ToList());
     }
 
     private Reply CheckWin(FormFields form, Session session)
