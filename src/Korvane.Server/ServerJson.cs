@@ -17,6 +17,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(List<PastResult>))]
 [JsonSerializable(typeof(RulesReply))]
 [JsonSerializable(typeof(List<VoidedDrawRecord>))]
+[JsonSerializable(typeof(List<DrawStake>))]
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]

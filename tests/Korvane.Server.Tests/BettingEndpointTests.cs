@@ -84,6 +84,27 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_draw_bets_are_the_players_accepted_stakes_per_number_until_the_draw_is_drawn()
+    {
+        var slot = Slot;
+        var alicesSession = _server.Session;
+        var bob = await _server.AddPlayerAsync("bob", 1000);
+        Assert.Equal("success", (await Play(PlayData(Line(bob.UrId, slot, "3", "50")))).Code);
+        _server.Session = alicesSession;
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, slot, "7", "20"), Line(_alice, slot, "3", "10")))).Code);
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, slot, "3", "15", barcode: "987654321")))).Code);
+        Assert.Equal("limit", (await Play(PlayData(Line(_alice, slot, "5", "5001")))).Code);
+
+        Assert.Equal("""[{"pred_game":"3","point":"25"},{"pred_game":"7","point":"20"}]""", (await DrawBets(slot)).Body);
+        Assert.Equal("[]", (await DrawBets(slot + 1)).Body);
+        Assert.Equal("[]", (await _server.PostAsync("getDrawBets/", ("ur_id", _alice), ("gm_id", "5"), ("slote_id", Text(slot)))).Body);
+
+        _server.AdvanceSeconds(60);
+        Assert.NotEqual(slot, Slot);
+        Assert.Equal("[]", (await DrawBets(slot)).Body);
+    }
+
+    [Fact]
     public async Task Bets_are_refused_once_ten_seconds_or_fewer_are_left()
     {
         var slot = Slot;
@@ -416,6 +437,10 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     private long Count(string table) => Books.Number(_server.Host.Database, $"SELECT COUNT(*) FROM {table}");
 
     private Task<WebReply> CheckWin() => _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Slot.ToString(CultureInfo.InvariantCulture)));
+
+    private Task<WebReply> DrawBets(long slot) => _server.PostAsync("getDrawBets/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Text(slot)));
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private Task<WebReply> Claim() => _server.PostAsync("drawClaimAll/", ("gm_id", "9"), ("ur_id", _alice));
 }

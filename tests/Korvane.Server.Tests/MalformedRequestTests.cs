@@ -35,6 +35,8 @@ public sealed class MalformedRequestTests : IAsyncLifetime
     [InlineData("getResults/", "gm_id=9&record=-1")]
     [InlineData("checkWin/", "gm_id=9&slote_id=1")]
     [InlineData("checkWin/", "ur_id=1.5&gm_id=9")]
+    [InlineData("getDrawBets/", "ur_id=2&gm_id=9")]
+    [InlineData("getDrawBets/", "ur_id=2&gm_id=9&slote_id=S-1")]
     [InlineData("playGameNows", "")]
     [InlineData("playGameNows", "playData=%5B%7B")]
     [InlineData("drawClaimAll/", "gm_id=9")]

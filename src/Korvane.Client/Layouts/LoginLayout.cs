@@ -46,6 +46,7 @@ internal static class LoginLayout
         manager.password = password;
         manager.message = message;
         manager.btnLogin = login;
+        manager.btnLoginText = login.ScreenObject.Find("caption")!.Get<Label>()!;
         manager.btnClose = close;
         manager.curve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         manager.gameSocketf = socket;

@@ -12,6 +12,9 @@ namespace Korvane.Client;
 /// </summary>
 public sealed class LoginManager : Component
 {
+    public const string SigningInText = "Signing in…";
+    public const string UnreachableText = "The game server could not be reached.";
+
     public InputField userid = null!;
     public InputField password = null!;
     public Label message = null!;
@@ -27,7 +30,11 @@ public sealed class LoginManager : Component
     public ScreenObject BGS = null!;
     public Label message_text = null!;
 
+    /// <summary>The login button's caption, which says "Signing in…" while a sign-in waits; set with the layout.</summary>
+    public Label btnLoginText = null!;
+
     private InputField? refocus;
+    private string loginCaption = "";
 
     public void loginButtonClicked()
     {
@@ -45,7 +52,22 @@ public sealed class LoginManager : Component
         }
 
         message.Text = "";
+        lockLogin(true);
         StartRoutine(userAuthenticate());
+    }
+
+    /// <summary>While a sign-in waits, the button is locked (no second request) and says so; the lobby or an answer ends it.</summary>
+    private void lockLogin(bool waiting)
+    {
+        btnLogin.Interactable = !waiting;
+        btnLoginText.Text = waiting ? SigningInText : loginCaption;
+    }
+
+    /// <summary>A sign-in that ended without an answer the form knows: the server was not reached, or did not answer as one.</summary>
+    private void signInUnanswered()
+    {
+        lockLogin(false);
+        message.Text = UnreachableText;
     }
 
     public IEnumerator userAuthenticate()
@@ -56,7 +78,13 @@ public sealed class LoginManager : Component
 
         if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
         {
+            signInUnanswered();
             yield break;
+        }
+
+        if (response.code != "success")
+        {
+            lockLogin(false);
         }
 
         switch (response.code)
@@ -81,6 +109,9 @@ public sealed class LoginManager : Component
                 message_text.Text = "Your Account Blocked By Admin !";
                 showInvalidPanel();
                 break;
+            default:
+                signInUnanswered();
+                break;
         }
     }
 
@@ -103,12 +134,13 @@ public sealed class LoginManager : Component
         if (!outcome.IsSuccess)
         {
             Logger.LogError("{Error}", outcome.Text);
-            message.Text = outcome.Text;
+            signInUnanswered();
             yield break;
         }
 
         if (!UserRecord.TryRead(outcome.Text, typedUserid, out var user, out _))
         {
+            signInUnanswered();
             yield break;
         }
 
@@ -176,6 +208,7 @@ public sealed class LoginManager : Component
             message.Text = reason;
         }
 
+        loginCaption = btnLoginText.Text;
         btnLogin.AddClickHandler(loginButtonClicked);
         btnClose.AddClickHandler(closeButtonClicked);
         btnOkInvalid.AddClickHandler(btnInvalidOkClicked);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvane.Server.Game;
 
 namespace Korvane.Server.Storage;
@@ -27,6 +28,30 @@ public sealed class BetStore
         using var connection = _database.OpenConnection();
         return connection.Scalar(
             "SELECT COALESCE(SUM(amount), 0) FROM wins WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL", null, ("@u", urId), ("@g", gmId));
+    }
+
+    /// <summary>
+    /// The user's accepted stakes in a draw of the game that has no result yet, totalled per number, lowest number
+    /// first; none for a draw that is drawn, void or unknown.
+    /// </summary>
+    public IReadOnlyList<DrawStake> StakesInOpenDraw(long urId, string gmId, long slotId)
+    {
+        using var connection = _database.OpenConnection();
+        using var command = connection.Command(
+            "SELECT b.pred_game, CAST(SUM(b.point) AS BIGINT) FROM bets b JOIN draws d ON d.slot_id = b.slot_id " +
+            "WHERE b.slot_id = @s AND b.ur_id = @u AND d.gm_id = @g AND d.state = 'open' GROUP BY b.pred_game ORDER BY b.pred_game",
+            null,
+            ("@s", slotId), ("@u", urId), ("@g", gmId));
+        using var reader = command.ExecuteReader();
+        var stakes = new List<DrawStake>();
+        while (reader.Read())
+        {
+            stakes.Add(new DrawStake(
+                Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+                Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)));
+        }
+
+        return stakes;
     }
 
     /// <summary>

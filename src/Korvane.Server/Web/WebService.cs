@@ -59,6 +59,7 @@ public sealed class WebService
             ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
             ["getRules/"] = (_, _) => Task.FromResult(Reply.Ok(rules)),
             ["getVoidedDraws/"] = InSession((form, session, _) => Task.FromResult(GetVoidedDraws(form, session))),
+            ["getDrawBets/"] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
             ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
             ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
             ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
@@ -247,6 +248,22 @@ public sealed class WebService
         }
 
         return Reply.Ok(_draws.RecentVoided(gameId, urId, (int)Math.Min(count, MaxResults)));
+    }
+
+    /// <summary>The player's accepted bets in a draw still to be drawn, per number: a screen opened again in that draw shows them.</summary>
+    private Reply DrawBets(FormFields form, Session session)
+    {
+        if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId) || !TryNumber(form["slote_id"], out var slotId))
+        {
+            return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
+        }
+
+        return Reply.Ok(_bets.StakesInOpenDraw(urId, gameId, slotId).ToList());
     }
 
     private Reply CheckWin(FormFields form, Session session)

@@ -49,14 +49,15 @@ public sealed class KorvaneBetsTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_board_submits_an_empty_list()
+    public void An_empty_board_sends_nothing_and_says_to_place_a_chip_first_by_click_or_key()
     {
+        var status = _game.Status;
         Host.Click("btnBetOk");
-        Assert.Equal(("playData", "[]"), _game.Pending("playGameNows").Fields[0]);
+        Host.PressKey(Key.Enter);
 
-        _game.Answer("playGameNows", KorvaneGame.Code("success"));
-
-        Assert.Equal("Bet Submit Success", _game.Status);
+        Assert.Empty(_game.Web.To("playGameNows"));
+        Assert.Equal((KorvaneManager.EmptyBoardNotice, status), (_game.Notice, _game.Status));
+        Assert.True(Host.Get<Button>("btnBetOk").Interactable);
     }
 
     [Theory]
@@ -113,6 +114,7 @@ public sealed class KorvaneBetsTests : IDisposable
 
         Assert.True(Host.Get<Button>("btnBetOk").Interactable);
         _game.Timer("29");
+        _game.Play("10:3");
         Host.PressKey(Key.Enter);
         Assert.Equal(2, _game.Web.To("playGameNows").Count);
     }
@@ -148,7 +150,8 @@ public sealed class KorvaneBetsTests : IDisposable
         _game.AnswerBalance("1470");
         Assert.Equal((1470 - int.Parse(total, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), _game.Balance);
         Host.Click("btnBetOk");
-        Assert.Equal(records, string.Join(' ', PredsAndPointsOf(_game.Pending("playGameNows"))));
+        Assert.Equal(records == "" ? 1 : 2, _game.Web.To("playGameNows").Count);
+        Assert.Equal(records, records == "" ? "" : string.Join(' ', PredsAndPointsOf(_game.Pending("playGameNows"))));
     }
 
     [Fact]

@@ -307,17 +307,5 @@ public sealed class KorvaneBoardTests : IDisposable
         }
     }
 
-    /// <summary>Whether every number, every chip and the double, repeat and bet controls look closed, and none of them otherwise.</summary>
-    private bool Closed()
-    {
-        var looks = Enumerable.Range(0, 10).Select(n => "Number" + n)
-            .Concat(new[] { 2, 5, 10, 50, 100, 500 }.Select(v => "Chip" + v.ToString(CultureInfo.InvariantCulture)))
-            .Concat(["btnDouble", "btnRepeat", "btnBetOk"])
-            .Select(name => Host.Get<Button>(name).Dimmed)
-            .Distinct()
-            .ToList();
-        Assert.Single(looks);
-        Assert.False(Host.Get<Button>("btnClaim").Dimmed);
-        return looks[0];
-    }
+    private bool Closed() => _game.ClosedLook();
 }

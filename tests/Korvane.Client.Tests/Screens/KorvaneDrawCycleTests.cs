@@ -20,7 +20,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
     {
         Assert.Equal("FUN" + ScreenHost.UserId, Host.LabelText("useridText"));
         Assert.Equal("1500", _game.Balance);
-        Assert.Equal("", _game.Status);
+        Assert.Equal(KorvaneManager.ConnectingText, _game.Status);
         Assert.Equal(["checkUserLoginInfo/", "getUserByUserid/", "getResults/"], _game.Web.Posts.Select(p => p.Endpoint));
         Assert.Equal([("gm_id", "9"), ("record", "10")], _game.Web.Single("getResults/").Fields);
         Assert.True(Host.Find("Chip2/glowImage")!.Active);
@@ -153,7 +153,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
             """{"roomId":"Korvane","message":"join bingo game"}""",
         ];
 
-        _game.Raise("connect");
+        // The fixture's screen connected as it opened; this is the reconnection.
         _game.Raise("connect");
 
         Assert.Equal([.. joins, .. joins], _game.Socket.Emits.Select(e => e.Name == "KnockKnock" ? e.Name : e.Json!));
@@ -168,7 +168,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
         _game.Timer("45", room);
         _game.Raise("GameStart", KorvaneGame.Announcement("60", room));
 
-        Assert.Equal("", _game.Status);
+        Assert.Equal(KorvaneManager.ConnectingText, _game.Status);
         Assert.False(_game.Manager.isGameStart);
     }
 
@@ -186,7 +186,7 @@ public sealed class KorvaneDrawCycleTests : IDisposable
 
         _game.Raise(eventName, announcement.ToJsonString());
 
-        Assert.Equal(("", false, gameId), (_game.Status, _game.Manager.isGameStart, Host.LabelText("gameIdText")));
+        Assert.Equal((KorvaneManager.ConnectingText, false, gameId), (_game.Status, _game.Manager.isGameStart, Host.LabelText("gameIdText")));
         Assert.Null(_game.Manager.spinWheelCorutine);
     }
 

@@ -14,11 +14,16 @@ internal sealed class KorvaneGame : IDisposable
     public const string DrawDate = "2026-12-24";
     public const string DrawTime = "18:45:00";
 
-    public KorvaneGame(string point = "1500", ScreenHost? app = null)
+    /// <param name="connected">The channel connects as the screen opens, as it does with a server that is up.</param>
+    public KorvaneGame(string point = "1500", ScreenHost? app = null, bool connected = true)
     {
         App = app ?? new ScreenHost();
         App.SignIn(point);
         App.Start(KorvaneScreens.WheelGame);
+        if (connected)
+        {
+            Raise("connect");
+        }
     }
 
     public ScreenHost App { get; }
@@ -45,6 +50,20 @@ internal sealed class KorvaneGame : IDisposable
 
     /// <summary>What the service accepted on number <paramref name="n"/>, as its badge shows it; "" when the badge is hidden.</summary>
     public string Accepted(int n) => Host.Find($"Number{n}/acceptedPill")!.Active ? Host.LabelText($"Number{n}/acceptedPill/acceptedValueText") : "";
+
+    /// <summary>Whether every number, every chip and the double, repeat and bet controls look closed, and none of them otherwise.</summary>
+    public bool ClosedLook()
+    {
+        var looks = Enumerable.Range(0, 10).Select(n => "Number" + n)
+            .Concat(new[] { 2, 5, 10, 50, 100, 500 }.Select(v => "Chip" + v.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Concat(["btnDouble", "btnRepeat", "btnBetOk"])
+            .Select(name => Host.Get<Button>(name).Dimmed)
+            .Distinct()
+            .ToList();
+        Assert.Single(looks);
+        Assert.False(Host.Get<Button>("btnClaim").Dimmed);
+        return looks[0];
+    }
 
     /// <summary>The notice line under the controls; "" while it is hidden.</summary>
     public string Notice => Host.Find("notice")!.Active ? Host.LabelText("noticeText") : "";

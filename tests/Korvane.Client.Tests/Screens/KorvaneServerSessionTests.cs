@@ -126,6 +126,37 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Bets_placed_before_a_trip_to_the_lobby_come_back_with_their_badges_in_the_same_draw()
+    {
+        SignInAndOpenTheGame();
+        WaitForTheNextDraw();
+        PlaceBetsOn3And7(StartPoints - (2 * Chip));
+        Until(() => Accepted(3) == Text(Chip) && Accepted(7) == Text(Chip), "the accepted badges");
+
+        Host.Click("btnClose");
+        Host.StepSeconds(1.1);
+        Until(() => Host.ActiveScreenName == KorvaneScreens.Dashboard, "the lobby");
+        Host.PressKey(Key.Enter);
+        Host.StepSeconds(1.1);
+        Assert.Equal(KorvaneScreens.WheelGame, Host.ActiveScreenName);
+        Assert.Equal("", Accepted(3));
+
+        // Once the new channel is in the room, the server's next second announces the same draw, whose id the screen asks about.
+        var patience = Stopwatch.StartNew();
+        while (Countdown == "--")
+        {
+            Assert.True(patience.Elapsed < Deadline.Generous, $"The countdown never started: {Screen()}");
+            _server.AdvanceSeconds(1);
+            PumpWhile(() => Countdown == "--", TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal(Text(StartPoints - (2 * Chip)), Text(_server.Balance));
+        Until(() => Accepted(3) == Text(Chip) && Accepted(7) == Text(Chip), "the bets of this draw to come back");
+        Assert.Equal(Text(2 * Chip), Shown("acceptedTotalText"));
+        Assert.Equal(2L * Chip, _server.Number("SELECT SUM(point) FROM bets"));
+    }
+
+    [Fact]
     public void Signing_in_on_another_device_sends_the_game_screen_back_to_the_login_form_at_once()
     {
         SignInAndOpenTheGame();
@@ -235,6 +266,10 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     }
 
     private string Stake(int number) => Shown($"Number{number}/pill/playValueText");
+
+    /// <summary>What the service accepted on a number, as its badge shows it; "" while the badge is hidden.</summary>
+    private string Accepted(int number) =>
+        Host.Find($"Number{number}/acceptedPill")?.Active == true ? Shown($"Number{number}/acceptedPill/acceptedValueText") : "";
 
     /// <summary>Runs frames, a short real pause between them, until <paramref name="holds"/>; fails saying what the screen shows.</summary>
     private void Until(Func<bool> holds, string what)

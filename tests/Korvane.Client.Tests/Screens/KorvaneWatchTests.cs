@@ -50,7 +50,7 @@ public sealed class KorvaneWatchTests : IDisposable
     [InlineData(ScreenHost.UserId, "device-B2", true)]
     [InlineData(ScreenHost.UserId, "device-A1", false)]
     [InlineData("someone", "device-B2", false)]
-    public void A_new_login_of_the_stored_user_on_another_device_clears_the_store_and_signs_out(string user, string device, bool signsOut)
+    public void A_new_login_of_the_stored_user_on_another_device_forgets_the_password_keeps_the_user_id_and_signs_out(string user, string device, bool signsOut)
     {
         var notice = RecordJson.Write(new Response { code = user, message = device, extaData = null });
 
@@ -58,7 +58,7 @@ public sealed class KorvaneWatchTests : IDisposable
         Host.StepFrame();
 
         Assert.Equal(signsOut ? KorvaneScreens.Login : KorvaneScreens.WheelGame, Host.ActiveScreenName);
-        Assert.Equal(signsOut ? "" : ScreenHost.UserId, _game.App.Storage.getUsers().userid);
+        Assert.Equal(ScreenHost.UserId, _game.App.Storage.getUsers().userid);
         Assert.Equal(signsOut ? null : ScreenHost.Password, _game.App.Credentials.Read("password"));
     }
 

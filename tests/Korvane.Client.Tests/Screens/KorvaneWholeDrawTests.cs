@@ -31,13 +31,12 @@ public sealed class KorvaneWholeDrawTests : IDisposable
     public void One_draw_from_start_to_claim_with_every_label_after_each_step()
     {
         using var game = new KorvaneGame(point: "1000", app: _app);
-        game.Raise("connect");
         game.AnswerBalance("1000");
         game.Answer("getResults/", KorvaneGame.Results(("2", "")));
         game.Answer("checkWin/", KorvaneGame.Code("0"));
         game.AnswerBalance("1000");
         Assert.Equal(72, Host.Find("SpinObj")!.RotationZ);
-        Assert.Equal(("1000", "0", "0", ""), (game.Balance, game.Win, game.Total, game.Status));
+        Assert.Equal(("1000", "0", "0", KorvaneManager.ConnectingText), (game.Balance, game.Win, game.Total, game.Status));
 
         game.GameStart();
         game.AnswerBalance("1000");

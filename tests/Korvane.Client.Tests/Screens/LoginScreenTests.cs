@@ -78,8 +78,8 @@ public sealed class LoginScreenTests : IDisposable
     [InlineData("not_match", "Login Failed !", "Invalid Username or Password", LoginLayout.PanelText, true)]
     [InlineData("not_found", "User Not Found !", "", "Invalid Username or Password", true)]
     [InlineData("block", "Your Account Blocked By Admin !", "", "Your Account Blocked By Admin !", true)]
-    [InlineData("waiting", null, "", LoginLayout.PanelText, false)]
-    [InlineData("Success", null, "", LoginLayout.PanelText, false)]
+    [InlineData("waiting", null, LoginManager.UnreachableText, LoginLayout.PanelText, false)]
+    [InlineData("Success", null, LoginManager.UnreachableText, LoginLayout.PanelText, false)]
     public void A_reply_code_shows_its_text_on_its_label_and_leaves_the_store_and_channel_alone(
         string code, string? logLine, string message, string panelText, bool panelShown)
     {
@@ -153,7 +153,7 @@ public sealed class LoginScreenTests : IDisposable
     [InlineData(false, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(true, "<html>busy</html>")]
     [InlineData(true, "")]
-    public void A_failed_or_unreadable_authentication_shows_nothing(bool isReply, string text)
+    public void A_failed_or_unreadable_authentication_says_the_server_could_not_be_reached_and_unlocks_Login(bool isReply, string text)
     {
         _app.Start("Login");
         SignInWith(ScreenHost.UserId, ScreenHost.Password);
@@ -170,7 +170,8 @@ public sealed class LoginScreenTests : IDisposable
 
         Host.StepFrame();
 
-        Assert.Equal("", Host.LabelText("message"));
+        Assert.Equal(LoginManager.UnreachableText, Host.LabelText("message"));
+        Assert.Equal(("Login", true), (Host.LabelText("btnLogin/caption"), Host.Get<Button>("btnLogin").Interactable));
         Assert.False(Host.Find("invalidPanel")!.Active);
         Assert.Single(_app.Web.Posts);
         Assert.Equal(!isReply, _app.Logs.Entries.Any(l => l.Level == LogLevel.Error && l.Message == text));
@@ -213,26 +214,31 @@ public sealed class LoginScreenTests : IDisposable
         Assert.DoesNotContain(_app.LogMessages, m => m.Contains(ScreenHost.Password, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Each_press_posts_its_own_three_fields_and_each_success_fetches_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_a_sign_in_waits_Login_is_locked_says_signing_in_and_a_second_press_posts_nothing(bool byKey)
     {
         _app.Start("Login");
         SignInWith(ScreenHost.UserId, ScreenHost.Password);
-        Host.Click("btnLogin");
+        if (byKey)
+        {
+            Host.PressKey(Key.Enter);
+        }
+        else
+        {
+            Host.Click("btnLogin");
+        }
 
-        var attempts = _app.Web.To("authenticateUser/");
-        Assert.Equal(2, attempts.Count);
-        Assert.All(attempts, a => Assert.Equal(
-            [("userid", ScreenHost.UserId), ("password", ScreenHost.Password), ("device_id", "device-A1")], a.Fields));
+        var attempt = _app.Web.Single("authenticateUser/");
+        Assert.Equal([("userid", ScreenHost.UserId), ("password", ScreenHost.Password), ("device_id", "device-A1")], attempt.Fields);
+        Assert.Equal((LoginManager.SigningInText, false), (Host.LabelText("btnLogin/caption"), Host.Get<Button>("btnLogin").Interactable));
 
-        attempts[0].Reply("""{"code":"success"}""");
-        attempts[1].Reply("""{"code":"success"}""");
+        attempt.Reply("""{"code":"success"}""");
         Host.StepFrame();
-
-        Assert.Equal(2, _app.Sockets.Last.Emits.Count(e => e.Name == "NewLogin"));
-        var fetches = _app.Web.To("getUserByUserid/");
-        Assert.Equal(2, fetches.Count);
-        fetches[1].Reply(ScreenHost.UserReply());
+        Assert.Equal(LoginManager.SigningInText, Host.LabelText("btnLogin/caption"));
+        Assert.Single(_app.Sockets.Last.Emits, e => e.Name == "NewLogin");
+        _app.Web.Single("getUserByUserid/").Reply(ScreenHost.UserReply());
         Host.StepSeconds(0.6);
         Assert.Equal("Dashboard", Host.ActiveScreenName);
     }
@@ -255,7 +261,7 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_user_fetch_shows_its_error_text_and_stores_nothing()
+    public void A_failed_user_fetch_says_the_server_could_not_be_reached_logs_its_error_and_stores_nothing()
     {
         _app.Start("Login");
         SignInWith(ScreenHost.UserId, ScreenHost.Password);
@@ -264,7 +270,8 @@ public sealed class LoginScreenTests : IDisposable
         _app.Web.Single("getUserByUserid/").Fail("HTTP/1.1 404 Not Found");
         Host.StepSeconds(1);
 
-        Assert.Equal("HTTP/1.1 404 Not Found", Host.LabelText("message"));
+        Assert.Equal(LoginManager.UnreachableText, Host.LabelText("message"));
+        Assert.True(Host.Get<Button>("btnLogin").Interactable);
         Assert.Contains(_app.Logs.Entries, l => l.Level == LogLevel.Error && l.Message == "HTTP/1.1 404 Not Found");
         Assert.Empty(_app.Store.Keys);
         Assert.Equal("Login", Host.ActiveScreenName);

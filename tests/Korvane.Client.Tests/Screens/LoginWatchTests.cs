@@ -18,6 +18,10 @@ public sealed class LoginWatchTests : IDisposable
     {
         _app.SignIn();
         _app.Start(screen);
+        if (screen == KorvaneScreens.WheelGame)
+        {
+            _app.Sockets.Last.Raise("connect");
+        }
 
         _app.Host.StepSeconds(30);
         var first = Assert.Single(_app.Web.To("checkUserLoginInfo/"));

@@ -12,7 +12,7 @@ public sealed class SignOutElsewhereTests
     [Theory]
     [InlineData(KorvaneScreens.Dashboard, "check", SessionEnded, ScreenHost.UserId)]
     [InlineData(KorvaneScreens.WheelGame, "check", SessionEnded, ScreenHost.UserId)]
-    [InlineData(KorvaneScreens.WheelGame, "notice", OtherDevice, "")]
+    [InlineData(KorvaneScreens.WheelGame, "notice", OtherDevice, ScreenHost.UserId)]
     public void A_sign_out_elsewhere_says_why_under_the_login_form(string screen, string way, string shown, string filledUserid)
     {
         using var app = new ScreenHost();

@@ -15,6 +15,8 @@ internal sealed class ReferenceServer : IDisposable
     private readonly TaskCompletionSource _running = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Starts the server and waits until it says it runs; fails with its output when it does not.</summary>
+    private bool _stopped;
+
     public ReferenceServer(string dataDirectory, int socketPort, int drawSeconds, TimeSpan patience)
     {
         DataDirectory = dataDirectory;
@@ -72,6 +74,13 @@ internal sealed class ReferenceServer : IDisposable
     /// <summary>Stops the server as Ctrl+C would (SIGTERM), and ends it when it does not go.</summary>
     public void Dispose()
     {
+        // A test may stop the server before its rig ends, which stops it again.
+        if (_stopped)
+        {
+            return;
+        }
+
+        _stopped = true;
         if (!_process.HasExited)
         {
             Tools.Run("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)], new Dictionary<string, string>(), TimeSpan.FromSeconds(10));

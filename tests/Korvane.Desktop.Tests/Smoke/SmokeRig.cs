@@ -66,6 +66,13 @@ internal sealed class SmokeRig : IDisposable
     public DesktopProcess StartApp() =>
         Own(new DesktopProcess(_display.Name, Own(new TempDirectory()).Path, _home, _server?.ClientOptions ?? []));
 
+    /// <summary>Starts the app from this build, a device of its own, pointed by <paramref name="options"/> at a server of the test's choosing.</summary>
+    public DesktopProcess StartAppAgainst(params string[] options) =>
+        Own(new DesktopProcess(_display.Name, Own(new TempDirectory()).Path, _home, options));
+
+    /// <summary>Stops the rig's own server, as a server that goes away while the app runs.</summary>
+    public void StopServer() => _server?.Dispose();
+
     /// <summary>Starts a published build's executable, a device of its own, with its embedded server.</summary>
     public DesktopProcess StartPublished(string executable) =>
         Own(DesktopProcess.Published(executable, _display.Name, Own(new TempDirectory()).Path, _home));

@@ -17,6 +17,7 @@ public sealed partial class KorvaneManager
     public const string BetClosedNotice = "Bets not placed. Betting is closed.";
     public const string ClaimFailedNotice = "Claim not made. Press Claim to try again.";
     public const string NotEnoughPointsNotice = "Not enough points";
+    public const string EmptyBoardNotice = "Place a chip first";
 
     private const double NoticeSeconds = 3;
 
@@ -36,6 +37,14 @@ public sealed partial class KorvaneManager
         if (!bettingWindowOpen)
         {
             refuse();
+            return;
+        }
+
+        // Nothing to send: the player is told what is missing instead of a submission of nothing.
+        if (playedGameList.Count == 0)
+        {
+            refuse();
+            ShowNotice(EmptyBoardNotice, failure: true);
             return;
         }
 
@@ -65,6 +74,8 @@ public sealed partial class KorvaneManager
     public IEnumerator playGameNow()
     {
         isGameStart = false;
+        dimBoard(true);
+        submissionsStarted++;
         btnBetOk.Interactable = false;
         betInfoText.Text = "Please Wait For Bet Submit";
         HideNotice();
@@ -99,6 +110,7 @@ public sealed partial class KorvaneManager
         betInfoText.Text = "Bet Submit Success";
         keepLaterStakes();
         isGameStart = bettingWindowOpen;
+        dimBoard(!bettingWindowOpen);
         btnBetOk.Interactable = true;
         enableAllButton();
         StartRoutine(getUserInfo());

@@ -183,11 +183,17 @@ public sealed partial class KorvaneManager
     private void showBettingWindow(bool open)
     {
         bettingWindowOpen = open;
+        dimBoard(!open);
+    }
+
+    /// <summary>The closed look of the board, also while a submission waits, when the board takes no stake either.</summary>
+    private void dimBoard(bool dimmed)
+    {
         foreach (var button in Numbers.Select(number => number.btnNumber)
             .Concat(chipButtons.Select(chip => chip.Get<Button>()).OfType<Button>())
             .Append(btnDouble).Append(btnRepeat).Append(btnBetOk))
         {
-            button.Dimmed = !open;
+            button.Dimmed = dimmed;
         }
     }
 

@@ -25,8 +25,9 @@ public sealed partial class KorvaneManager
     public IEnumerator userInfoUpdate(string status) => PresenceReport.Send(this, webForm, localStorage, status);
 
     /// <summary>
-    /// The single-login rule: a notice that the stored user signed in on another device clears the store and
-    /// returns to the login screen. This device's own notice, or another user's, changes nothing.
+    /// The single-login rule: a notice that the stored user signed in on another device forgets the kept password and
+    /// returns to the login screen, whose form keeps the user id, as after the lobby's sign-out. This device's own
+    /// notice, or another user's, changes nothing.
     /// </summary>
     public void logOut(string message)
     {
@@ -37,7 +38,7 @@ public sealed partial class KorvaneManager
 
         if (localStorage.getUsers().userid == notice.code && Services.DeviceInfo.UniqueId != notice.message)
         {
-            localStorage.logOut();
+            localStorage.forgetPassword();
             localStorage.saveSignOutReason(SignOutReason.OtherDevice);
             Screens.Load(KorvaneScreens.Login);
         }

@@ -110,6 +110,7 @@ public sealed partial class KorvaneManager : Component
         draw_date = draw_dates;
         draw_time = draw_times;
         gameIdText.Text = "ID:" + slot_ids;
+        askForDrawBets();
         // A countdown is plain digits up to a day; "0008" is 8, "-5" or "+7" no countdown at all.
         if (!PlainNumber.TryRead(sec, MaxCountdownSeconds, out var seconds))
         {
@@ -173,6 +174,7 @@ public sealed partial class KorvaneManager : Component
         StartRoutine(getUserInfo());
         enableAllButton();
         betInfoText.Text = "Place your chip";
+        askForDrawBets();
     }
 
     public void enableAllButton()
@@ -216,7 +218,7 @@ public sealed partial class KorvaneManager : Component
         variables = new Variables();
         webForm = new WebForm(Services.WebClient, variables);
         localStorage = new LocalStorage();
-        betInfoText.Text = "";
+        showConnecting();
 
         var user = localStorage.getUsers();
         // The screen opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
@@ -236,6 +238,7 @@ public sealed partial class KorvaneManager : Component
         StartRoutine(getUserInfo());
         StartRoutine(getResults());
         setSelectedButton();
+        StartRoutine(watchFirstConnection());
     }
 
     private IEnumerable<KNumberButton> Numbers => buttonList.Select(NumberOf);

@@ -11,6 +11,7 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(DrawModel))]
 [JsonSerializable(typeof(GameHistoryData))]
 [JsonSerializable(typeof(GameHistoryModel))]
+[JsonSerializable(typeof(DrawStakeModel))]
 [JsonSerializable(typeof(GameInfoModel))]
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultData))]

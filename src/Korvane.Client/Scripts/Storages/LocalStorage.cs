@@ -98,6 +98,9 @@ public sealed class LocalStorage
         _credentials.Delete(PasswordKey);
     }
 
+    /// <summary>Deletes the kept password and leaves the user's other entries, so the form comes up with the user id alone.</summary>
+    public void forgetPassword() => _credentials.Delete(PasswordKey);
+
     public void saveNetMessage(string net) => _store.SetString("net", net);
 
     public bool getNetMessage() => IsOn("net");

@@ -21,6 +21,10 @@ public sealed class GameSocket : Component
 
     private readonly AnnouncementRepeats _repeats = new();
 
+    // Whether this channel connected before, or failed to: a connection after either is a reconnection.
+    private bool _connectedBefore;
+    private bool _failedBefore;
+
     public Variables variables = new();
 
     /// <summary>The platform's Socket.IO client, made when the channel connects.</summary>
@@ -35,7 +39,11 @@ public sealed class GameSocket : Component
         io = Services.SocketClientFactory.Create(variables.SocketEndpoint);
         io.On("connect", _ => OnConnected());
         io.On("disconnect", _ => OnDisconnected());
-        io.On("connect_error", e => Logger.LogError("[SIO] connect_error: {Payload}", SafePayloadToString(e)));
+        io.On("connect_error", e =>
+        {
+            _failedBefore = true;
+            Logger.LogError("[SIO] connect_error: {Payload}", SafePayloadToString(e));
+        });
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
         io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
@@ -112,10 +120,13 @@ public sealed class GameSocket : Component
         Client.Emit("KnockKnock", null);
         variables = new Variables();
         Client.Emit("joinRoom", RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
-        if (KorvaneManager.gm is not null)
+        if (KorvaneManager.gm is { } gm)
         {
             joinGameRoom();
+            gm.channelConnected(again: _connectedBefore || _failedBefore);
         }
+
+        _connectedBefore = true;
     }
 
     private void OnDisconnected() => KorvaneManager.gm?.openInternetPoup();
