@@ -30,6 +30,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private RoomBroadcasts? _broadcasts;
     private GameChannel? _channel;
     private DrawSchedule? _schedule;
+    private HealthEndpoints? _health;
     private BooksLock? _booksLock;
     private Database? _database;
     private X509Certificate2? _certificate;
@@ -134,7 +135,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _channel.Attach(root);
 
         var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
-        _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
+        _health = new HealthEndpoints(_database, _broadcasts, () => _schedule, _loggers.CreateLogger<HealthEndpoints>());
+        _webApp = BuildApp(_options.WebPort, null, app => app.Run(context => _health.TryHandle(context, out var answer) ? answer : web.HandleAsync(context)));
 
         // Websockets are answered from the connection; polling and everything else go through the app.
         var connections = new EngineIoConnections();

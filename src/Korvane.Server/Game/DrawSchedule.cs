@@ -33,6 +33,7 @@ public sealed class DrawSchedule : IDisposable
     private Draw? _current;
     private int _stepsDone;
     private bool _stopped;
+    private DateTimeOffset _lastBeat;
 
     /// <param name="lease">The right to run the draws; the schedule owns it and gives it up on dispose.</param>
     public DrawSchedule(IDrawBooks draws, IDrawLease lease, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
@@ -59,6 +60,18 @@ public sealed class DrawSchedule : IDisposable
     }
 
     /// <summary>
+    /// Whether the schedule keeps going: started, not stopped, and within <paramref name="within"/> its timer
+    /// came round without a failure, running the draws or asking for the lease.
+    /// </summary>
+    public bool IsRunning(TimeSpan within)
+    {
+        lock (_gate)
+        {
+            return _timer is not null && !_stopped && _time.GetUtcNow() - _lastBeat <= within;
+        }
+    }
+
+    /// <summary>
     /// With the lease, gives back the stakes of draws a previous run left unfinished and opens the first draw;
     /// without it, waits for the lease.
     /// </summary>
@@ -67,6 +80,7 @@ public sealed class DrawSchedule : IDisposable
         lock (_gate)
         {
             _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            _lastBeat = _time.GetUtcNow();
             if (_lease.TryAcquire())
             {
                 Lead(_time.GetUtcNow());
@@ -113,6 +127,7 @@ public sealed class DrawSchedule : IDisposable
             {
                 if (!HoldsLease())
                 {
+                    _lastBeat = _time.GetUtcNow();
                     _timer?.Change(Second, Timeout.InfiniteTimeSpan);
                     return;
                 }
@@ -122,6 +137,8 @@ public sealed class DrawSchedule : IDisposable
                 {
                     Step(now);
                 }
+
+                _lastBeat = _time.GetUtcNow();
             }
             catch (Exception error)
             {
