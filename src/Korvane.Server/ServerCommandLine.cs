@@ -163,6 +163,7 @@ public static class ServerCommandLine
         });
 
         var user = new Command("user", "Manage users") { add };
+        UserCommands.AddTo(user, dataDir);
         return user;
     }
 
@@ -212,7 +213,7 @@ public static class ServerCommandLine
     }
 
     /// <summary>One line from standard input; typed without echo when it is a terminal.</summary>
-    private static string ReadPassword()
+    internal static string ReadPassword()
     {
         if (Console.IsInputRedirected)
         {
