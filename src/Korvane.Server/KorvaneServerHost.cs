@@ -17,7 +17,7 @@ namespace Korvane.Server;
 /// the Socket.IO endpoint on the socket port and the draw schedule. The desktop app starts one in-process;
 /// the command line runs one on its own.
 /// </summary>
-public sealed class KorvaneServerHost : IAsyncDisposable
+public sealed partial class KorvaneServerHost : IAsyncDisposable
 {
     private readonly KorvaneServerOptions _options;
     private readonly ILoggerFactory _loggers;

@@ -60,7 +60,7 @@ public static class ServerCommandLine
 
     private static async Task<int> RunServerAsync(KorvaneServerOptions options, CancellationToken cancellationToken)
     {
-        using var loggers = ConsoleLoggers();
+        using var loggers = ConsoleLoggers(options.LogFormat);
         var log = loggers.CreateLogger("Korvane.Server");
         try
         {
@@ -76,6 +76,7 @@ public static class ServerCommandLine
                 log.LogInformation("Stopping");
             }
 
+            await host.StopForMaintenanceAsync().ConfigureAwait(false);
             return 0;
         }
         catch (ArgumentException error)
@@ -245,14 +246,31 @@ public static class ServerCommandLine
         }
     }
 
-    private static ILoggerFactory ConsoleLoggers() => LoggerFactory.Create(logging => logging
-        .SetMinimumLevel(LogLevel.Information)
-        .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
-        // Off entirely: any level left on keeps a per-request activity and log scope alive under every websocket.
-        .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
-        .AddSimpleConsole(console =>
+    /// <summary>
+    /// How long a stop (SIGTERM, Ctrl+C) may take before the process ends anyway: the open draw's wind-down and
+    /// the endpoints' stop, with time to spare.
+    /// </summary>
+    public static InvocationConfiguration Invocation { get; } = new() { ProcessTerminationTimeout = KorvaneServerHost.DrawPatience + TimeSpan.FromSeconds(10) };
+
+    private static ILoggerFactory ConsoleLoggers(string format) => LoggerFactory.Create(logging =>
+    {
+        logging
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            // Off entirely: any level left on keeps a per-request activity and log scope alive under every websocket.
+            .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        if (format == KorvaneServerOptions.JsonLogFormat)
         {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        }));
+            // One JSON object a line, for a log collector.
+            logging.AddJsonConsole(console => console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        }
+        else
+        {
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+    });
 }

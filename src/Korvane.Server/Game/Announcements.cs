@@ -14,3 +14,6 @@ public sealed record GameResultResponse(string roomId, string slote_id, string d
 /// nonce, so its commitment can be checked like a drawn one's.
 /// </summary>
 public sealed record GameVoidResponse(string roomId, string slote_id, string draw_date, string draw_time, string gm_id, string result_no, string result_color, string ex, string commit, string nonce);
+
+/// <summary>The payload of "ServerNotice": a line for every player of the room, such as a stop for maintenance.</summary>
+public sealed record ServerNoticeResponse(string roomId, string message);
