@@ -20,10 +20,12 @@ public static class ServerCommandLine
         var webPort = new Option<int?>("--web-port") { Description = "Port of the web service (default 8443)" };
         var socketPort = new Option<int?>("--socket-port") { Description = "Port of the Socket.IO endpoint (default 3002)" };
         var drawSeconds = new Option<int?>("--draw-seconds") { Description = "Length of one draw in seconds (default 60)" };
+        var metricsPort = new Option<int?>("--metrics-port") { Description = "Port of the Prometheus scrape endpoint /metrics (none by default)" };
+        var metricsBind = new Option<string?>("--metrics-bind") { Description = "Address the metrics endpoint listens on (default 127.0.0.1)" };
 
         var root = new RootCommand("Korvane reference server: web service, draw schedule and Socket.IO endpoint")
         {
-            dataDir, bind, webPort, socketPort, drawSeconds,
+            dataDir, bind, webPort, socketPort, drawSeconds, metricsPort, metricsBind,
         };
         root.SetAction(async (result, cancellationToken) =>
         {
@@ -33,6 +35,8 @@ public static class ServerCommandLine
             options.WebPort = result.GetValue(webPort) ?? options.WebPort;
             options.SocketPort = result.GetValue(socketPort) ?? options.SocketPort;
             options.DrawSeconds = result.GetValue(drawSeconds) ?? options.DrawSeconds;
+            options.MetricsPort = result.GetValue(metricsPort) ?? options.MetricsPort;
+            options.MetricsBind = result.GetValue(metricsBind) ?? options.MetricsBind;
             return await RunServerAsync(options, cancellationToken).ConfigureAwait(false);
         });
 
