@@ -122,7 +122,7 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
             // Listening before anything is recorded, so the first draw and its writes count too.
             _metricsApp = MetricsEndpoint.Build(_options.MetricsBind, metricsPort, _loggers);
             await _metricsApp.StartAsync(cancellationToken).ConfigureAwait(false);
-            _log.LogInformation("Metrics at {Address}", AddressesOf(_metricsApp) + MetricsEndpoint.Path);
+            _log.LogInformation("Metrics at {Address}", ListenAddressOf(_metricsApp) + MetricsEndpoint.Path);
             _metrics = new ServerMetrics(() => _socketServer?.Of("/").Sockets.Count ?? 0);
             _database.Metrics = _metrics;
         }
@@ -328,7 +328,7 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
         return app;
     }
 
-    private static string AddressesOf(WebApplication app) =>
+    private static string ListenAddressOf(WebApplication app) =>
         app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     private Uri AddressOf(WebApplication app)
