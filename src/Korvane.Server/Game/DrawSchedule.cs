@@ -132,7 +132,14 @@ public sealed class DrawSchedule : IDisposable
         Task finished;
         lock (_gate)
         {
-            if (_stopped || _current is null || _drawSeconds - _stepsDone > GameRules.BetsCloseAtSeconds)
+            if (_stopped || _current is null || _stepsDone >= _drawSeconds)
+            {
+                // Nothing open here: another instance runs the draws, or the last one is settled.
+                Halt();
+                return;
+            }
+
+            if (_drawSeconds - _stepsDone > GameRules.BetsCloseAtSeconds)
             {
                 StopNow();
                 return;
@@ -173,6 +180,12 @@ public sealed class DrawSchedule : IDisposable
             }
         }
 
+        Halt();
+    }
+
+    /// <summary>No step runs after this one, and no draw opens (under the gate).</summary>
+    private void Halt()
+    {
         _stopped = true;
         _current = null;
         _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -271,9 +284,7 @@ public sealed class DrawSchedule : IDisposable
         Finish(draw);
         if (_windingDown is not null)
         {
-            _stopped = true;
-            _current = null;
-            _windingDown.TrySetResult();
+            Halt();
             return;
         }
 
