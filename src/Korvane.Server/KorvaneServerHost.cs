@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Hosting;
+using Korvane.Server.Metrics;
 using Korvane.Server.Realtime;
 using Korvane.Server.Storage;
 using Korvane.Server.Web;
@@ -17,7 +18,7 @@ namespace Korvane.Server;
 /// the Socket.IO endpoint on the socket port and the draw schedule. The desktop app starts one in-process;
 /// the command line runs one on its own.
 /// </summary>
-public sealed class KorvaneServerHost : IAsyncDisposable
+public sealed partial class KorvaneServerHost : IAsyncDisposable
 {
     private readonly KorvaneServerOptions _options;
     private readonly ILoggerFactory _loggers;
@@ -30,6 +31,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
     private RoomBroadcasts? _broadcasts;
     private GameChannel? _channel;
     private DrawSchedule? _schedule;
+    private HealthEndpoints? _health;
+    private ServerMetrics? _metrics;
+    private WebApplication? _metricsApp;
     private BooksLock? _booksLock;
     private Database? _database;
     private X509Certificate2? _certificate;
@@ -113,9 +117,19 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         }
 
         _database = Database.Open(_options.Database, _options.DataDir);
+        if (_options.MetricsPort is { } metricsPort)
+        {
+            // Listening before anything is recorded, so the first draw and its writes count too.
+            _metricsApp = MetricsEndpoint.Build(_options.MetricsBind, metricsPort, _loggers);
+            await _metricsApp.StartAsync(cancellationToken).ConfigureAwait(false);
+            _log.LogInformation("Metrics at {Address}", ListenAddressOf(_metricsApp) + MetricsEndpoint.Path);
+            _metrics = new ServerMetrics(() => _socketServer?.Of("/").Sockets.Count ?? 0);
+            _database.Metrics = _metrics;
+        }
+
         Accounts = new AccountStore(_database, _time);
         Sessions = new SessionStore(_database, _time, _options.SessionIdle);
-        Bets = new BetStore(_database, _time);
+        Bets = new BetStore(_database, _time, _metrics);
         Draws = new DrawStore(_database);
         _log.LogInformation("Database: {Location}", _database.Location);
         EnsureDemoAccount();
@@ -133,8 +147,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         _channel = new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
         _channel.Attach(root);
 
-        var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>());
-        _webApp = BuildApp(_options.WebPort, null, app => app.Run(web.HandleAsync));
+        var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>(), _metrics);
+        _health = new HealthEndpoints(_database, _broadcasts, () => _schedule, _loggers.CreateLogger<HealthEndpoints>());
+        _webApp = BuildApp(_options.WebPort, null, app => app.Run(context => _health.TryHandle(context, out var answer) ? answer : web.HandleAsync(context)));
 
         // Websockets are answered from the connection; polling and everything else go through the app.
         var connections = new EngineIoConnections();
@@ -152,7 +167,7 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         WebBaseAddress = new Uri(AddressOf(_webApp), "/fga/");
         SocketAddress = AddressOf(_socketApp);
 
-        _schedule = new DrawSchedule(Draws, _database.CreateDrawLease(), _picker, new RoomAnnouncer(_broadcasts), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
+        _schedule = new DrawSchedule(Draws, _database.CreateDrawLease(), _picker, new RoomAnnouncer(_broadcasts, _metrics), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
         _schedule.Start();
 
         _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));
@@ -195,6 +210,11 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         {
             await _webApp.StopAsync(cancellationToken).ConfigureAwait(false);
         }
+
+        if (_metricsApp is not null)
+        {
+            await _metricsApp.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -212,6 +232,12 @@ public sealed class KorvaneServerHost : IAsyncDisposable
             _webApp = null;
         }
 
+        if (_metricsApp is not null)
+        {
+            await _metricsApp.DisposeAsync().ConfigureAwait(false);
+            _metricsApp = null;
+        }
+
         _channel?.Dispose();
         _channel = null;
         if (_broadcasts is not null)
@@ -222,6 +248,8 @@ public sealed class KorvaneServerHost : IAsyncDisposable
 
         _database?.Dispose();
         _database = null;
+        _metrics?.Dispose();
+        _metrics = null;
         _booksLock?.Dispose();
         _booksLock = null;
         _certificate?.Dispose();
@@ -299,6 +327,9 @@ public sealed class KorvaneServerHost : IAsyncDisposable
         pipeline(app);
         return app;
     }
+
+    private static string ListenAddressOf(WebApplication app) =>
+        app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
     private Uri AddressOf(WebApplication app)
     {

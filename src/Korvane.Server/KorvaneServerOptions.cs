@@ -8,6 +8,9 @@ public sealed class KorvaneServerOptions
 {
     public const int MinRedisSecretLength = 16;
 
+    /// <summary>The <see cref="LogFormat"/> of one JSON object a line.</summary>
+    public const string JsonLogFormat = "json";
+
     /// <summary>Where the database, the certificate and the key live; made if missing.</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
@@ -47,6 +50,15 @@ public sealed class KorvaneServerOptions
     /// <summary>Largest accepted request body; the client's forms grow with every call of a screen.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Port of the Prometheus scrape endpoint <c>/metrics</c>; none (the default) makes no endpoint and records no metrics.</summary>
+    public int? MetricsPort { get; set; }
+
+    /// <summary>Where the metrics endpoint listens: loopback (the default), or an IP address.</summary>
+    public string MetricsBind { get; set; } = "127.0.0.1";
+
+    /// <summary>How the standalone server writes its log to the console: "text" (one line each, the default) or "json" (JSON lines).</summary>
+    public string LogFormat { get; set; } = "text";
+
     public DemoAccountOptions Demo { get; set; } = new();
 
     public CertificateOptions Certificate { get; set; } = new();
@@ -65,6 +77,16 @@ public sealed class KorvaneServerOptions
         if (string.IsNullOrWhiteSpace(DataDir))
         {
             throw new ArgumentException("The data dir must not be empty.");
+        }
+
+        if (LogFormat is not ("text" or JsonLogFormat))
+        {
+            throw new ArgumentException($"The log format must be \"text\" or \"{JsonLogFormat}\", not \"{LogFormat}\".");
+        }
+
+        if (MetricsPort is { } metricsPort)
+        {
+            CheckPort(metricsPort, "metrics port");
         }
 
         CheckPort(WebPort, "web port");

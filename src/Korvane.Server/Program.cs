@@ -1,3 +1,3 @@
 using Korvane.Server;
 
-return await ServerCommandLine.Build().Parse(args).InvokeAsync().ConfigureAwait(false);
+return await ServerCommandLine.Build().Parse(args).InvokeAsync(ServerCommandLine.Invocation).ConfigureAwait(false);

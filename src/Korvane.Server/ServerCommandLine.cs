@@ -21,10 +21,12 @@ public static class ServerCommandLine
         var webPort = new Option<int?>("--web-port") { Description = "Port of the web service (default 8443)" };
         var socketPort = new Option<int?>("--socket-port") { Description = "Port of the Socket.IO endpoint (default 3002)" };
         var drawSeconds = new Option<int?>("--draw-seconds") { Description = "Length of one draw in seconds (default 60)" };
+        var metricsPort = new Option<int?>("--metrics-port") { Description = "Port of the Prometheus scrape endpoint /metrics (none by default)" };
+        var metricsBind = new Option<string?>("--metrics-bind") { Description = "Address the metrics endpoint listens on (default 127.0.0.1)" };
 
         var root = new RootCommand("Korvane reference server: web service, draw schedule and Socket.IO endpoint")
         {
-            dataDir, bind, webPort, socketPort, drawSeconds,
+            dataDir, bind, webPort, socketPort, drawSeconds, metricsPort, metricsBind,
         };
         root.SetAction(async (result, cancellationToken) =>
         {
@@ -34,6 +36,8 @@ public static class ServerCommandLine
             options.WebPort = result.GetValue(webPort) ?? options.WebPort;
             options.SocketPort = result.GetValue(socketPort) ?? options.SocketPort;
             options.DrawSeconds = result.GetValue(drawSeconds) ?? options.DrawSeconds;
+            options.MetricsPort = result.GetValue(metricsPort) ?? options.MetricsPort;
+            options.MetricsBind = result.GetValue(metricsBind) ?? options.MetricsBind;
             return await RunServerAsync(options, cancellationToken).ConfigureAwait(false);
         });
 
@@ -61,7 +65,7 @@ public static class ServerCommandLine
 
     private static async Task<int> RunServerAsync(KorvaneServerOptions options, CancellationToken cancellationToken)
     {
-        using var loggers = ConsoleLoggers();
+        using var loggers = ConsoleLoggers(options.LogFormat);
         var log = loggers.CreateLogger("Korvane.Server");
         try
         {
@@ -77,6 +81,7 @@ public static class ServerCommandLine
                 log.LogInformation("Stopping");
             }
 
+            await host.StopForMaintenanceAsync().ConfigureAwait(false);
             return 0;
         }
         catch (ArgumentException error)
@@ -164,6 +169,7 @@ public static class ServerCommandLine
         });
 
         var user = new Command("user", "Manage users") { add };
+        UserCommands.AddTo(user, dataDir);
         return user;
     }
 
@@ -227,7 +233,7 @@ public static class ServerCommandLine
     }
 
     /// <summary>One line from standard input; typed without echo when it is a terminal.</summary>
-    private static string ReadPassword()
+    internal static string ReadPassword()
     {
         if (Console.IsInputRedirected)
         {
@@ -259,14 +265,31 @@ public static class ServerCommandLine
         }
     }
 
-    private static ILoggerFactory ConsoleLoggers() => LoggerFactory.Create(logging => logging
-        .SetMinimumLevel(LogLevel.Information)
-        .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
-        // Off entirely: any level left on keeps a per-request activity and log scope alive under every websocket.
-        .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
-        .AddSimpleConsole(console =>
+    /// <summary>
+    /// How long a stop (SIGTERM, Ctrl+C) may take before the process ends anyway: the open draw's wind-down and
+    /// the endpoints' stop, with time to spare.
+    /// </summary>
+    public static InvocationConfiguration Invocation { get; } = new() { ProcessTerminationTimeout = KorvaneServerHost.DrawPatience + TimeSpan.FromSeconds(10) };
+
+    private static ILoggerFactory ConsoleLoggers(string format) => LoggerFactory.Create(logging =>
+    {
+        logging
+            .SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            // Off entirely: any level left on keeps a per-request activity and log scope alive under every websocket.
+            .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        if (format == KorvaneServerOptions.JsonLogFormat)
         {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        }));
+            // One JSON object a line, for a log collector.
+            logging.AddJsonConsole(console => console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        }
+        else
+        {
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            });
+        }
+    });
 }

@@ -21,6 +21,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]
+[JsonSerializable(typeof(ServerNoticeResponse))]
 [JsonSerializable(typeof(LoginNotice.RoomData))]
 [JsonSerializable(typeof(LoginNotice.Body))]
 [JsonSerializable(typeof(string))]

@@ -196,6 +196,29 @@ public sealed class CommandLineTests
         Assert.Contains("--from takes a commitment: 64 hex digits.", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task User_points_lock_and_list_work_on_the_books_of_either_engine(Engine engine)
+    {
+        using var dir = new TempDirectory();
+        await using var server = await TestServer.StartAsync(dataDir: dir.Path, engine: engine);
+        await server.AddPlayerAsync("alice", 1000);
+        var environment = engine == Engine.Postgres ? new Dictionary<string, string> { ["Korvane__Database"] = server.Options.Database! } : new Dictionary<string, string>();
+
+        var (moved, movedOutput) = await ServerProcess.RunAsync(null, environment, null, "user", "points", "alice", "-300", "--note", "chargeback", "--data-dir", dir.Path);
+        var (locked, lockedOutput) = await ServerProcess.RunAsync(null, environment, null, "user", "lock", "alice", "--data-dir", dir.Path);
+        var (listed, list) = await ServerProcess.RunAsync(null, environment, null, "user", "list", "--data-dir", dir.Path);
+
+        Assert.True(moved == 0, movedOutput);
+        Assert.True(locked == 0, lockedOutput);
+        Assert.True(listed == 0, list);
+        Assert.Matches(@"alice\s+700\s+\S+ \S+\s+yes", list);
+        Assert.Equal(700, server.Balance("alice"));
+        Assert.Equal("not_match", (await server.PostAsync("getUserByUserid/", ("userid", "alice"))).Code);
+        Assert.Equal(1, Books.Number(server.Host.Database, "SELECT COUNT(*) FROM ledger WHERE amount = -300 AND note = 'chargeback'"));
+        Books.AssertConsistent(server.Host.Database);
+    }
+
     [Fact]
     public async Task Verify_of_a_data_dir_without_a_database_says_so_and_makes_none()
     {

@@ -44,6 +44,25 @@ public sealed class DrawScheduleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_stop_whose_closed_draw_does_not_reach_its_result_in_time_voids_it_and_opens_no_other()
+    {
+        using var schedule = NewSchedule(drawSeconds: 15);
+        schedule.Start();
+        var slot = schedule.Current!.SlotId;
+        Advance(6);
+
+        // The clock stands still: the draw never reaches its result within the patience.
+        await schedule.WindDownAsync(TimeSpan.FromMilliseconds(200));
+        Advance(30);
+
+        using var connection = _database.OpenConnection();
+        Assert.Null(schedule.Current);
+        Assert.Equal(["GameEnd", "GameVoid"], _announcer.Events.SkipWhile(e => e.Event != "GameEnd").Select(e => e.Event));
+        Assert.Equal("void", Books.Text(connection, $"SELECT state FROM draws WHERE slot_id = {slot}"));
+        Assert.Equal(1, Books.Number(connection, "SELECT COUNT(*) FROM draws"));
+    }
+
+    [Fact]
     public void A_draw_announces_its_start_every_second_and_its_end_and_result()
     {
         using var schedule = NewSchedule(drawSeconds: 15);

@@ -73,4 +73,10 @@ public static class Books
         command.CommandText = sql;
         return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture)!;
     }
+
+    public static string Text(string databasePath, string sql)
+    {
+        using var connection = OpenFile(databasePath);
+        return Text(connection, sql);
+    }
 }

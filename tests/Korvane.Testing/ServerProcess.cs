@@ -119,6 +119,27 @@ public sealed partial class ServerProcess : IDisposable
     public static X509Certificate2 Certificate(string dataDir) =>
         X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(dataDir, "cert.pem")));
 
+    /// <summary>Asks the process to stop with SIGTERM, as an operator's service manager does; its exit code, or throws after <paramref name="patience"/>.</summary>
+    public async Task<int> TerminateAsync(TimeSpan patience)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await kill.WaitForExitAsync();
+        }
+
+        using var timeout = new CancellationTokenSource(patience);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new InvalidOperationException($"The server did not stop within {patience} of SIGTERM:\n" + Output);
+        }
+
+        return _process.ExitCode;
+    }
+
     /// <summary>Ends the process at once, as a crash or kill -9 would.</summary>
     public void Kill()
     {

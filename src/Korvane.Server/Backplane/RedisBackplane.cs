@@ -59,6 +59,9 @@ public sealed class RedisBackplane : IAsyncDisposable
     }
 
     /// <summary>Publishes a broadcast for the other instances; returns at once, and publishes of one thread keep their order.</summary>
+    /// <summary>Whether Redis answers now: while it does not, this instance misses the others' broadcasts.</summary>
+    public bool IsConnected => _redis.IsConnected;
+
     public void Publish(BackplaneMessage message)
     {
         using var buffer = new MemoryStream();

@@ -49,3 +49,6 @@ public sealed record GameVoidResponse(
     string commit,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? prev,
     string nonce);
+
+/// <summary>The payload of "ServerNotice": a line for every player of the room, such as a stop for maintenance.</summary>
+public sealed record ServerNoticeResponse(string roomId, string message);

@@ -34,6 +34,8 @@ public sealed class DrawSchedule : IDisposable
     private Draw? _current;
     private int _stepsDone;
     private bool _stopped;
+    private DateTimeOffset _lastBeat;
+    private TaskCompletionSource? _windingDown;
 
     /// <param name="lease">The right to run the draws; the schedule owns it and gives it up on dispose.</param>
     public DrawSchedule(IDrawBooks draws, IDrawLease lease, ResultPicker picker, IDrawAnnouncer announcer, TimeProvider time, int drawSeconds, ILogger<DrawSchedule> log)
@@ -60,6 +62,18 @@ public sealed class DrawSchedule : IDisposable
     }
 
     /// <summary>
+    /// Whether the schedule keeps going: started, not stopped, and within <paramref name="within"/> its timer
+    /// came round without a failure, running the draws or asking for the lease.
+    /// </summary>
+    public bool IsRunning(TimeSpan within)
+    {
+        lock (_gate)
+        {
+            return _timer is not null && !_stopped && _time.GetUtcNow() - _lastBeat <= within;
+        }
+    }
+
+    /// <summary>
     /// With the lease, gives back the stakes of draws a previous run left unfinished and opens the first draw;
     /// without it, waits for the lease.
     /// </summary>
@@ -68,6 +82,7 @@ public sealed class DrawSchedule : IDisposable
         lock (_gate)
         {
             _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            _lastBeat = _time.GetUtcNow();
             if (_lease.TryAcquire())
             {
                 Lead(_time.GetUtcNow());
@@ -82,12 +97,20 @@ public sealed class DrawSchedule : IDisposable
 
     private void Lead(DateTimeOffset now)
     {
-        var voided = _draws.VoidUnfinished(now);
+        var voided = VoidUnfinished(now);
         if (voided.Count > 0)
         {
             _log.LogWarning("{Count} unfinished draw(s) of an earlier run were voided and their stakes given back", voided.Count);
         }
 
+        OpenDraw(now);
+        ScheduleNext();
+    }
+
+    /// <summary>Voids and refunds every draw without a result, and announces each one's end and reveal.</summary>
+    private VoidedDraws VoidUnfinished(DateTimeOffset now)
+    {
+        var voided = _draws.VoidUnfinished(now);
         LogCapped(voided);
 
         // Clients hear the end of a voided draw as of any other, only with no result after it: its reveal instead.
@@ -97,8 +120,77 @@ public sealed class DrawSchedule : IDisposable
         }
 
         RevealVoided(voided);
-        OpenDraw(now);
-        ScheduleNext();
+        return voided;
+    }
+
+    /// <summary>
+    /// Ends the draws for a stop. A draw still taking bets is voided now and its stakes given back; one whose betting
+    /// has closed runs on to its result, for at most <paramref name="patience"/>, and is voided if it is not settled
+    /// by then. No draw opens after it. An instance that does not run the draws just stops.
+    /// </summary>
+    public async Task WindDownAsync(TimeSpan patience)
+    {
+        Task finished;
+        lock (_gate)
+        {
+            if (_stopped || _current is null || _stepsDone >= _drawSeconds)
+            {
+                // Nothing open here: another instance runs the draws, or the last one is settled.
+                Halt();
+                return;
+            }
+
+            if (_drawSeconds - _stepsDone > GameRules.BetsCloseAtSeconds)
+            {
+                StopNow();
+                return;
+            }
+
+            _log.LogInformation("Stopping after draw {SlotId}, whose betting has closed, is settled", _current.SlotId);
+            _windingDown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            finished = _windingDown.Task;
+        }
+
+        try
+        {
+            await finished.WaitAsync(patience).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            lock (_gate)
+            {
+                StopNow();
+            }
+        }
+    }
+
+    /// <summary>Stops the schedule here, voiding the draw left open (under the gate).</summary>
+    private void StopNow()
+    {
+        if (!_stopped && _current is not null)
+        {
+            try
+            {
+                var voided = VoidUnfinished(_time.GetUtcNow());
+                _log.LogInformation("Draw {SlotId} was voided for the stop; {Count} draw(s) refunded", _current.SlotId, voided.Count);
+            }
+            catch (Exception error)
+            {
+                // The next run voids it instead, as after a crash.
+                _log.LogError(error, "Could not void draw {SlotId} for the stop; the next start voids it", _current.SlotId);
+            }
+        }
+
+        Halt();
+    }
+
+    /// <summary>No step runs after this one, and no draw opens (under the gate).</summary>
+    private void Halt()
+    {
+        _stopped = true;
+        _current = null;
+        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _windingDown?.TrySetResult();
     }
 
     private void OnTimer()
@@ -114,6 +206,7 @@ public sealed class DrawSchedule : IDisposable
             {
                 if (!HoldsLease())
                 {
+                    _lastBeat = _time.GetUtcNow();
                     _timer?.Change(Second, Timeout.InfiniteTimeSpan);
                     return;
                 }
@@ -123,6 +216,8 @@ public sealed class DrawSchedule : IDisposable
                 {
                     Step(now);
                 }
+
+                _lastBeat = _time.GetUtcNow();
             }
             catch (Exception error)
             {
@@ -188,6 +283,11 @@ public sealed class DrawSchedule : IDisposable
         }
 
         Finish(draw);
+        if (_windingDown is not null)
+        {
+            Halt();
+            return;
+        }
 
         // After a long stall (a suspended machine) the next draw starts now rather than in the past.
         var nextStart = draw.EndsAt + _drawSeconds * Second > now ? draw.EndsAt : now - EarlyTolerance;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvane.Server.Game;
+using Korvane.Server.Metrics;
 
 namespace Korvane.Server.Realtime;
 
@@ -9,9 +10,17 @@ public sealed class RoomAnnouncer : IDrawAnnouncer
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
 
     private readonly RoomBroadcasts _broadcasts;
+    private readonly ServerMetrics? _metrics;
 
-    public RoomAnnouncer(RoomBroadcasts broadcasts) => _broadcasts = broadcasts;
+    public RoomAnnouncer(RoomBroadcasts broadcasts, ServerMetrics? metrics = null)
+    {
+        _broadcasts = broadcasts;
+        _metrics = metrics;
+    }
 
-    public void Announce(string eventName, object payload) =>
+    public void Announce(string eventName, object payload)
+    {
         _broadcasts.ToRoom(GameRules.RoomId, eventName, JsonSerializer.SerializeToElement(payload, Json.GetTypeInfo(payload.GetType())));
+        _metrics?.Announced(eventName);
+    }
 }

@@ -32,6 +32,9 @@ public sealed class RoomBroadcasts : IAsyncDisposable
         return broadcasts;
     }
 
+    /// <summary>Whether the broadcasts reach every instance: always alone, with a backplane while Redis answers.</summary>
+    public bool ReachesEveryInstance => _backplane?.IsConnected ?? true;
+
     public void ToRoom(string room, string eventName, JsonElement payload)
     {
         _space.EmitToRoom(room, eventName, payload);

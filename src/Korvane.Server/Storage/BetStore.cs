@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.Server.Game;
+using Korvane.Server.Metrics;
 
 namespace Korvane.Server.Storage;
 
@@ -8,19 +9,25 @@ public sealed class BetStore
 {
     private readonly Database _database;
     private readonly TimeProvider _time;
+    private readonly ServerMetrics? _metrics;
 
-    public BetStore(Database database, TimeProvider time)
+    public BetStore(Database database, TimeProvider time, ServerMetrics? metrics = null)
     {
         _database = database;
         _time = time;
+        _metrics = metrics;
     }
 
     /// <summary>
     /// Takes a submission whole: the draw must be open for bets now, no number may pass the per-number limit
     /// with what the user already staked on it in this draw, and the total must be within the balance.
     /// </summary>
-    public Task<BetOutcome> PlaceAsync(BetSlip slip, CancellationToken cancellationToken = default) =>
-        _database.PlaceBetAsync(slip, _time, cancellationToken);
+    public async Task<BetOutcome> PlaceAsync(BetSlip slip, CancellationToken cancellationToken = default)
+    {
+        var outcome = await _database.PlaceBetAsync(slip, _time, cancellationToken).ConfigureAwait(false);
+        _metrics?.Bet(outcome, slip.Lines.Sum(line => (long)line.Points));
+        return outcome;
+    }
 
     /// <summary>The user's wins in the game not yet claimed; 0 when none.</summary>
     public long UnclaimedWin(long urId, string gmId)
@@ -58,7 +65,14 @@ public sealed class BetStore
     /// Credits every unclaimed win of the user in the game to the balance at once. Nothing to claim is a success
     /// too. Fails (and changes nothing) for an unknown user or when the balance would pass its upper bound.
     /// </summary>
-    public Task<ClaimOutcome> ClaimAllAsync(long urId, string gmId, CancellationToken cancellationToken = default) =>
+    public async Task<ClaimOutcome> ClaimAllAsync(long urId, string gmId, CancellationToken cancellationToken = default)
+    {
+        var outcome = await ClaimAsync(urId, gmId, cancellationToken).ConfigureAwait(false);
+        _metrics?.Claimed(outcome);
+        return outcome;
+    }
+
+    private Task<ClaimOutcome> ClaimAsync(long urId, string gmId, CancellationToken cancellationToken) =>
         _database.WriteAsync(
             (connection, transaction) =>
             {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Korvane.Server.Game;
+using Korvane.Server.Metrics;
 
 namespace Korvane.Server.Storage;
 
@@ -37,17 +38,55 @@ public abstract class Database : IDisposable
     /// </summary>
     internal abstract DbTransaction BeginSnapshot(DbConnection connection);
 
+    /// <summary>Where the time of each write transaction goes; none by default.</summary>
+    internal ServerMetrics? Metrics { get; set; }
+
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits when work returns normally.</summary>
-    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default);
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default)
+    {
+        var started = Metrics is { TimesTransactions: true } ? ServerMetrics.StartTiming() : 0;
+        var result = await WriteCoreAsync(work, cancellationToken).ConfigureAwait(false);
+        Timed(started);
+        return result;
+    }
 
     /// <summary>The blocking form of <see cref="WriteAsync{T}"/>, for timer callbacks and the command line.</summary>
-    public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var started = Metrics is { TimesTransactions: true } ? ServerMetrics.StartTiming() : 0;
+        var result = WriteCore(work);
+        Timed(started);
+        return result;
+    }
 
     /// <summary>
     /// Takes a bet slip whole in a write transaction, or refuses it and changes nothing (see
     /// <see cref="BetStore.PlaceAsync"/>); the time of the bet is read once the transaction runs.
     /// </summary>
-    internal abstract Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken);
+    internal async Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
+    {
+        var started = Metrics is { TimesTransactions: true } ? ServerMetrics.StartTiming() : 0;
+        var outcome = await PlaceBetCoreAsync(slip, time, cancellationToken).ConfigureAwait(false);
+        Timed(started);
+        return outcome;
+    }
+
+    /// <summary>The engine's own <see cref="WriteAsync{T}"/>.</summary>
+    protected abstract Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken);
+
+    /// <summary>The engine's own <see cref="Write{T}"/>.</summary>
+    protected abstract T WriteCore<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>The engine's own <see cref="PlaceBetAsync"/>.</summary>
+    private protected abstract Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken);
+
+    private void Timed(long started)
+    {
+        if (started != 0)
+        {
+            Metrics?.Transaction(started);
+        }
+    }
 
     /// <summary>The right to run the draws, held by one instance at a time.</summary>
     public abstract IDrawLease CreateDrawLease();

@@ -59,13 +59,13 @@ public sealed class PostgresDatabase : Database
 
     public override DbConnection OpenConnection() => _source.OpenConnection();
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default)
+    protected override Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        return Task.FromResult(Write(work));
+        return Task.FromResult(WriteCore(work));
     }
 
-    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    protected override T WriteCore<T>(Func<DbConnection, DbTransaction, T> work)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -84,7 +84,7 @@ public sealed class PostgresDatabase : Database
         }
     }
 
-    internal override async Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
+    private protected override async Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {

@@ -94,12 +94,12 @@ public sealed class SqliteDatabase : Database
         return connection;
     }
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken = default) =>
+    protected override Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken) =>
         _writer.WriteAsync(work, cancellationToken);
 
-    public override T Write<T>(Func<DbConnection, DbTransaction, T> work) => _writer.WriteAsync(work, CancellationToken.None).GetAwaiter().GetResult();
+    protected override T WriteCore<T>(Func<DbConnection, DbTransaction, T> work) => _writer.WriteAsync(work, CancellationToken.None).GetAwaiter().GetResult();
 
-    internal override Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken) =>
+    private protected override Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken) =>
         _writer.WriteAsync((_, transaction) => _bets.Place(transaction, slip, time.GetUtcNow().ToUnixTimeMilliseconds()), cancellationToken);
 
     public override IDrawLease CreateDrawLease() => new SoleLease();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
+using Korvane.Server.Metrics;
 using Korvane.Server.Storage;
 
 namespace Korvane.Server.Web;
@@ -37,10 +38,12 @@ public sealed class WebService
     private readonly ErrorLogBudget _errorLog;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly ServerMetrics? _metrics;
     private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
-    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log)
+    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log, ServerMetrics? metrics = null)
     {
+        _metrics = metrics;
         _accounts = accounts;
         _sessions = sessions;
         _signIns = new SignInThrottle(time);
@@ -69,6 +72,25 @@ public sealed class WebService
 
     /// <summary>Answers one request; never lets an exception become a bare 500 page.</summary>
     public async Task HandleAsync(HttpContext context)
+    {
+        if (_metrics is { TimesRequests: true } metrics)
+        {
+            var started = ServerMetrics.StartTiming();
+            await AnswerAsync(context).ConfigureAwait(false);
+            metrics.Requested(EndpointOf(context.Request.Path.Value), started);
+            return;
+        }
+
+        await AnswerAsync(context).ConfigureAwait(false);
+    }
+
+    /// <summary>The endpoint a path names, for the metrics: one of the service's own names, never the caller's text.</summary>
+    private string EndpointOf(string? path) =>
+        path is not null && path.StartsWith(BasePath, StringComparison.Ordinal) && _endpoints.ContainsKey(path[BasePath.Length..])
+            ? path[BasePath.Length..].TrimEnd('/')
+            : "unknown";
+
+    private async Task AnswerAsync(HttpContext context)
     {
         Reply reply;
         try
@@ -147,18 +169,21 @@ public sealed class WebService
         {
             // Checking it would beat the pace of one attempt after another.
             _log.LogDebug("Sign-in of {UserId} from {Client} answered unchecked: another attempt holds its turn", userid, client);
+            _metrics?.Throttled(@unchecked: true);
             return Reply.Code(CodeOf(AccountOutcome.NotMatch));
         }
 
         if (turn.Wait > TimeSpan.Zero)
         {
             _log.LogDebug("Sign-in of {UserId} from {Client} waits {Wait} after repeated failures", userid, client, turn.Wait);
+            _metrics?.Throttled(@unchecked: false);
             await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
         using var check = await turn.TakeCheckSlotAsync(context.RequestAborted).ConfigureAwait(false);
         var signIn = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
         turn.Report(signIn.Outcome);
+        _metrics?.SignedIn(signIn.Outcome);
         if (signIn.Credential is { } credential)
         {
             SessionCookie.Set(context.Response, credential);

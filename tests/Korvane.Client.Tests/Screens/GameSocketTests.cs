@@ -26,7 +26,8 @@ public sealed class GameSocketTests : IDisposable
         Assert.Equal(
             [
                 "on connect", "on disconnect", "on connect_error", "on error", "on testData", "on joinRoom", "on GameStart",
-                "on Timer", "on GameEnd", "on GameResult", "on NewLogin", "on chatSend", "on updateTournament", "on GameVoid", "connect",
+                "on Timer", "on GameEnd", "on GameResult", "on NewLogin", "on chatSend", "on updateTournament", "on GameVoid", "on ServerNotice",
+                "connect",
             ],
             Client.Calls);
     }

@@ -183,6 +183,17 @@ public sealed partial class KorvaneManager
         noticeRoutine = StartRoutine(HideNoticeLater());
     }
 
+    /// <summary>The server's word to its players, in the notice line; cut to the two lines the pill holds.</summary>
+    public void serverNotice(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var text = message.Trim();
+        if (text.Length > 0)
+        {
+            ShowNotice(text.Length > 2 * NoticeLineLength ? text[..(2 * NoticeLineLength)] : text, failure: true);
+        }
+    }
+
     private IEnumerator HideNoticeLater()
     {
         yield return Wait.Seconds(NoticeSeconds);

@@ -18,6 +18,7 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(GameResultModel))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]
+[JsonSerializable(typeof(ServerNoticeResponse))]
 [JsonSerializable(typeof(PlayModel))]
 [JsonSerializable(typeof(PlayModelList))]
 [JsonSerializable(typeof(PlayerModel))]

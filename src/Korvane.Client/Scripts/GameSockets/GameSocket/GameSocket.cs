@@ -61,6 +61,9 @@ public sealed class GameSocket : Component
 
         // An addition to the draw events: a voided draw's reveal, checked against its commitment.
         io.On("GameVoid", e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
+
+        // And the server's word to its players (it is stopping for maintenance, say), shown in the notice line.
+        io.On("ServerNotice", e => Announcement<ServerNoticeResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.serverNotice(r.message ?? "")));
         io.Connect();
     }
 

@@ -1,0 +1,121 @@
+using System.Diagnostics.Metrics;
+using Korvane.Server.Accounts;
+using Korvane.Server.Game;
+
+namespace Korvane.Server.Metrics;
+
+/// <summary>
+/// The server's own instruments, on the meter <see cref="MeterName"/>: players connected, announcements, draws,
+/// bets and their stakes, claims, sign-ins, request durations per endpoint and the books' transaction time. An
+/// instrument nobody listens to records nothing and costs a check, and timings are not even taken then, so a
+/// server without a metrics port (the desktop app's) pays nothing for them.
+/// </summary>
+public sealed class ServerMetrics : IDisposable
+{
+    public const string MeterName = "Korvane.Server";
+
+    /// <summary>Durations are real time, whatever clock runs the draws.</summary>
+    private static readonly TimeProvider Clock = TimeProvider.System;
+
+    private readonly Meter _meter = new(MeterName);
+    private readonly Counter<long> _announcements;
+    private readonly Counter<long> _draws;
+    private readonly Counter<long> _bets;
+    private readonly Counter<long> _stakes;
+    private readonly Counter<long> _claims;
+    private readonly Counter<long> _signIns;
+    private readonly Counter<long> _throttled;
+    private readonly Histogram<double> _requests;
+    private readonly Histogram<double> _transactions;
+
+    /// <param name="playersConnected">How many sockets this instance holds now; read at each scrape.</param>
+    public ServerMetrics(Func<int> playersConnected)
+    {
+        _meter.CreateObservableGauge("korvane.players.connected", playersConnected, "{player}", "Sockets connected to this instance");
+        _announcements = _meter.CreateCounter<long>("korvane.announcements", "{announcement}", "Draw announcements sent to the room, by event");
+        _draws = _meter.CreateCounter<long>("korvane.draws", "{draw}", "Draws opened, settled and voided by this instance");
+        _bets = _meter.CreateCounter<long>("korvane.bets", "{slip}", "Bet slips, by outcome (success or the refusal's reason)");
+        _stakes = _meter.CreateCounter<long>("korvane.bets.stakes", "{point}", "Points staked on bet slips, by outcome");
+        _claims = _meter.CreateCounter<long>("korvane.claims", "{claim}", "Claims of wins, by outcome");
+        _signIns = _meter.CreateCounter<long>("korvane.sign_ins", "{sign_in}", "Sign-ins, by outcome");
+        _throttled = _meter.CreateCounter<long>("korvane.sign_ins.throttled", "{sign_in}", "Sign-ins slowed after failures (delayed) or answered without a check (unchecked)");
+        _requests = _meter.CreateHistogram<double>("korvane.web.request.duration", "s", "Web service requests, by endpoint");
+        _transactions = _meter.CreateHistogram<double>("korvane.books.transaction.duration", "s", "Write transactions on the books, from asking to commit");
+    }
+
+    /// <summary>Whether anyone listens to request timings: the time is read only then.</summary>
+    public bool TimesRequests => _requests.Enabled;
+
+    /// <summary>Whether anyone listens to transaction timings: the time is read only then.</summary>
+    public bool TimesTransactions => _transactions.Enabled;
+
+    /// <summary>The start of something to time, for <see cref="Requested"/> or <see cref="Transaction"/>.</summary>
+    public static long StartTiming() => Clock.GetTimestamp();
+
+    public void Announced(string eventName)
+    {
+        _announcements.Add(1, new KeyValuePair<string, object?>("event", eventName));
+        var draw = eventName switch
+        {
+            "GameStart" => "opened",
+            "GameResult" => "settled",
+            "GameVoid" => "voided",
+            _ => null,
+        };
+        if (draw is not null)
+        {
+            _draws.Add(1, new KeyValuePair<string, object?>("outcome", draw));
+        }
+    }
+
+    public void Bet(BetOutcome outcome, long stakes)
+    {
+        var tag = new KeyValuePair<string, object?>("outcome", Name(outcome));
+        _bets.Add(1, tag);
+        _stakes.Add(stakes, tag);
+    }
+
+    public void Claimed(ClaimOutcome outcome) => _claims.Add(1, new KeyValuePair<string, object?>("outcome", Name(outcome)));
+
+    public void SignedIn(AccountOutcome outcome) => _signIns.Add(1, new KeyValuePair<string, object?>("outcome", Name(outcome)));
+
+    /// <summary>A sign-in slowed down (<paramref name="unchecked"/> false) or answered without a check (true).</summary>
+    public void Throttled(bool @unchecked) => _throttled.Add(1, new KeyValuePair<string, object?>("kind", @unchecked ? "unchecked" : "delayed"));
+
+    /// <summary>A request to <paramref name="endpoint"/> (one of the service's names, or "unknown") timed from <paramref name="startedAt"/> (<see cref="StartTiming"/>).</summary>
+    public void Requested(string endpoint, long startedAt) =>
+        _requests.Record(Clock.GetElapsedTime(startedAt).TotalSeconds, new KeyValuePair<string, object?>("endpoint", endpoint));
+
+    public void Transaction(long startedAt) => _transactions.Record(Clock.GetElapsedTime(startedAt).TotalSeconds);
+
+    // Names from a fixed set: tag values never come from a request.
+    private static string Name(BetOutcome outcome) => outcome switch
+    {
+        BetOutcome.Success => "success",
+        BetOutcome.NotFound => "not_found",
+        BetOutcome.Blocked => "blocked",
+        BetOutcome.Closed => "closed",
+        BetOutcome.Limit => "limit",
+        BetOutcome.Insufficient => "insufficient",
+        _ => "other",
+    };
+
+    private static string Name(ClaimOutcome outcome) => outcome switch
+    {
+        ClaimOutcome.Success => "success",
+        ClaimOutcome.NotFound => "not_found",
+        ClaimOutcome.Limit => "limit",
+        _ => "other",
+    };
+
+    private static string Name(AccountOutcome outcome) => outcome switch
+    {
+        AccountOutcome.Success => "success",
+        AccountOutcome.NotMatch => "not_match",
+        AccountOutcome.NotFound => "not_found",
+        AccountOutcome.Blocked => "blocked",
+        _ => "other",
+    };
+
+    public void Dispose() => _meter.Dispose();
+}

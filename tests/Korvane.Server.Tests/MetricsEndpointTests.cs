@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Korvane.Server.Tests.Realtime;
+using Korvane.Server.Tests.Support;
+
+namespace Korvane.Server.Tests;
+
+/// <summary>The Prometheus scrape endpoint of a real server process, read as Prometheus reads it, after a player's round.</summary>
+public sealed partial class MetricsEndpointTests
+{
+    [Fact]
+    public async Task A_scrape_counts_a_players_round_beside_the_runtime_and_kestrel_meters()
+    {
+        using var dir = new TempDirectory();
+        var database = Path.Combine(dir.Path, "korvane.db");
+        Assert.Equal(0, (await ServerProcess.RunAsync("alice-pw", "user", "add", "--data-dir", dir.Path, "--userid", "alice", "--points", "1000")).ExitCode);
+        using var server = await ServerProcess.StartAsync("--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", "20", "--metrics-port", "0");
+        var metrics = new Uri(MetricsLine().Match(server.Output).Groups[1].Value);
+        using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), server.WebServiceAddress);
+        using var scraper = new HttpClient();
+        await using var clients = await GameClients.StartAsync(server.SocketAddress, Path.Combine(dir.Path, "cert.pem"));
+        await clients.ConnectAsync("player");
+        await clients.EmitAsync("player", "joinRoom", new { roomId = "Korvane", message = "this is test message" });
+
+        // A failed and a good sign-in, a bet taken and one refused on the first draw, then its result and a claim.
+        Assert.Equal("not_match", (await WebReply.PostAsync(http, "authenticateUser/", ("userid", "alice"), ("password", "wrong"), ("device_id", "d"))).Code);
+        var session = await WebReply.SignInAsync(http, "alice", "alice-pw");
+        var urId = Books.Number(database, "SELECT ur_id FROM users WHERE userid = 'alice'").ToString(CultureInfo.InvariantCulture);
+        var slot = Books.Number(database, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'");
+        foreach (var (number, points, code) in new[] { ("0", "100", "success"), ("1", "5000", "insufficient") })
+        {
+            var slip = TestServer.PlayData(TestServer.Line(urId, slot, number, points, barcode: number));
+            Assert.Equal(code, (await WebReply.PostAsAsync(http, session, "playGameNows", ("playData", slip))).Code);
+        }
+
+        await clients.NextEventAsync("player", "GameResult");
+        Assert.Equal("success", (await WebReply.PostAsAsync(http, session, "drawClaimAll/", ("gm_id", "9"), ("ur_id", urId))).Code);
+        var text = await scraper.GetStringAsync(metrics);
+
+        Assert.Equal("127.0.0.1", metrics.Host);
+        Assert.Equal(1, Sample(text, "korvane_players_connected"));
+        Assert.Equal(1, Sample(text, "korvane_draws_total", "outcome=\"opened\"") - Sample(text, "korvane_draws_total", "outcome=\"settled\""));
+        Assert.True(Sample(text, "korvane_announcements_total", "event=\"Timer\"") >= 19);
+        Assert.Equal(1, Sample(text, "korvane_bets_total", "outcome=\"success\""));
+        Assert.Equal(100, Sample(text, "korvane_bets_stakes_total", "outcome=\"success\""));
+        Assert.Equal(1, Sample(text, "korvane_bets_total", "outcome=\"insufficient\""));
+        Assert.Equal(5000, Sample(text, "korvane_bets_stakes_total", "outcome=\"insufficient\""));
+        Assert.Equal(1, Sample(text, "korvane_claims_total", "outcome=\"success\""));
+        Assert.Equal(1, Sample(text, "korvane_sign_ins_total", "outcome=\"success\""));
+        Assert.Equal(1, Sample(text, "korvane_sign_ins_total", "outcome=\"not_match\""));
+        Assert.Equal(2, Sample(text, "korvane_web_request_duration_seconds_count", "endpoint=\"playGameNows\""));
+        Assert.True(Sample(text, "korvane_books_transaction_duration_seconds_count") >= 4);
+        Assert.True(Sample(text, "dotnet_gc_heap_total_allocated_bytes_total") > 0);
+        Assert.True(Sample(text, "kestrel_active_connections") >= 1);
+    }
+
+    [Fact]
+    public async Task Without_a_metrics_port_there_is_no_metrics_endpoint()
+    {
+        using var dir = new TempDirectory();
+        using var server = await ServerProcess.StartAsync("--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0");
+        using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), new Uri(server.WebServiceAddress, "/"));
+
+        Assert.DoesNotMatch(MetricsLine(), server.Output);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("/metrics")).StatusCode);
+    }
+
+    /// <summary>The sum of the samples of <paramref name="name"/> that carry every one of <paramref name="labels"/>; 0 for none.</summary>
+    private static double Sample(string text, string name, params string[] labels) =>
+        text.Split('\n')
+            .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) || line.StartsWith(name + " ", StringComparison.Ordinal))
+            .Where(line => labels.All(label => line.Contains(label, StringComparison.Ordinal)))
+            .Sum(line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
+
+    [GeneratedRegex(@"Metrics at (http://\S+/metrics)")]
+    private static partial Regex MetricsLine();
+}
