@@ -27,7 +27,11 @@ INSERT INTO stakes (slot_id, ur_id, pred_game, point)
 CREATE OR REPLACE FUNCTION place_bet(
     p_ur_id BIGINT, p_slot_id BIGINT, p_gm_id TEXT, p_barcode TEXT, p_now_ms BIGINT, p_max_per_number BIGINT,
     p_numbers BIGINT[], p_points BIGINT[], p_dates TEXT[], p_times TEXT[], p_digest BYTEA, p_submission TEXT) RETURNS TEXT
-LANGUAGE plpgsql AS $$
+LANGUAGE plpgsql
+-- The statements' plans are made once a session, not again for each call's values: every bet runs the same few
+-- lookups by key.
+SET plan_cache_mode = force_generic_plan
+AS $$
 DECLARE
     v_balance BIGINT;
     v_blocked BIGINT;
