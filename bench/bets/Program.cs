@@ -118,18 +118,19 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
     Console.Error.WriteLine($"signing in {options.Users} users...");
     var sessions = await SignInAllAsync(http, options.Users);
     Console.Error.WriteLine($"betting on draw {slot}: {options.Warmup} s warm-up, {options.Seconds} s measured...");
-    var warm = await LoadAsync(http, options.Clients, users, sessions, slot.Value, TimeSpan.FromSeconds(options.Warmup));
+    var warm = await LoadAsync(http, options.Clients, users, sessions, slot.Value, "w", TimeSpan.FromSeconds(options.Warmup));
     var (serverBefore, machineBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine());
-    var measured = await LoadAsync(http, options.Clients, users, sessions, slot.Value, TimeSpan.FromSeconds(options.Seconds));
+    var measured = await LoadAsync(http, options.Clients, users, sessions, slot.Value, "m", TimeSpan.FromSeconds(options.Seconds));
     var (serverCpu, machineCpu) = (Cpu.OfProcess(server.Pid) - serverBefore, Cpu.OfMachine() - machineBefore);
     return new BetResult(measured, warm.Successes + measured.Successes, slips() ?? 0, serverCpu, machineCpu / (measured.Seconds * Environment.ProcessorCount));
 }
 
-// Each user signs in once, as a player does, and bets in that session.
+// Each user signs in once, as a player does, and bets in that session. The sign-in throttle answers an address's
+// attempts past a few at once as wrong passwords, so a few at a time.
 static async Task<string[]> SignInAllAsync(HttpClient http, int users)
 {
     var sessions = new string[users];
-    using var gate = new SemaphoreSlim(Environment.ProcessorCount);
+    using var gate = new SemaphoreSlim(4);
     await Task.WhenAll(Enumerable.Range(0, users).Select(async i =>
     {
         await gate.WaitAsync();
@@ -148,25 +149,28 @@ static async Task<string[]> SignInAllAsync(HttpClient http, int users)
     return sessions;
 }
 
-static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] users, string[] sessions, long slot, TimeSpan length)
+// Each phase names its slips apart from the other's, so every request is a new slip and every success books one.
+static async Task<LoadResult> LoadAsync(HttpClient http, int clients, string[] users, string[] sessions, long slot, string phase, TimeSpan length)
 {
     var clock = Stopwatch.StartNew();
-    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(http, users, sessions, clients, slot, client, clock, length))));
+    var results = await Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(() => ClientAsync(http, users, sessions, clients, slot, phase, client, clock, length))));
     var seconds = clock.Elapsed.TotalSeconds;
     var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
     return new LoadResult(results.Sum(r => r.Successes), results.Sum(r => r.Refused), seconds, latencies);
 }
 
 // Client c bets as users c, c + clients, c + 2 clients, ... in turn, so no two clients share a user at once and each
-// user's bets in the draw stay few.
+// user's bets in the draw stay few. Each request is a slip of its own, named by its submission id as a client names
+// each press of Bet.
 static async Task<(long Successes, long Refused, List<double> Latencies)> ClientAsync(
-    HttpClient http, string[] users, string[] sessions, int clients, long slot, int client, Stopwatch clock, TimeSpan length)
+    HttpClient http, string[] users, string[] sessions, int clients, long slot, string phase, int client, Stopwatch clock, TimeSpan length)
 {
     long successes = 0, refused = 0;
     var latencies = new List<double>();
     for (var i = 0; clock.Elapsed < length; i++)
     {
         var user = (int)((client + ((long)i * clients)) % users.Length);
+        var slipId = $"{phase}-c{client}-{i}";
         var line = new Dictionary<string, string>
         {
             ["ur_id"] = users[user],
@@ -174,11 +178,11 @@ static async Task<(long Successes, long Refused, List<double> Latencies)> Client
             ["slote_id"] = Text(slot),
             ["pred_game"] = Text(i % 10),
             ["point"] = "1",
-            ["barcode"] = $"c{client}-{i}",
+            ["barcode"] = slipId,
         };
         using var request = new HttpRequestMessage(HttpMethod.Post, "playGameNows")
         {
-            Content = new FormUrlEncodedContent([new("playData", JsonSerializer.Serialize(new[] { line }))]),
+            Content = new FormUrlEncodedContent([new("playData", JsonSerializer.Serialize(new[] { line })), new("slip_id", slipId)]),
         };
         request.Headers.Add("Cookie", sessions[user]);
         var started = Stopwatch.GetTimestamp();

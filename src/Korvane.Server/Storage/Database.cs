@@ -29,6 +29,13 @@ public abstract class Database : IDisposable
     /// <summary>Appended to a SELECT that reads rows the transaction will change: other writers wait.</summary>
     internal abstract string LockRows { get; }
 
+    /// <summary>
+    /// Makes the transaction wait for the bets under way on the draw and holds new ones off until it ends, so what it
+    /// changes of the draw (its close, its state) is what every later bet sees, and what it reads of the draw's bets
+    /// is all of them. Taken before any user's row, as a bet takes it.
+    /// </summary>
+    internal abstract void HoldBetsOff(DbConnection connection, DbTransaction transaction, long slotId);
+
     /// <summary>A connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenConnection();
 

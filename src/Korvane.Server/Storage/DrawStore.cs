@@ -17,20 +17,28 @@ public sealed class DrawStore : IDrawBooks
     /// while the draw was open can leave too little room): what does not fit is noted in the ledger instead, so
     /// the start never fails on it and no point goes unaccounted.
     /// </summary>
-    public VoidedDraws VoidUnfinished(DateTimeOffset now)
-    {
-        // A bet locks its user before its draw, the refunds below lock the draws before the users. Betting on the
-        // draws ends first, in a transaction of its own that locks no user, so the bets that other instances keep
-        // sending no longer wait for these draws and cannot deadlock with the refunds; each deadlock would hold up
-        // a takeover by the database's deadlock timeout, again and again under load.
-        var nowMs = now.ToUnixTimeMilliseconds();
-        _database.Write((connection, transaction) => connection.Execute(
-            "UPDATE draws SET closes_ms = CASE WHEN closes_ms < @t THEN closes_ms ELSE @t END WHERE state = 'open'", transaction, ("@t", nowMs)));
-        return _database.Write((connection, transaction) => Void(connection, transaction, nowMs));
-    }
+    public VoidedDraws VoidUnfinished(DateTimeOffset now) =>
+        _database.Write((connection, transaction) => Void(connection, transaction, now.ToUnixTimeMilliseconds()));
 
     private VoidedDraws Void(DbConnection connection, DbTransaction transaction, long nowMs)
     {
+        // The bets under way on the open draws end first, and none comes after (the draws' locks before the users'
+        // rows, in one order, as a bet takes them), so the refunds below are of every bet each draw took.
+        var open = new List<long>();
+        using (var command = connection.Command("SELECT slot_id FROM draws WHERE state = 'open' ORDER BY slot_id", transaction))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                open.Add(reader.GetInt64(0));
+            }
+        }
+
+        foreach (var slotId in open)
+        {
+            _database.HoldBetsOff(connection, transaction, slotId);
+        }
+
         var refunds = new List<(long SlotId, long UrId, long Amount)>();
         var draws = new List<Draw>();
         using (var command = connection.Command(
@@ -157,10 +165,13 @@ public sealed class DrawStore : IDrawBooks
     /// early the timer fired.
     /// </summary>
     public void CloseBetting(long slotId, DateTimeOffset now) => _database.Write((connection, transaction) =>
-        connection.Execute(
+    {
+        _database.HoldBetsOff(connection, transaction, slotId);
+        return connection.Execute(
             "UPDATE draws SET closes_ms = CASE WHEN closes_ms < @t THEN closes_ms ELSE @t END WHERE slot_id = @s AND state = 'open'",
             transaction,
-            ("@t", now.ToUnixTimeMilliseconds()), ("@s", slotId)));
+            ("@t", now.ToUnixTimeMilliseconds()), ("@s", slotId));
+    });
 
     /// <summary>
     /// Ends an open draw with the result it was opened with and, in the same transaction, books each winner's win:
@@ -169,6 +180,8 @@ public sealed class DrawStore : IDrawBooks
     /// </summary>
     public DrawReveal? Settle(long slotId) => _database.Write((connection, transaction) =>
     {
+        // Every bet the draw took is in the books before its wins are summed.
+        _database.HoldBetsOff(connection, transaction, slotId);
         DrawReveal? reveal;
         using (var command = connection.Command(
             "UPDATE draws SET state = 'drawn' WHERE slot_id = @s AND state = 'open' AND result_no IS NOT NULL RETURNING " + RevealColumns,

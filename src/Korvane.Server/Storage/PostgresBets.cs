@@ -4,7 +4,7 @@ using Npgsql;
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// Bet slips taken by the books' own function, place_bet (migrations 0002, 0004 and 0008; the rules of
+/// Bet slips taken by the books' own function, place_bet (migrations 0002, 0004, 0008 and 0012; the rules of
 /// <see cref="SqliteBets.Place"/>): one statement, one round trip, its own transaction.
 /// </summary>
 internal static class PostgresBets

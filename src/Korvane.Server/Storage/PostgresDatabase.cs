@@ -17,6 +17,12 @@ public sealed class PostgresDatabase : Database
     /// <summary>The advisory lock key of migrations: another key than the lease's, so a second instance can start while the leader runs.</summary>
     internal const long MigrationLockKey = LockKey + 1;
 
+    /// <summary>
+    /// The first key of each draw's advisory lock, the second being its slot id (the two-key locks are apart from the
+    /// one-key ones above): a bet holds it shared (place_bet, migration 0012), <see cref="HoldBetsOff"/> exclusively.
+    /// </summary>
+    internal const int DrawLockKey = 0x4B6F7276;
+
     private const int Attempts = 8;
 
     private readonly NpgsqlDataSource _source;
@@ -38,6 +44,9 @@ public sealed class PostgresDatabase : Database
     public override string Location { get; }
 
     internal override string LockRows => " FOR NO KEY UPDATE";
+
+    internal override void HoldBetsOff(DbConnection connection, DbTransaction transaction, long slotId) =>
+        connection.Execute($"SELECT pg_advisory_xact_lock({DrawLockKey}, (@s & 2147483647)::INTEGER)", transaction, ("@s", slotId));
 
     internal override DbTransaction BeginSnapshot(DbConnection connection) => connection.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
 

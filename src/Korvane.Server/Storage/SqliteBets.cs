@@ -5,8 +5,8 @@ namespace Korvane.Server.Storage;
 
 /// <summary>
 /// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the user, a
-/// slip of the same id or text already booked, the draw, the stakes already on each number, then the slip, its lines,
-/// the balance and the ledger row.
+/// slip of the same id or text already booked, the draw, the player's total on each number (one row of stakes), then
+/// the slip, its lines, the totals, the ledger row and the balance.
 /// </summary>
 internal sealed class SqliteBets : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class SqliteBets : IDisposable
     private readonly SqliteCommand _staked;
     private readonly SqliteCommand _slip;
     private readonly SqliteCommand _line;
+    private readonly SqliteCommand _stake;
     private readonly SqliteCommand _pay;
     private readonly SqliteCommand _ledger;
 
@@ -32,13 +33,18 @@ internal sealed class SqliteBets : IDisposable
             "SELECT d.state FROM slips s JOIN draws d ON d.slot_id = s.slot_id WHERE s.ur_id = @u AND s.slot_id = @s AND s.submission_id = @i",
             "@u", "@s", "@i");
         _openDraw = Prepare(connection, "SELECT slot_id FROM draws WHERE slot_id = @s AND gm_id = @g AND state = 'open' AND @t < closes_ms", "@s", "@g", "@t");
-        _staked = Prepare(connection, "SELECT COALESCE(SUM(point), 0) FROM bets WHERE slot_id = @s AND ur_id = @u AND pred_game = @n", "@s", "@u", "@n");
+        _staked = Prepare(connection, "SELECT point FROM stakes WHERE slot_id = @s AND ur_id = @u AND pred_game = @n", "@s", "@u", "@n");
         _slip = Prepare(connection, "INSERT INTO slips (ur_id, slot_id, barcode, total, at_ms, play_digest, submission_id) VALUES (@u, @s, @b, @a, @t, @d, @i) RETURNING slip_id",
             "@u", "@s", "@b", "@a", "@t", "@d", "@i");
         _line = Prepare(
             connection,
             "INSERT INTO bets (slip_id, slot_id, ur_id, pred_game, point, placed_date, placed_time) VALUES (@p, @s, @u, @n, @a, @d, @h)",
             "@p", "@s", "@u", "@n", "@a", "@d", "@h");
+        _stake = Prepare(
+            connection,
+            "INSERT INTO stakes (slot_id, ur_id, pred_game, point) VALUES (@s, @u, @n, @a) " +
+            "ON CONFLICT (slot_id, ur_id, pred_game) DO UPDATE SET point = point + excluded.point",
+            "@s", "@u", "@n", "@a");
         _pay = Prepare(connection, "UPDATE users SET point = point - @a WHERE ur_id = @u", "@a", "@u");
         _ledger = Prepare(connection, "INSERT INTO ledger (ur_id, amount, kind, ref_id, at_ms) VALUES (@u, @a, 'bet', @r, @t)", "@u", "@a", "@r", "@t");
     }
@@ -49,7 +55,7 @@ internal sealed class SqliteBets : IDisposable
     /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
     /// (the same submission id, or for a slip without one the same text) is answered as that one was, and books
     /// nothing; for a draw voided since, it is closed. PostgreSQL takes slips by its own function, place_bet
-    /// (Migrations/Postgres/0008_slip_ids.sql), with the same checks in the same order: change the two together;
+    /// (Migrations/Postgres/0012_stakes.sql), with the same checks in the same order: change the two together;
     /// BettingEndpointTests runs one table of cases on both.
     /// </summary>
     public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, long nowMs)
@@ -89,10 +95,11 @@ internal sealed class SqliteBets : IDisposable
             return BetOutcome.Closed;
         }
 
-        foreach (var number in slip.Lines.GroupBy(line => line.Number))
+        var numbers = slip.Lines.GroupBy(line => line.Number).Select(number => (Number: number.Key, Points: number.Sum(line => (long)line.Points))).ToList();
+        foreach (var (number, points) in numbers)
         {
-            var already = (long)Bind(_staked, transaction, slip.SlotId, slip.UrId, number.Key).ExecuteScalar()!;
-            if (already + number.Sum(line => (long)line.Points) > GameRules.MaxStakePerNumber)
+            var already = Bind(_staked, transaction, slip.SlotId, slip.UrId, number).ExecuteScalar() is long staked ? staked : 0;
+            if (already + points > GameRules.MaxStakePerNumber)
             {
                 return BetOutcome.Limit;
             }
@@ -113,14 +120,19 @@ internal sealed class SqliteBets : IDisposable
             Bind(_line, transaction, slipId, slip.SlotId, slip.UrId, line.Number, line.Points, line.Date, line.Time).ExecuteNonQuery();
         }
 
-        Bind(_pay, transaction, total, slip.UrId).ExecuteNonQuery();
+        foreach (var (number, points) in numbers)
+        {
+            Bind(_stake, transaction, slip.SlotId, slip.UrId, number, points).ExecuteNonQuery();
+        }
+
         Bind(_ledger, transaction, slip.UrId, -total, slipId, nowMs).ExecuteNonQuery();
+        Bind(_pay, transaction, total, slip.UrId).ExecuteNonQuery();
         return BetOutcome.Success;
     }
 
     public void Dispose()
     {
-        foreach (var command in new[] { _user, _booked, _bookedById, _openDraw, _staked, _slip, _line, _pay, _ledger })
+        foreach (var command in new[] { _user, _booked, _bookedById, _openDraw, _staked, _slip, _line, _stake, _pay, _ledger })
         {
             command.Dispose();
         }

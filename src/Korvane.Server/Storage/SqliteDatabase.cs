@@ -42,6 +42,11 @@ public sealed class SqliteDatabase : Database
 
     internal override string LockRows => "";
 
+    // The one writer runs bets and the draws' changes one after another.
+    internal override void HoldBetsOff(DbConnection connection, DbTransaction transaction, long slotId)
+    {
+    }
+
     // Deferred: a plain BEGIN, which in WAL reads one snapshot and, unlike the default BEGIN IMMEDIATE, takes no
     // write lock that would make the server's writer wait.
     internal override DbTransaction BeginSnapshot(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
