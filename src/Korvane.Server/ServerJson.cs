@@ -18,6 +18,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(RulesReply))]
 [JsonSerializable(typeof(List<VoidedDrawRecord>))]
 [JsonSerializable(typeof(List<DrawStake>))]
+[JsonSerializable(typeof(List<PlayedDraw>))]
 [JsonSerializable(typeof(GameResponse))]
 [JsonSerializable(typeof(GameResultResponse))]
 [JsonSerializable(typeof(GameVoidResponse))]

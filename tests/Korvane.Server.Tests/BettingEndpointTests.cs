@@ -400,6 +400,67 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task My_draws_are_the_drawn_draws_the_player_bet_in_newest_first_with_stakes_result_win_and_claim()
+    {
+        var alicesSession = _server.Session;
+        var first = Slot;
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, first, "7", "50"), Line(_alice, first, "3", "60")))).Code);
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, first, "3", "40", barcode: "987654321")))).Code);
+        var bob = await _server.AddPlayerAsync("bob", 1000);
+        Assert.Equal("success", (await Play(PlayData(Line(bob.UrId, first, "1", "10")))).Code);
+        _server.Session = alicesSession;
+        _server.AdvanceSeconds(60);
+        var second = Slot;
+        Assert.Equal("success", (await Play(PlayData([.. Enumerable.Range(0, 10).Select(n => Line(_alice, second, Text(n), "10"))]))).Code);
+        _server.AdvanceSeconds(60);
+        Assert.Equal("success", (await Claim()).Code);
+        _server.AdvanceSeconds(60);
+        Assert.Equal("success", (await Play(PlayData(Line(_alice, Slot, "5", "10")))).Code);
+
+        var results = (await _server.PostAsync("getResults/", ("gm_id", "9"), ("record", "10"))).Json.EnumerateArray()
+            .ToDictionary(r => r.GetProperty("slote_id").GetString()!, r => (Number: r.GetProperty("result_no").GetString()!, Ex: r.GetProperty("ex").GetString()!));
+        var mine = (await MyDraws("20")).Json.EnumerateArray().ToList();
+
+        Assert.Equal([Text(second), Text(first)], mine.Select(d => d.GetProperty("slote_id").GetString()));
+        Assert.Equal(["0:10,1:10,2:10,3:10,4:10,5:10,6:10,7:10,8:10,9:10", "3:100,7:50"], mine.Select(d => d.GetProperty("stakes").GetString()));
+        foreach (var draw in mine)
+        {
+            Assert.Equal(
+                ["slote_id", "draw_date", "draw_time", "stakes", "result_no", "ex", "won", "claimed"],
+                draw.EnumerateObject().Select(m => m.Name));
+            Assert.All(draw.EnumerateObject(), m => Assert.Equal(JsonValueKind.String, m.Value.ValueKind));
+            var (number, ex) = results[draw.GetProperty("slote_id").GetString()!];
+            Assert.Equal((number, ex), (draw.GetProperty("result_no").GetString(), draw.GetProperty("ex").GetString()));
+            var staked = draw.GetProperty("stakes").GetString()!.Split(',').Select(s => s.Split(':')).FirstOrDefault(s => s[0] == number)?[1];
+            var won = staked is null ? 0 : int.Parse(staked, CultureInfo.InvariantCulture) * 9 * (ex is "" ? 1 : int.Parse(ex, CultureInfo.InvariantCulture));
+            Assert.Equal(Text(won), draw.GetProperty("won").GetString());
+            Assert.Equal(won > 0 ? "1" : "0", draw.GetProperty("claimed").GetString());
+        }
+
+        Assert.Equal([Text(second)], (await MyDraws("1")).Json.EnumerateArray().Select(d => d.GetProperty("slote_id").GetString()));
+        Assert.Equal("[]", (await MyDraws("0")).Body);
+        Assert.Equal("[]", (await _server.PostAsync("getMyDraws/", ("ur_id", _alice), ("gm_id", "5"), ("record", "20"))).Body);
+        Assert.Equal("invalid", (await _server.PostAsync("getMyDraws/", ("ur_id", _alice), ("gm_id", "9"))).Code);
+    }
+
+    [Fact]
+    public async Task My_draws_list_at_most_100_and_say_unclaimed_wins_are_not_claimed()
+    {
+        for (var draw = 0; draw < 101; draw++)
+        {
+            var slot = Slot;
+            Assert.Equal("success", (await Play(PlayData([.. Enumerable.Range(0, 10).Select(n => Line(_alice, slot, Text(n), "2"))]))).Code);
+            _server.AdvanceSeconds(60);
+        }
+
+        var mine = (await MyDraws("1000")).Json.EnumerateArray().ToList();
+
+        Assert.Equal(100, mine.Count);
+        Assert.All(mine, draw => Assert.Equal("0", draw.GetProperty("claimed").GetString()));
+        Assert.All(mine, draw => Assert.NotEqual("0", draw.GetProperty("won").GetString()));
+    }
+
+    [Fact]
     public async Task GetResults_lists_the_latest_results_newest_first()
     {
         _server.AdvanceSeconds(60 * 4);
@@ -439,6 +500,8 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
     private Task<WebReply> CheckWin() => _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Slot.ToString(CultureInfo.InvariantCulture)));
 
     private Task<WebReply> DrawBets(long slot) => _server.PostAsync("getDrawBets/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Text(slot)));
+
+    private Task<WebReply> MyDraws(string record) => _server.PostAsync("getMyDraws/", ("ur_id", _alice), ("gm_id", "9"), ("record", record));
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -19,7 +19,7 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var endpoint in new[] { "getUserByUserid/", "checkUserLoginInfo/", "userInfoUpdate/", "checkWin/", "getDrawBets/", "getVoidedDraws/", "playGameNows", "drawClaimAll/" })
+        foreach (var endpoint in new[] { "getUserByUserid/", "checkUserLoginInfo/", "userInfoUpdate/", "checkWin/", "getDrawBets/", "getVoidedDraws/", "getMyDraws/", "playGameNows", "drawClaimAll/" })
         {
             foreach (var credential in new[] { "none", "another player's", "expired", "of an ended login", "right" })
             {
@@ -87,7 +87,7 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
         "userInfoUpdate/" => [("ur_id", target.UrId), ("device_name", "Android"), ("user_status", "1")],
         "checkWin/" => [("ur_id", target.UrId), ("gm_id", "9"), ("slote_id", "1")],
         "getDrawBets/" => [("ur_id", target.UrId), ("gm_id", "9"), ("slote_id", server.OpenSlot().ToString(CultureInfo.InvariantCulture))],
-        "getVoidedDraws/" => [("gm_id", "9"), ("ur_id", target.UrId), ("record", "10")],
+        "getVoidedDraws/" or "getMyDraws/" => [("gm_id", "9"), ("ur_id", target.UrId), ("record", "10")],
         "playGameNows" => [("playData", PlayData(Line(target.UrId, server.OpenSlot(), "1", "10", barcode: Guid.NewGuid().ToString("N"))))],
         _ => [("gm_id", "9"), ("ur_id", target.UrId)],
     };
@@ -96,14 +96,14 @@ public sealed class SessionTableTests(SessionTableTests.Server server) : IClassF
     {
         "getUserByUserid/" => "alice",
         "checkWin/" => "0",
-        "getDrawBets/" or "getVoidedDraws/" => "Array",
+        "getDrawBets/" or "getVoidedDraws/" or "getMyDraws/" => "Array",
         _ => "success",
     };
 
     private static string AnswerOf(string endpoint, WebReply reply) => endpoint switch
     {
         "getUserByUserid/" => reply.Json.GetProperty("userid").GetString()!,
-        "getDrawBets/" or "getVoidedDraws/" => reply.Json.ValueKind.ToString(),
+        "getDrawBets/" or "getVoidedDraws/" or "getMyDraws/" => reply.Json.ValueKind.ToString(),
         _ => reply.Code,
     };
 

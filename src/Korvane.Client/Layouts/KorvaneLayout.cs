@@ -43,12 +43,16 @@ internal static class KorvaneLayout
         WinMoment(root, manager);
         DrawProofCard(root, manager);
         RulesCardLayout.Add(root, root.Find("TopBar")!, new Vector2(1074, 28), 22);
+        MyBetsLayout.Add(root, root.Find("TopBar")!, new Vector2(1018, 28), 22, manager.visit);
 
         var sound = root.AddChild("SoundManager", default).Add<SoundManager>();
         sound.audioList = [.. clips];
         root.AddChild("PreventSleep", default).Add<PreventSleep>();
         root.AddChild("InternetConnectionTimer", default).Add<InternetConnectionTimer>();
         manager.gameSocketf = root.AddChild("GameSocket", default).Add<GameSocket>();
+
+        // Last, so it lies over every other card.
+        SessionReminderLayout.Add(root, manager.visit, manager.closeClicked);
 
         var keys = root.AddChild("KeyShortcuts", default).Add<KeyShortcuts>();
         keys.shortcuts =
@@ -93,7 +97,8 @@ internal static class KorvaneLayout
         manager.gameIdText = Theme.Text(bar, "gameIdText", new Rect(530, 0, 220, 64), "ID:", Theme.BodySize, Theme.TextWhite, bold: true);
         manager.btnClose = Theme.CloseButton(bar, "btnClose", new Vector2(1236, 32), 24);
         Hint(manager.btnClose.ScreenObject, "Esc", new Rect(-58, 14, 50, 20), TextAlign.Right);
-        SoundButtonLayout.Add(bar, new Vector2(1130, 28), 22);
+        // The volume label clears the bets and "?" buttons left of the speaker.
+        SoundButtonLayout.Add(bar, new Vector2(1130, 28), 22, levelGap: 130);
     }
 
     /// <summary>The row of the last ten results, newest at the left; the boxes come from the ResBox template.</summary>

@@ -6,11 +6,11 @@ namespace Korvane.Client.Layouts;
 /// <summary>
 /// The speaker button of the lobby's and the game's top bar, left of the close button: a slate disc with a speaker,
 /// crossed in red while the sound is off, with one to three waves by the volume; the "M" key hint under it and the
-/// volume label to its left.
+/// volume label to its left, <c>levelGap</c> units clear of the button (past any buttons beside it).
 /// </summary>
 internal static class SoundButtonLayout
 {
-    public static SoundToggle Add(ScreenObject bar, Vector2 centre, float radius)
+    public static SoundToggle Add(ScreenObject bar, Vector2 centre, float radius, float levelGap = 10)
     {
         var size = radius * 2;
         var obj = bar.AddChild("btnSound", new Rect(centre.X - radius, centre.Y - radius, size, size));
@@ -20,7 +20,7 @@ internal static class SoundButtonLayout
         toggle.speakerPictures = [Speaker("speakerOff", radius, 0), Speaker("speaker1", radius, 1), Speaker("speaker2", radius, 2), Speaker("speaker3", radius, 3)];
         toggle.speakerImage.Picture = toggle.speakerPictures[3];
         Theme.Text(obj, "keyHint", new Rect(-10, size - 4, size + 20, 18), "M  + -", 15, Color.White.WithAlpha(0.8f));
-        var level = Theme.Text(obj, "volumeText", new Rect(-170, 0, 160, size), "", Theme.SmallSize, Theme.TextWhite, TextAlign.Right, bold: true);
+        var level = Theme.Text(obj, "volumeText", new Rect(-160 - levelGap, 0, 160, size), "", Theme.SmallSize, Theme.TextWhite, TextAlign.Right, bold: true);
         level.ScreenObject.Active = false;
         toggle.volumeText = level;
         return toggle;

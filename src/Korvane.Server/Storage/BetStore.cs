@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Korvane.Server.Game;
 using Korvane.Server.Metrics;
@@ -60,6 +61,77 @@ public sealed class BetStore
 
         return stakes;
     }
+
+    /// <summary>
+    /// The latest <paramref name="count"/> drawn draws of the game in which the user has a bet, newest first, with the
+    /// user's stakes per number, the result, the win and whether it was claimed. Open and voided draws are left out:
+    /// neither has a result to show, and a voided draw gave its stakes back.
+    /// </summary>
+    public IReadOnlyList<PlayedDraw> RecentPlayed(long urId, string gmId, int count)
+    {
+        using var connection = _database.OpenConnection();
+        var draws = new List<(long Slot, string Date, string Time, long Result, string Ex, long Won, bool Claimed)>();
+        // The player's slips name the draws they bet in, through the index that leads with the player.
+        using (var command = connection.Command(
+            "SELECT d.slot_id, d.draw_date, d.draw_time, d.result_no, d.ex, COALESCE(w.amount, 0), CASE WHEN w.claim_id IS NULL THEN 0 ELSE 1 END " +
+            "FROM draws d LEFT JOIN wins w ON w.slot_id = d.slot_id AND w.ur_id = @u " +
+            "WHERE d.slot_id IN (SELECT s.slot_id FROM slips s WHERE s.ur_id = @u) AND d.gm_id = @g AND d.state = 'drawn' " +
+            "ORDER BY d.slot_id DESC LIMIT @n",
+            null,
+            ("@u", urId), ("@g", gmId), ("@n", count)))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                draws.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2), Number(reader, 3), reader.GetString(4), Number(reader, 5), Number(reader, 6) == 1));
+            }
+        }
+
+        if (draws.Count == 0)
+        {
+            return [];
+        }
+
+        var stakes = StakesBySlot(connection, urId, draws[^1].Slot, draws[0].Slot);
+        return draws.Select(draw => new PlayedDraw(
+            slote_id: Text(draw.Slot),
+            draw_date: draw.Date,
+            draw_time: draw.Time,
+            stakes: stakes.TryGetValue(draw.Slot, out var line) ? line : "",
+            result_no: Text(draw.Result),
+            ex: draw.Ex == "0" ? "" : draw.Ex,
+            won: Text(draw.Won),
+            claimed: draw.Claimed ? "1" : "0")).ToList();
+    }
+
+    /// <summary>The user's stakes per number in each draw from <paramref name="first"/> to <paramref name="last"/>, as "3:100,7:50".</summary>
+    private static Dictionary<long, string> StakesBySlot(DbConnection connection, long urId, long first, long last)
+    {
+        using var command = connection.Command(
+            "SELECT slot_id, pred_game, CAST(SUM(point) AS BIGINT) FROM bets WHERE slot_id BETWEEN @a AND @b AND ur_id = @u " +
+            "GROUP BY slot_id, pred_game ORDER BY slot_id, pred_game",
+            null,
+            ("@a", first), ("@b", last), ("@u", urId));
+        using var reader = command.ExecuteReader();
+        var lines = new Dictionary<long, List<string>>();
+        while (reader.Read())
+        {
+            var slot = Number(reader, 0);
+            if (!lines.TryGetValue(slot, out var line))
+            {
+                lines[slot] = line = [];
+            }
+
+            line.Add(Text(Number(reader, 1)) + ":" + Text(Number(reader, 2)));
+        }
+
+        return lines.ToDictionary(pair => pair.Key, pair => string.Join(',', pair.Value));
+    }
+
+    private static long Number(DbDataReader reader, int column) =>
+        Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Credits every unclaimed win of the user in the game to the balance at once. Nothing to claim is a success

@@ -63,6 +63,7 @@ public sealed class WebService
             ["getRules/"] = (_, _) => Task.FromResult(Reply.Ok(rules)),
             ["getVoidedDraws/"] = InSession((form, session, _) => Task.FromResult(GetVoidedDraws(form, session))),
             ["getDrawBets/"] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
+            ["getMyDraws/"] = InSession((form, session, _) => Task.FromResult(MyDraws(form, session))),
             ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
             ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
             ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
@@ -289,6 +290,22 @@ public sealed class WebService
         }
 
         return Reply.Ok(_bets.StakesInOpenDraw(urId, gameId, slotId).ToList());
+    }
+
+    /// <summary>The latest drawn draws the session's player bet in, newest first: their stakes, result, win and claim.</summary>
+    private Reply MyDraws(FormFields form, Session session)
+    {
+        if (!TryNumber(form["ur_id"], out var urId) || !TryId(form["gm_id"], out var gameId) || !TryNumber(form["record"], out var count))
+        {
+            return Reply.Invalid;
+        }
+
+        if (urId != session.UrId)
+        {
+            return GoneLogin;
+        }
+
+        return Reply.Ok(_bets.RecentPlayed(urId, gameId, (int)Math.Min(count, MaxResults)).ToList());
     }
 
     private Reply CheckWin(FormFields form, Session session)

@@ -63,8 +63,13 @@ internal sealed class SmokeRig : IDisposable
         new(TimeSpan.FromSeconds(120), keepScreenshots: true, drawSeconds, width, height);
 
     /// <summary>Starts the app from this build, a device of its own (its own data dir), against the rig's server.</summary>
-    public DesktopProcess StartApp() =>
-        Own(new DesktopProcess(_display.Name, Own(new TempDirectory()).Path, _home, _server?.ClientOptions ?? []));
+    /// <param name="prepare">Given the new data dir before the app starts in it, to leave settings there as an earlier start would.</param>
+    public DesktopProcess StartApp(Action<string>? prepare = null)
+    {
+        var dataDir = Own(new TempDirectory()).Path;
+        prepare?.Invoke(dataDir);
+        return Own(new DesktopProcess(_display.Name, dataDir, _home, _server?.ClientOptions ?? []));
+    }
 
     /// <summary>Starts the app from this build, a device of its own, pointed by <paramref name="options"/> at a server of the test's choosing.</summary>
     public DesktopProcess StartAppAgainst(params string[] options) =>

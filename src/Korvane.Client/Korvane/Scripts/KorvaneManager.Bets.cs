@@ -114,7 +114,9 @@ public sealed partial class KorvaneManager
         btnBetOk.Interactable = true;
         enableAllButton();
         StartRoutine(getUserInfo());
-        var total = Decimal(sent.Sum(bet => (long)bet.Points));
+        var staked = sent.Sum(bet => (long)bet.Points);
+        visit.AddStake(staked);
+        var total = Decimal(staked);
         if (draw != slote_id)
         {
             // The draw it was sent for is over: its bets are that draw's, and the win check tells what they won.

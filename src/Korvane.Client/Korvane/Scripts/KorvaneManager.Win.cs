@@ -45,6 +45,7 @@ public sealed partial class KorvaneManager
             return;
         }
 
+        visit.AddWin(won);
         EndWinMoment();
         var drawn = predNum.ToString(CultureInfo.InvariantCulture);
         var lights = new List<ScreenObject>();

@@ -76,6 +76,9 @@ public sealed partial class KorvaneManager : Component
     public Routine? startBonusAnimationRutine;
     public ScreenObject BGS = null!;
 
+    /// <summary>This visit to the game: its start, what the service accepted and what its draws paid.</summary>
+    public VisitTally visit = new();
+
     /// <summary>The outcome of the player's last action, on a pill of its own near the controls for a few seconds.</summary>
     public ScreenObject notice = null!;
 
@@ -211,6 +214,7 @@ public sealed partial class KorvaneManager : Component
     protected override void Awake()
     {
         Shared.Claim(this);
+        visit.StartedAt = Time.Seconds;
         var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
         playedList = [];

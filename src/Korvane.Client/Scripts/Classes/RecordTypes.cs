@@ -27,5 +27,6 @@ namespace Korvane.Client;
 [JsonSerializable(typeof(Response))]
 [JsonSerializable(typeof(RoomData))]
 [JsonSerializable(typeof(RulesModel))]
+[JsonSerializable(typeof(MyDrawModel))]
 [JsonSerializable(typeof(VoidedDrawData))]
 internal sealed partial class RecordTypes : JsonSerializerContext;
