@@ -23,7 +23,7 @@ public static class RulesText
             bonus,
             Invariant($"At most {maxStake} on one number in a draw. Betting closes when {closeAt} s are left."),
             "Clear empties the board. Double stakes every number's stake again. Repeat stakes again the board last cleared or sent in this draw. Bet sends the board. Claim puts your wins into your balance.",
-            "Fair draws: a green tick on a result means it is the one the server committed to before betting; a red mark means it is not; no mark, the server published no commitment. Point at a result for its seal.");
+            "Fair draws: a green tick on a result means it is the one the server committed to while betting was open (an outlined tick: checked against its own record, a draw from before you opened the game); amber, the commitment came too late; red, the result does not match it or the chain of past draws was rewritten; a struck box, a cancelled draw; no mark, the server published no commitment. Point at a result for its seal.");
     }
 
     private static int? Number(string? text) => PlainNumber.TryRead(text, 1_000_000, out var value) ? value : null;
