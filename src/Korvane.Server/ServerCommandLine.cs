@@ -43,6 +43,7 @@ public static class ServerCommandLine
 
         root.Subcommands.Add(BuildUserCommand(dataDir));
         root.Subcommands.Add(BuildVerifyCommand(dataDir));
+        root.Subcommands.Add(OperatorCommand.Build(dataDir));
 
         return root;
     }
@@ -65,11 +66,12 @@ public static class ServerCommandLine
 
     private static async Task<int> RunServerAsync(KorvaneServerOptions options, CancellationToken cancellationToken)
     {
-        using var loggers = ConsoleLoggers(options.LogFormat);
+        var warnings = new Hosting.RecentWarnings(TimeProvider.System);
+        using var loggers = ConsoleLoggers(options.LogFormat, warnings);
         var log = loggers.CreateLogger("Korvane.Server");
         try
         {
-            await using var host = new KorvaneServerHost(options, loggers);
+            await using var host = new KorvaneServerHost(options, loggers, warnings: warnings);
             await host.StartAsync(cancellationToken).ConfigureAwait(false);
             log.LogInformation("Running; press Ctrl+C to stop");
             try
@@ -271,8 +273,10 @@ public static class ServerCommandLine
     /// </summary>
     public static InvocationConfiguration Invocation { get; } = new() { ProcessTerminationTimeout = KorvaneServerHost.DrawPatience + TimeSpan.FromSeconds(10) };
 
-    private static ILoggerFactory ConsoleLoggers(string format) => LoggerFactory.Create(logging =>
+    private static ILoggerFactory ConsoleLoggers(string format, Hosting.RecentWarnings warnings) => LoggerFactory.Create(logging =>
     {
+        // The operator's page shows the last warnings.
+        logging.AddProvider(warnings);
         logging
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)

@@ -24,6 +24,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(ServerNoticeResponse))]
 [JsonSerializable(typeof(LoginNotice.RoomData))]
 [JsonSerializable(typeof(LoginNotice.Body))]
+[JsonSerializable(typeof(OperatorState))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(long))]
