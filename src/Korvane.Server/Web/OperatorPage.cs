@@ -83,7 +83,8 @@ public sealed class OperatorPage
         headers.ContentSecurityPolicy = Policy;
         headers.CacheControl = "no-store";
         headers.XContentTypeOptions = "nosniff";
-        headers["Referrer-Policy"] = "no-referrer";
+        // Not "no-referrer": with it a browser sends its form posts with "Origin: null", which reads as another site's.
+        headers["Referrer-Policy"] = "same-origin";
         var method = context.Request.Method;
         answer = (path, HttpMethods.IsGet(method), HttpMethods.IsPost(method)) switch
         {
