@@ -9,7 +9,7 @@ namespace Korvane.Server;
 /// <summary>
 /// The server's command line: run the server (the default), "user add" to add a user or set one's points,
 /// "verify" to check the books (the chain of draw commitments, wins and refunds), optionally against a commitment a
-/// player kept. Options override the settings from
+/// player kept, "operator add" for who may open the operator's page. Options override the settings from
 /// appsettings.json and <c>Korvane__...</c> environment variables.
 /// </summary>
 public static class ServerCommandLine
