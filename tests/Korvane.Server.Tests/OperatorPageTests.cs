@@ -98,6 +98,21 @@ public sealed class OperatorPageTests : IAsyncLifetime
             line => line.GetProperty("Message").GetString()!.StartsWith($"Operator sign-in as {OperatorName} from 127.0.0.1 failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Signing_out_ends_the_session()
+    {
+        var cookie = $"{OperatorCookie.Name}={await SignInAsync(OperatorName, OperatorPassword)}";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/operator/sign-out") { Content = new FormUrlEncodedContent([]) };
+        request.Headers.Add("Cookie", cookie);
+
+        using var reply = await _http.SendAsync(request);
+        using var state = await GetStateAsync(cookie);
+
+        Assert.Equal(HttpStatusCode.SeeOther, reply.StatusCode);
+        Assert.Contains(reply.Headers.GetValues("Set-Cookie"), header => header.StartsWith(OperatorCookie.Name + "=;", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.Unauthorized, state.StatusCode);
+    }
+
     [Theory]
     [InlineData("/operator/", "text/html")]
     [InlineData("/operator/operator.js", "text/javascript")]
