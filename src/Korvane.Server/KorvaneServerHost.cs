@@ -32,6 +32,9 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
     private GameChannel? _channel;
     private DrawSchedule? _schedule;
     private HealthEndpoints? _health;
+    private OperatorPage? _operatorPage;
+    private readonly ActivityPerMinute _activity;
+    private readonly RecentWarnings _warnings;
     private ServerMetrics? _metrics;
     private WebApplication? _metricsApp;
     private BooksLock? _booksLock;
@@ -39,12 +42,16 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
     private X509Certificate2? _certificate;
 
     /// <param name="picker">Draws the results; the system's cryptographic random source by default (a test gives its own).</param>
-    public KorvaneServerHost(KorvaneServerOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null, ResultPicker? picker = null)
+    /// <param name="warnings">The log's last warnings, recorded by a provider of <paramref name="loggers"/>, for the operator's page.</param>
+    public KorvaneServerHost(KorvaneServerOptions options, ILoggerFactory? loggers = null, TimeProvider? time = null, ResultPicker? picker = null, RecentWarnings? warnings = null)
     {
         _options = options;
         _picker = picker ?? new ResultPicker(options.Bonus);
         _loggers = loggers ?? NullLoggerFactory.Instance;
         _time = time ?? TimeProvider.System;
+        _activity = new ActivityPerMinute(_time);
+        // Without a recorder on the loggers (the desktop app's embedded server) the operator's page lists no warnings.
+        _warnings = warnings ?? new RecentWarnings(_time);
         _log = _loggers.CreateLogger<KorvaneServerHost>();
     }
 
@@ -129,7 +136,7 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
 
         Accounts = new AccountStore(_database, _time);
         Sessions = new SessionStore(_database, _time, _options.SessionIdle);
-        Bets = new BetStore(_database, _time, _metrics);
+        Bets = new BetStore(_database, _time, _metrics, _activity);
         Draws = new DrawStore(_database);
         _log.LogInformation("Database: {Location}", _database.Location);
         EnsureDemoAccount();
@@ -147,9 +154,19 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
         _channel = new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
         _channel.Attach(root);
 
-        var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>(), _metrics);
+        var web = new WebService(Accounts, Sessions, Bets, Draws, RulesReply.Of(_options), _options.MaxRequestBodyBytes, _time, _loggers.CreateLogger<WebService>(), _metrics, _activity);
         _health = new HealthEndpoints(_database, _broadcasts, () => _schedule, _loggers.CreateLogger<HealthEndpoints>());
-        _webApp = BuildApp(_options.WebPort, null, app => app.Run(context => _health.TryHandle(context, out var answer) ? answer : web.HandleAsync(context)));
+        _operatorPage = new OperatorPage(
+            new OperatorStore(_database, _time, _options.OperatorSessionIdle),
+            Draws,
+            () => _schedule,
+            () => _socketServer?.Of("/").Sockets.Count ?? 0,
+            _activity,
+            _warnings,
+            _time,
+            _loggers.CreateLogger<OperatorPage>());
+        _webApp = BuildApp(_options.WebPort, null, app => app.Run(context =>
+            _health.TryHandle(context, out var answer) || _operatorPage.TryHandle(context, out answer) ? answer : web.HandleAsync(context)));
 
         // Websockets are answered from the connection; polling and everything else go through the app.
         var connections = new EngineIoConnections();

@@ -47,6 +47,9 @@ public sealed class KorvaneServerOptions
     /// <summary>How long a session lives without a call before its player must sign in again (e.g. "1.00:00:00").</summary>
     public TimeSpan SessionIdle { get; set; } = TimeSpan.FromDays(1);
 
+    /// <summary>How long an operator's session on the operator's page lasts without a request.</summary>
+    public TimeSpan OperatorSessionIdle { get; set; } = TimeSpan.FromMinutes(30);
+
     /// <summary>Largest accepted request body; the client's forms grow with every call of a screen.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
 
@@ -104,6 +107,11 @@ public sealed class KorvaneServerOptions
         if (SessionIdle < TimeSpan.FromSeconds(1))
         {
             throw new ArgumentException("The session idle time must be at least a second (e.g. 1.00:00:00 for a day).");
+        }
+
+        if (OperatorSessionIdle < TimeSpan.FromSeconds(1))
+        {
+            throw new ArgumentException("The operator session idle time must be at least a second (e.g. 00:30:00).");
         }
 
         if (MaxRequestBodyBytes < 1024)

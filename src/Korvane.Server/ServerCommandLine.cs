@@ -9,7 +9,7 @@ namespace Korvane.Server;
 /// <summary>
 /// The server's command line: run the server (the default), "user add" to add a user or set one's points,
 /// "verify" to check the books (the chain of draw commitments, wins and refunds), optionally against a commitment a
-/// player kept. Options override the settings from
+/// player kept, "operator add" for who may open the operator's page. Options override the settings from
 /// appsettings.json and <c>Korvane__...</c> environment variables.
 /// </summary>
 public static class ServerCommandLine
@@ -43,6 +43,7 @@ public static class ServerCommandLine
 
         root.Subcommands.Add(BuildUserCommand(dataDir));
         root.Subcommands.Add(BuildVerifyCommand(dataDir));
+        root.Subcommands.Add(OperatorCommand.Build(dataDir));
 
         return root;
     }
@@ -65,11 +66,12 @@ public static class ServerCommandLine
 
     private static async Task<int> RunServerAsync(KorvaneServerOptions options, CancellationToken cancellationToken)
     {
-        using var loggers = ConsoleLoggers(options.LogFormat);
+        var warnings = new Hosting.RecentWarnings(TimeProvider.System);
+        using var loggers = ConsoleLoggers(options.LogFormat, warnings);
         var log = loggers.CreateLogger("Korvane.Server");
         try
         {
-            await using var host = new KorvaneServerHost(options, loggers);
+            await using var host = new KorvaneServerHost(options, loggers, warnings: warnings);
             await host.StartAsync(cancellationToken).ConfigureAwait(false);
             log.LogInformation("Running; press Ctrl+C to stop");
             try
@@ -271,8 +273,10 @@ public static class ServerCommandLine
     /// </summary>
     public static InvocationConfiguration Invocation { get; } = new() { ProcessTerminationTimeout = KorvaneServerHost.DrawPatience + TimeSpan.FromSeconds(10) };
 
-    private static ILoggerFactory ConsoleLoggers(string format) => LoggerFactory.Create(logging =>
+    private static ILoggerFactory ConsoleLoggers(string format, Hosting.RecentWarnings warnings) => LoggerFactory.Create(logging =>
     {
+        // The operator's page shows the last warnings.
+        logging.AddProvider(warnings);
         logging
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)

@@ -25,6 +25,7 @@ namespace Korvane.Server;
 [JsonSerializable(typeof(ServerNoticeResponse))]
 [JsonSerializable(typeof(LoginNotice.RoomData))]
 [JsonSerializable(typeof(LoginNotice.Body))]
+[JsonSerializable(typeof(OperatorState))]
 [JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(long))]

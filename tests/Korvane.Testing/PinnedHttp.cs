@@ -11,9 +11,11 @@ public static class PinnedHttp
     /// <param name="expectContinueTimeout">
     /// How long a request sent with "Expect: 100-continue" holds its body back for the server's go-ahead (1 s by default).
     /// </param>
+    /// <param name="followRedirects">Whether a redirect is followed, as a browser does, or handed to the test.</param>
     public static HttpClient Create(
-        X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null, TimeSpan? expectContinueTimeout = null) => new(new SocketsHttpHandler
+        X509Certificate2 pinned, Uri baseAddress, int connections = 64, IPAddress? from = null, TimeSpan? expectContinueTimeout = null, bool followRedirects = true) => new(new SocketsHttpHandler
         {
+            AllowAutoRedirect = followRedirects,
             SslOptions =
         {
             RemoteCertificateValidationCallback = (_, certificate, _, _) =>

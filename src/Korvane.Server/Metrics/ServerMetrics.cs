@@ -89,7 +89,7 @@ public sealed class ServerMetrics : IDisposable
     public void Transaction(long startedAt) => _transactions.Record(Clock.GetElapsedTime(startedAt).TotalSeconds);
 
     // Names from a fixed set: tag values never come from a request.
-    private static string Name(BetOutcome outcome) => outcome switch
+    internal static string Name(BetOutcome outcome) => outcome switch
     {
         BetOutcome.Success => "success",
         BetOutcome.NotFound => "not_found",
@@ -108,7 +108,7 @@ public sealed class ServerMetrics : IDisposable
         _ => "other",
     };
 
-    private static string Name(AccountOutcome outcome) => outcome switch
+    internal static string Name(AccountOutcome outcome) => outcome switch
     {
         AccountOutcome.Success => "success",
         AccountOutcome.NotMatch => "not_match",

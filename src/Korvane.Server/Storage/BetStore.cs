@@ -11,9 +11,11 @@ public sealed class BetStore
     private readonly Database _database;
     private readonly TimeProvider _time;
     private readonly ServerMetrics? _metrics;
+    private readonly ActivityPerMinute? _activity;
 
-    public BetStore(Database database, TimeProvider time, ServerMetrics? metrics = null)
+    public BetStore(Database database, TimeProvider time, ServerMetrics? metrics = null, ActivityPerMinute? activity = null)
     {
+        _activity = activity;
         _database = database;
         _time = time;
         _metrics = metrics;
@@ -27,6 +29,7 @@ public sealed class BetStore
     {
         var outcome = await _database.PlaceBetAsync(slip, _time, cancellationToken).ConfigureAwait(false);
         _metrics?.Bet(outcome, slip.Lines.Sum(line => (long)line.Points));
+        _activity?.Bet(outcome);
         return outcome;
     }
 

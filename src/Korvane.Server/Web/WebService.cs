@@ -39,10 +39,12 @@ public sealed class WebService
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly ServerMetrics? _metrics;
+    private readonly ActivityPerMinute? _activity;
     private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
-    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log, ServerMetrics? metrics = null)
+    public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log, ServerMetrics? metrics = null, ActivityPerMinute? activity = null)
     {
+        _activity = activity;
         _metrics = metrics;
         _accounts = accounts;
         _sessions = sessions;
@@ -171,6 +173,7 @@ public sealed class WebService
             // Checking it would beat the pace of one attempt after another.
             _log.LogDebug("Sign-in of {UserId} from {Client} answered unchecked: another attempt holds its turn", userid, client);
             _metrics?.Throttled(@unchecked: true);
+            _activity?.Throttled();
             return Reply.Code(CodeOf(AccountOutcome.NotMatch));
         }
 
@@ -178,6 +181,7 @@ public sealed class WebService
         {
             _log.LogDebug("Sign-in of {UserId} from {Client} waits {Wait} after repeated failures", userid, client, turn.Wait);
             _metrics?.Throttled(@unchecked: false);
+            _activity?.Throttled();
             await Task.Delay(turn.Wait, _time, context.RequestAborted).ConfigureAwait(false);
         }
 
@@ -185,6 +189,7 @@ public sealed class WebService
         var signIn = await _accounts.AuthenticateAsync(userid, password, deviceId, context.RequestAborted).ConfigureAwait(false);
         turn.Report(signIn.Outcome);
         _metrics?.SignedIn(signIn.Outcome);
+        _activity?.SignedIn(signIn.Outcome);
         if (signIn.Credential is { } credential)
         {
             SessionCookie.Set(context.Response, credential);
