@@ -101,6 +101,23 @@ public sealed class EngineServices
             Random = random ?? randomSource,
         };
 
+    /// <summary>
+    /// A copy whose services are recorded by <paramref name="recorder"/> and whose local time is <paramref name="time"/>.
+    /// Where none was set, the headless host's seeded random source is the one recorded.
+    /// </summary>
+    internal EngineServices RecordedBy(SessionRecorder recorder, TimeProvider time) =>
+        new(this, settings)
+        {
+            WebClient = new RecordingWebClient(WebClient, recorder),
+            SocketClientFactory = new RecordingSocketClientFactory(SocketClientFactory, recorder),
+            KeyValueStore = new RecordingKeyValueStore(KeyValueStore, recorder),
+            CredentialStore = new RecordingCredentialStore(CredentialStore, recorder),
+            DeviceInfo = new RecordingDeviceInfo(DeviceInfo, recorder),
+            Random = new RecordingRandomSource(random ?? new SeededRandomSource(HeadlessHost.DefaultRandomSeed), recorder),
+            Clipboard = new RecordingClipboard(Clipboard, recorder),
+            TimeProvider = time,
+        };
+
     private static T Require<T>(T? service, string name)
         where T : class =>
         service ?? throw new InvalidOperationException($"The platform service {name} was not given to the engine.");

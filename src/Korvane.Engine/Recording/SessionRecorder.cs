@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// Records a session as it plays, into a session file (see <see cref="SessionFormat"/>): wrap the host's platform
+/// frame clock, services and input with <see cref="WrapClock"/>, <see cref="Wrap"/> and <see cref="WrapInput"/>, give the
+/// loop to <see cref="Attach"/>, name the first screen with <see cref="Starting"/> before the loop starts, and
+/// <see cref="Dispose"/> after the loop has quit. The headless host does all of it when given a recorder. Everything the session takes in
+/// (replies and failures, channel events, random numbers, the store's and the device's answers, input, frame times)
+/// and everything it puts out (requests, emits, screens, label texts) goes in; secrets only as marks of their length.
+/// </summary>
+public sealed class SessionRecorder : IDisposable
+{
+    private readonly SessionWriter writer;
+    private readonly ScreenObserver observer = new();
+    private readonly List<string> outputs = [];
+    private readonly Dictionary<string, (int Reads, string? Json)> facts = [];
+    private FrameLoop? loop;
+    private Action<Utf8JsonWriter>? inputFields;
+    private double lastFlush;
+    private bool ended;
+
+    /// <param name="file">The session file to write; closed with the recorder.</param>
+    /// <param name="compress">Whether to gzip the records (a long session or the ring).</param>
+    public SessionRecorder(Stream file, bool compress)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        writer = new SessionWriter(file, compress);
+    }
+
+    /// <summary>A recorder that writes <paramref name="path"/> (gzip when it ends with ".gz").</summary>
+    public static SessionRecorder ToFile(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The recording frame clock (after <see cref="WrapClock"/>).</summary>
+    internal IFrameClock? Clock { get; private set; }
+
+    /// <summary>Bytes written so far.</summary>
+    public long Length => writer.Length;
+
+    /// <summary>Frames recorded so far.</summary>
+    public long Frames { get; private set; }
+
+    internal bool BetweenFrames => loop is null || loop.Phase == FramePhase.Idle;
+
+    internal double Now => loop?.Time.Seconds ?? 0;
+
+    /// <summary>Wraps the frame clock: the recorded clock reads 0 at its first reading, and the session's local time follows it.</summary>
+    public IFrameClock WrapClock(IFrameClock clock)
+    {
+        Clock = new RecordingFrameClock(clock);
+        return Clock;
+    }
+
+    public IInputSource WrapInput(IInputSource input) => new RecordingInput(input, this);
+
+    /// <summary>
+    /// A copy of <paramref name="services"/> whose web client, channel, stores, device facts, random source and
+    /// clipboard are recorded, and whose local time is <paramref name="localStart"/> at the first frame and follows the
+    /// recorded clock from there (call <see cref="WrapClock"/> first), so the replay reads the same dates.
+    /// </summary>
+    public EngineServices Wrap(EngineServices services, DateTimeOffset localStart)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (Clock is null)
+        {
+            throw new InvalidOperationException("Wrap the frame clock before the services: local time follows it.");
+        }
+
+        writer.Write(SessionFormat.Name, w =>
+        {
+            w.WriteNumber("v", SessionFormat.Version);
+            w.WriteString("local", localStart.ToString("O", CultureInfo.InvariantCulture));
+        });
+        return services.RecordedBy(this, new HeadlessTimeProvider(Clock, localStart));
+    }
+
+    /// <summary>The loop starts on <paramref name="firstScreen"/>: called just before it does.</summary>
+    public void Starting(string firstScreen) => writer.Write("start", w => w.WriteString("screen", firstScreen));
+
+    /// <summary>Follows the loop: its frames, its notices.</summary>
+    public void Attach(FrameLoop frameLoop)
+    {
+        ArgumentNullException.ThrowIfNull(frameLoop);
+        loop = frameLoop;
+        loop.FrameEnded += EndFrame;
+        loop.PauseNoticed += paused => writer.Write("notice", w => w.WriteBoolean("pause", paused));
+        loop.FocusNoticed += focused => writer.Write("notice", w => w.WriteBoolean("focus", focused));
+    }
+
+    /// <summary>Writes the end of the session: what went out after the last frame (the quit notices' reports).</summary>
+    public void Dispose()
+    {
+        if (!ended)
+        {
+            ended = true;
+            writer.Write("end", w => WriteOutputs(w));
+        }
+
+        writer.Dispose();
+    }
+
+    internal void Output(string line) => outputs.Add(line);
+
+    internal void Record(string kind, Action<Utf8JsonWriter> fields) => writer.Write(kind, fields);
+
+    /// <summary>A fact read by the game (a device fact, a channel's state): written only when it differs from the last read.</summary>
+    internal void Fact(string name, string json)
+    {
+        facts.TryGetValue(name, out var last);
+        var reads = last.Reads + 1;
+        facts[name] = (reads, json);
+        if (last.Json != json)
+        {
+            writer.Write("fact", w =>
+            {
+                w.WriteString("name", name);
+                w.WriteNumber("read", reads);
+                w.WritePropertyName("v");
+                w.WriteRawValue(json);
+            });
+        }
+    }
+
+    /// <summary>Whether the field with the focus now hides what it holds.</summary>
+    internal bool FocusedFieldIsMasked => loop?.FocusedField is { Masked: true };
+
+    /// <summary>Whether the field that takes typed text now (or may take it this frame) hides what it holds.</summary>
+    internal bool MaskedFieldMayTakeText(InputFrame frame)
+    {
+        if (FocusedFieldIsMasked)
+        {
+            return true;
+        }
+
+        // A click or Tab in this frame may move the focus before the text is taken: hide it if any field could be a masked one.
+        var mayMove = frame.KeysPressed.Contains(Key.Tab) || frame.ButtonsDown.Count > 0;
+        return mayMove && loop?.ActiveRoot is { } root && root.GetAllInChildren<InputField>().Any(f => f.Masked);
+    }
+
+    /// <summary>The fields of this frame's input, as <see cref="RecordingInput"/> read them.</summary>
+    internal void Input(Action<Utf8JsonWriter> fields) => inputFields = fields;
+
+    private void EndFrame()
+    {
+        Frames++;
+        var input = inputFields;
+        inputFields = null;
+        observer.Observe(loop!.IsQuit ? null : loop.Screens.ActiveName, loop.ActiveRoot, outputs);
+        writer.Write("frame", w =>
+        {
+            w.WriteNumber("t", loop.Time.Seconds);
+            input?.Invoke(w);
+            if (outputs.Count > 0)
+            {
+                WriteOutputs(w);
+            }
+        });
+        if (loop.Time.Seconds - lastFlush >= 1)
+        {
+            lastFlush = loop.Time.Seconds;
+            writer.Flush();
+        }
+    }
+
+    private void WriteOutputs(Utf8JsonWriter w)
+    {
+        w.WriteStartArray("out");
+        foreach (var line in outputs)
+        {
+            w.WriteStringValue(line);
+        }
+
+        w.WriteEndArray();
+        outputs.Clear();
+    }
+
+    /// <summary>A request's fields as a recorded output: name=value pairs, secrets as marks of their length.</summary>
+    internal static string Fields(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var text = new StringBuilder();
+        foreach (var (name, value) in fields)
+        {
+            text.Append(text.Length == 0 ? "" : " ").Append(name).Append('=')
+                .Append(SessionFormat.IsSecretField(name) ? SessionFormat.SecretMark(value.Length) : value);
+        }
+
+        return text.ToString();
+    }
+}

@@ -1,0 +1,52 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Korvane.Engine;
+
+/// <summary>Writes a session file's records, one JSON line each; gzip-compressed when the file name ends with ".gz".</summary>
+internal sealed class SessionWriter : IDisposable
+{
+    private static readonly byte[] NewLine = "\n"u8.ToArray();
+    private readonly Stream file;
+    private readonly Stream stream;
+    private readonly Utf8JsonWriter json;
+
+    public SessionWriter(Stream file, bool compress)
+    {
+        this.file = file;
+        stream = compress ? new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true) : file;
+        json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    /// <summary>Bytes written to the file so far (after compression, as far as flushed).</summary>
+    public long Length => file.Length;
+
+    public void Write(string kind, Action<Utf8JsonWriter> fields)
+    {
+        json.WriteStartObject();
+        json.WriteString("k", kind);
+        fields(json);
+        json.WriteEndObject();
+        json.Flush();
+        json.Reset();
+        stream.Write(NewLine);
+    }
+
+    /// <summary>Pushes what is buffered to the disk, so a crash loses at most what came since.</summary>
+    public void Flush()
+    {
+        stream.Flush();
+        file.Flush();
+    }
+
+    public void Dispose()
+    {
+        json.Dispose();
+        if (stream != file)
+        {
+            stream.Dispose();
+        }
+
+        file.Dispose();
+    }
+}
