@@ -8,13 +8,14 @@ namespace Korvane.Engine;
 /// </summary>
 internal sealed class RecordingWebClient(IWebClient inner, SessionRecorder recorder) : IWebClient
 {
+    private readonly RequestFields described = new();
     private int posts;
 
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var id = posts++;
         var askedAt = recorder.Now;
-        recorder.Output($"post {id} {PathOf(url)} {SessionRecorder.Fields(fields)}");
+        recorder.Output($"post {id} {PathOf(url)} {described.Describe(fields)}");
         return inner.PostForm(url, fields).ContinueWith(
             done =>
             {

@@ -6,12 +6,13 @@ namespace Korvane.Engine;
 internal sealed class ReplayWebClient(ReplayState state) : IWebClient
 {
     private readonly Dictionary<int, TaskCompletionSource<WebOutcome>> waiting = [];
+    private readonly RequestFields described = new();
     private int posts;
 
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var id = posts++;
-        state.Outputs.Add($"post {id} {RecordingWebClient.PathOf(url)} {SessionRecorder.Fields(fields)}");
+        state.Outputs.Add($"post {id} {RecordingWebClient.PathOf(url)} {described.Describe(fields)}");
         var reply = new TaskCompletionSource<WebOutcome>();
         waiting[id] = reply;
         return reply.Task;

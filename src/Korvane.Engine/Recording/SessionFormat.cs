@@ -15,6 +15,13 @@ public static class SessionFormat
     /// <summary>What a form field named so (any case) holds is never written: only a mark of its length.</summary>
     public static bool IsSecretField(string name) => string.Equals(name, "password", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// A field named so holds an id the client makes fresh from the system's secure random (a bet slip's id), different
+    /// in every run: it is recorded and compared as "#N", the N-th distinct id of the session, so a retry that must
+    /// repeat an id still shows whether it did.
+    /// </summary>
+    public static bool IsFreshIdField(string name) => string.Equals(name, "slip_id", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The mark that stands for a secret of <paramref name="length"/> characters in a recorded output.</summary>
     public static string SecretMark(int length) => $"<{length} hidden>";
 

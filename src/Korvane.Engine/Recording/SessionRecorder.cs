@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+
 using System.Text.Json;
 
 namespace Korvane.Engine;
@@ -176,18 +176,5 @@ public sealed class SessionRecorder : IDisposable
 
         w.WriteEndArray();
         outputs.Clear();
-    }
-
-    /// <summary>A request's fields as a recorded output: name=value pairs, secrets as marks of their length.</summary>
-    internal static string Fields(IReadOnlyList<KeyValuePair<string, string>> fields)
-    {
-        var text = new StringBuilder();
-        foreach (var (name, value) in fields)
-        {
-            text.Append(text.Length == 0 ? "" : " ").Append(name).Append('=')
-                .Append(SessionFormat.IsSecretField(name) ? SessionFormat.SecretMark(value.Length) : value);
-        }
-
-        return text.ToString();
     }
 }
