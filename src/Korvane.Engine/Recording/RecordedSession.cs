@@ -17,6 +17,9 @@ internal sealed class RecordedSession
 
     public Queue<(int Min, int Max, int Value)> Randoms { get; } = new();
 
+    /// <summary>Replies that came within the request's own call, by request number.</summary>
+    public Dictionary<int, ReplyArrival> AtOnce { get; } = [];
+
     /// <summary>What each paste read, in order (a hidden text as its placeholder).</summary>
     public Queue<string> Clipboard { get; } = new();
 

@@ -16,7 +16,8 @@ internal sealed class RecordingWebClient(IWebClient inner, SessionRecorder recor
         var id = posts++;
         var askedAt = recorder.Now;
         recorder.Output($"post {id} {PathOf(url)} {described.Describe(fields)}");
-        return inner.PostForm(url, fields).ContinueWith(
+        var asking = true;
+        var answered = inner.PostForm(url, fields).ContinueWith(
             done =>
             {
                 var outcome = done.IsCompletedSuccessfully ? done.GetAwaiter().GetResult() : WebOutcome.Failure(done.Exception?.GetBaseException().Message ?? "cancelled");
@@ -26,13 +27,23 @@ internal sealed class RecordingWebClient(IWebClient inner, SessionRecorder recor
                     w.WriteBoolean("ok", outcome.IsSuccess);
                     w.WriteString("text", outcome.Text);
                     w.WriteNumber("after", recorder.Now - askedAt);
-                    w.WriteBoolean("between", recorder.BetweenFrames);
+                    if (asking)
+                    {
+                        // Answered within the call (a service that replies at once): the replay answers it so too.
+                        w.WriteBoolean("once", true);
+                    }
+                    else
+                    {
+                        w.WriteBoolean("between", recorder.BetweenFrames);
+                    }
                 });
                 return outcome;
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+        asking = false;
+        return answered;
     }
 
     /// <summary>The URL without its server: a replay against another address asks the same.</summary>

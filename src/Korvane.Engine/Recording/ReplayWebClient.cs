@@ -15,6 +15,11 @@ internal sealed class ReplayWebClient(ReplayState state) : IWebClient
         state.Outputs.Add($"post {id} {RecordingWebClient.PathOf(url)} {described.Describe(fields)}");
         var reply = new TaskCompletionSource<WebOutcome>();
         waiting[id] = reply;
+        if (state.Session.AtOnce.Remove(id, out var atOnce))
+        {
+            Deliver(atOnce);
+        }
+
         return reply.Task;
     }
 

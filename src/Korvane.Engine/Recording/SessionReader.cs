@@ -24,6 +24,7 @@ internal static class SessionReader
         RecordedSession? session = null;
         var before = new List<Arrival>();
         var input = new InputState();
+        var clock = new FrameClockState();
         while (reader.ReadLine() is { } line)
         {
             lineNumber++;
@@ -48,7 +49,7 @@ internal static class SessionReader
                     throw new InvalidDataException("a record after the session's end");
                 }
 
-                Add(session, kind, record.Clone(), before, input);
+                Add(session, kind, record.Clone(), before, input, clock);
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
             {
@@ -102,17 +103,29 @@ internal static class SessionReader
         };
     }
 
-    private static void Add(RecordedSession session, string? kind, JsonElement record, List<Arrival> before, InputState input)
+    private static void Add(RecordedSession session, string? kind, JsonElement record, List<Arrival> before, InputState input, FrameClockState clock)
     {
         switch (kind)
         {
             case "frame":
-                session.Frames.Add(new RecordedFrame(record.GetProperty("t").GetDouble(), input.Next(record), [.. before], Outputs(record)));
+                session.Frames.Add(new RecordedFrame(clock.Next(record), input.Next(record), [.. before], Outputs(record)));
                 before.Clear();
                 break;
             case "reply":
-                before.Add(new ReplyArrival(
-                    record.GetProperty("id").GetInt32(), record.GetProperty("ok").GetBoolean(), record.GetProperty("text").GetString()!, record.GetProperty("between").GetBoolean()));
+                var reply = new ReplyArrival(
+                    record.GetProperty("id").GetInt32(),
+                    record.GetProperty("ok").GetBoolean(),
+                    record.GetProperty("text").GetString()!,
+                    record.TryGetProperty("between", out var between) && between.GetBoolean());
+                if (record.TryGetProperty("once", out var once) && once.GetBoolean())
+                {
+                    session.AtOnce[reply.Request] = reply;
+                }
+                else
+                {
+                    before.Add(reply);
+                }
+
                 break;
             case "event":
                 before.Add(new EventArrival(
@@ -179,6 +192,36 @@ internal static class SessionReader
 
     private static List<string> Outputs(JsonElement record) =>
         record.TryGetProperty("out", out var outputs) ? [.. outputs.EnumerateArray().Select(o => o.GetString()!)] : [];
+
+    /// <summary>Frame times as recorded: whole ("t"), a step from the last frame ("d"), or the last step again.</summary>
+    private sealed class FrameClockState
+    {
+        private double time;
+        private double step = double.NaN;
+
+        public double Next(JsonElement record)
+        {
+            if (record.TryGetProperty("t", out var whole))
+            {
+                time = whole.GetDouble();
+                step = double.NaN;
+                return time;
+            }
+
+            if (record.TryGetProperty("d", out var given))
+            {
+                step = given.GetDouble();
+            }
+
+            if (double.IsNaN(step))
+            {
+                throw new InvalidDataException("a frame with no time");
+            }
+
+            time += step;
+            return time;
+        }
+    }
 
     /// <summary>The input as recorded: the pointer and buttons stay until a frame changes them.</summary>
     private sealed class InputState

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text.Json;
 
@@ -9,13 +10,16 @@ internal sealed class SessionWriter : IDisposable
     private static readonly byte[] NewLine = "\n"u8.ToArray();
     private readonly Stream file;
     private readonly Stream stream;
+    private readonly ArrayBufferWriter<byte> line = new(1024);
     private readonly Utf8JsonWriter json;
 
     public SessionWriter(Stream file, bool compress)
     {
         this.file = file;
         stream = compress ? new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true) : file;
-        json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        // Each record is made in memory and then written: a writer on the stream itself would flush it (and the
+        // compressor with it) at every record.
+        json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     /// <summary>Bytes written to the file so far (after compression, as far as flushed).</summary>
@@ -29,7 +33,9 @@ internal sealed class SessionWriter : IDisposable
         json.WriteEndObject();
         json.Flush();
         json.Reset();
+        stream.Write(line.WrittenSpan);
         stream.Write(NewLine);
+        line.ResetWrittenCount();
     }
 
     /// <summary>Pushes what is buffered to the disk, so a crash loses at most what came since.</summary>

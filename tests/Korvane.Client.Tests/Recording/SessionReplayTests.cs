@@ -60,7 +60,7 @@ public sealed class SessionReplayTests
     [InlineData("""{"k":"korvane-session","v":2,"local":"2026-12-24T18:30:00.0000000+01:00"}""", "format version 2; this build reads versions up to 1")]
     [InlineData("""{"k":"frame","t":0}""", "not a Korvane session")]
     [InlineData("""{"k":"korvane-session","v":1,"local":"2026-12-24T18:30:00.0000000+01:00"}""" + "\n" + """{"k":"wheel","dy":1}""", "kind 'wheel'")]
-    [InlineData("""{"k":"korvane-session","v":1,"local":"2026-12-24T18:30:00.0000000+01:00"}""" + "\n" + """{"k":"start","screen":"Login"}""" + "\n" + """{"k":"frame","t":0.1,"keys":["Hyper"]}""", "'Hyper' is no Key")]
+    [InlineData("""{"k":"korvane-session","v":1,"local":"2026-12-24T18:30:00.0000000+01:00"}""" + "\n" + """{"k":"start","screen":"Login"}""" + "\n" + """{"k":"frame","d":0.1,"keys":["Hyper"]}""", "'Hyper' is no Key")]
     [InlineData("", "empty")]
     public void A_file_this_build_cannot_read_exactly_is_refused_with_the_reason(string text, string reason)
     {
