@@ -16,6 +16,7 @@ internal static class RecordedSessions
     public static IReadOnlyDictionary<string, Func<byte[]>> Plays { get; } = new Dictionary<string, Func<byte[]>>
     {
         ["sign-in-to-the-lobby.ksession"] = SignInToTheLobby,
+        ["a-draw-won-and-claimed.ksession"] = ADrawWonAndClaimed,
     };
 
     /// <summary>The committed session's path beside the tests; recorded again first, into the source tree too, when <see cref="RerecordVariable"/> is 1.</summary>
@@ -57,6 +58,55 @@ internal static class RecordedSessions
             Answer(app, "getUserByUserid/", ScreenHost.UserReply("2750"));
             Assert.Equal("2750", host.LabelText("balanceText"));
             host.StepSeconds(2);
+        }
+
+        return file.ToArray();
+    }
+
+    /// <summary>The game screen over the fakes: stakes on 6 and 1, the bet, the draw's countdown, 6 with a 2x bonus, the win claimed.</summary>
+    public static byte[] ADrawWonAndClaimed()
+    {
+        var file = new MemoryStream();
+        using (var recorder = new SessionRecorder(file, compress: false))
+        {
+            using var game = new KorvaneGame(point: "1000", app: new ScreenHost(recorder: recorder));
+            var host = game.Host;
+            game.AnswerBalance("1000");
+            game.Answer("getResults/", KorvaneGame.Results(("2", "")));
+            game.Answer("checkWin/", KorvaneGame.Code("0"));
+            game.AnswerBalance("1000");
+            game.GameStart();
+            game.AnswerBalance("1000");
+            for (var sec = 15; sec > 10; sec--)
+            {
+                game.Timer(sec.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                host.StepSeconds(1);
+            }
+
+            game.PickChip(50);
+            host.Click("Number6");
+            host.PressKey(Key.Keypad1);
+            host.Click("btnBetOk");
+            game.Answer("playGameNows", KorvaneGame.Code("success"));
+            game.AnswerBalance("900");
+            for (var sec = 10; sec >= 0; sec--)
+            {
+                game.Timer(sec.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                host.StepSeconds(1);
+            }
+
+            game.Raise("GameEnd", KorvaneGame.Announcement("0", "Korvane"));
+            game.GameResult("6", "2");
+            host.StepSeconds(5.1);
+            game.Answer("getResults/", KorvaneGame.Results(("6", "2"), ("2", "")));
+            game.Answer("checkWin/", KorvaneGame.Code("900"));
+            game.AnswerBalance("900");
+            Assert.Equal("900", game.Win);
+            host.Click("btnClaim");
+            game.Answer("drawClaimAll/", KorvaneGame.Code("success"));
+            game.AnswerBalance("1800");
+            Assert.Equal("1800", game.Balance);
+            host.StepSeconds(1);
         }
 
         return file.ToArray();

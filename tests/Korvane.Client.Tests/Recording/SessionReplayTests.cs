@@ -34,11 +34,13 @@ public sealed class SessionReplayTests
     }
 
     [Theory]
-    [InlineData("getUserByUserid/", "2750", "2751", "expected «label Dashboard/TopBar/balanceText: 2750», got «label Dashboard/TopBar/balanceText: 2751»")]
-    [InlineData("authenticateUser/", "success", "not_match", "expected «emit 0 NewLogin {\"roomId\":\"QUILLMORAND01\",\"message\":\"{\\\"code\\\":\\\"player7\\\",\\\"message\\\":\\\"device-A1\\\",\\\"extaData\\\":null}\"}», got «label Login/LoginPanel/btnLogin/caption: Login»")]
-    public void One_changed_reply_is_reported_at_the_frame_it_reaches_the_game(string endpoint, string recorded, string changed, string difference)
+    [InlineData("sign-in-to-the-lobby.ksession", "getUserByUserid/", "2750", "2751", "expected «label Dashboard/TopBar/balanceText: 2750», got «label Dashboard/TopBar/balanceText: 2751»")]
+    [InlineData("sign-in-to-the-lobby.ksession", "authenticateUser/", "success", "not_match", "expected «emit 0 NewLogin {\"roomId\":\"QUILLMORAND01\",\"message\":\"{\\\"code\\\":\\\"player7\\\",\\\"message\\\":\\\"device-A1\\\",\\\"extaData\\\":null}\"}», got «label Login/LoginPanel/btnLogin/caption: Login»")]
+    [InlineData("a-draw-won-and-claimed.ksession", "getResults/", "\\\"result_no\\\":\\\"6\\\"", "\\\"result_no\\\":\\\"7\\\"", "expected «label Korvane/resultHolders/ResBox0/resText: 6», got «label Korvane/resultHolders/ResBox0/resText: 7»")]
+    [InlineData("a-draw-won-and-claimed.ksession", "checkWin/", "900", "90", "got «label Korvane/")]
+    public void One_changed_reply_is_reported_at_the_frame_it_reaches_the_game(string file, string endpoint, string recorded, string changed, string difference)
     {
-        var session = RecordedSessions.SignInToTheLobby();
+        var session = RecordedSessions.Plays[file]();
         var lines = Encoding.UTF8.GetString(session).Split('\n');
         var request = RequestNumber(lines, endpoint);
         var reply = Array.FindIndex(lines, l => l.StartsWith("{\"k\":\"reply\",\"id\":" + request + ",", StringComparison.Ordinal));
