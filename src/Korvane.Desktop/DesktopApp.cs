@@ -64,8 +64,9 @@ internal static class DesktopApp
         var connecting = Task.Run(() => GameServer.ConnectAsync(options, dataDirectory, loggers));
         try
         {
+            using var ring = SessionRing.Start(Path.Combine(dataDirectory, SessionRing.FolderName), TimeProvider.System.GetLocalNow());
             using var recorder = options.Record is { } path ? SessionRecorder.ToFile(path) : null;
-            RunWith(options.Endpoint, connecting, dataDirectory, loggers, screens, firstScreen, recorder);
+            RunWith(options.Endpoint, connecting, dataDirectory, loggers, screens, firstScreen, recorder is null ? [ring] : [ring, recorder]);
             if (recorder is not null)
             {
                 logger.LogInformation("Session recorded: {Frames} frames into {Path}", recorder.Frames, options.Record);
@@ -81,7 +82,7 @@ internal static class DesktopApp
     }
 
     private static void RunWith(
-        ServerEndpoint endpoint, Task<GameServer> connecting, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen, SessionRecorder? recorder)
+        ServerEndpoint endpoint, Task<GameServer> connecting, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen, IReadOnlyList<SessionRecorder> recorders)
     {
         var making = Task.Run(screens);
         var storeOpening = Task.Run(() => new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName)));
@@ -118,18 +119,23 @@ internal static class DesktopApp
                 Clipboard = new RaylibClipboard(),
             }.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort));
 
+            // The ring in the data dir, and the file --record names: each records what the one before hands on.
             IFrameClock clock = new RealFrameClock();
             var input = window.Input;
-            if (recorder is not null)
+            foreach (var recorder in recorders)
             {
                 clock = recorder.WrapClock(clock);
-                services = recorder.Wrap(services, TimeProvider.System.GetLocalNow());
+                services = recorder.Wrap(services);
                 input = recorder.WrapInput(input);
             }
 
             var loop = new FrameLoop(services, making.GetAwaiter().GetResult(), input, clock, window.Draw);
-            recorder?.Attach(loop);
-            recorder?.Starting(firstScreen);
+            foreach (var recorder in recorders)
+            {
+                recorder.Attach(loop);
+                recorder.Starting(firstScreen);
+            }
+
             loop.Start(firstScreen);
             window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
         }

@@ -102,10 +102,10 @@ public sealed class EngineServices
         };
 
     /// <summary>
-    /// A copy whose services are recorded by <paramref name="recorder"/> and whose local time is <paramref name="time"/>.
-    /// Where none was set, the headless host's seeded random source is the one recorded.
+    /// A copy whose services are recorded by <paramref name="recorder"/>. Where none was set, the headless host's seeded
+    /// random source is the one recorded.
     /// </summary>
-    internal EngineServices RecordedBy(SessionRecorder recorder, TimeProvider time) =>
+    internal EngineServices RecordedBy(SessionRecorder recorder) =>
         new(this, settings)
         {
             WebClient = new RecordingWebClient(WebClient, recorder),
@@ -115,7 +115,7 @@ public sealed class EngineServices
             DeviceInfo = new RecordingDeviceInfo(DeviceInfo, recorder),
             Random = new RecordingRandomSource(random ?? new SeededRandomSource(HeadlessHost.DefaultRandomSeed), recorder),
             Clipboard = new RecordingClipboard(Clipboard, recorder),
-            TimeProvider = time,
+            TimeProvider = new RecordingTimeProvider(TimeProvider, recorder),
         };
 
     private static T Require<T>(T? service, string name)

@@ -48,9 +48,8 @@ public sealed class HeadlessHost
         }
         else
         {
-            // A recorded session's local time follows the frame clock from the start, with or without a time provider given.
             var clock = recorder.WrapClock(Clock);
-            Loop = new FrameLoop(recorder.Wrap(own, start), screens, recorder.WrapInput(input), clock, draw);
+            Loop = new FrameLoop(recorder.Wrap(own), screens, recorder.WrapInput(input), clock, draw);
             recorder.Attach(Loop);
             this.recorder = recorder;
         }

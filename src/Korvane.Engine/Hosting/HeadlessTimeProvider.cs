@@ -1,19 +1,18 @@
 namespace Korvane.Engine;
 
 /// <summary>
-/// Date and time for the headless host: a fixed start that moves with its frame clock, in a fixed-offset zone, so
-/// what the game formats from <see cref="TimeProvider.GetLocalNow"/> is the same on every machine and run. A recorded
-/// window session uses it too (its start is the wall clock's at the first frame), so its replay reads the same dates.
+/// Date and time for the headless host: a fixed start that moves with its manual clock, in a fixed-offset zone, so
+/// what the game formats from <see cref="TimeProvider.GetLocalNow"/> is the same on every machine and run.
 /// </summary>
 public sealed class HeadlessTimeProvider : TimeProvider
 {
-    private readonly IFrameClock clock;
+    private readonly ManualClock clock;
     private readonly DateTimeOffset start;
     private readonly TimeZoneInfo zone;
 
     /// <param name="clock">The frame clock whose seconds are added to <paramref name="localStart"/>.</param>
     /// <param name="localStart">The local date and time at clock zero; its offset is the zone's, all year.</param>
-    public HeadlessTimeProvider(IFrameClock clock, DateTimeOffset localStart)
+    public HeadlessTimeProvider(ManualClock clock, DateTimeOffset localStart)
     {
         ArgumentNullException.ThrowIfNull(clock);
         this.clock = clock;

@@ -7,7 +7,6 @@ internal sealed class RecordedSession
 {
     public string? FirstScreen { get; set; }
 
-    public required DateTimeOffset LocalStart { get; init; }
 
     /// <summary>The store's starting contents as the session read them: per key, its recorded answers.</summary>
     public Dictionary<string, StartingEntry> Store { get; } = new(StringComparer.Ordinal);
@@ -16,6 +15,9 @@ internal sealed class RecordedSession
     public Dictionary<string, int?> Secrets { get; } = new(StringComparer.Ordinal);
 
     public Queue<(int Min, int Max, int Value)> Randoms { get; } = new();
+
+    /// <summary>Every reading of the date and time, in order: the instant and the local zone's offset then.</summary>
+    public Queue<(DateTimeOffset Utc, TimeSpan Offset)> Times { get; } = new();
 
     /// <summary>Replies that came within the request's own call, by request number.</summary>
     public Dictionary<int, ReplyArrival> AtOnce { get; } = [];

@@ -97,10 +97,14 @@ internal static class SessionReader
                 $"written in format version {version}; this build reads versions up to {SessionFormat.Version}: replay it with a newer Korvane");
         }
 
-        return new RecordedSession
+        if (record.TryGetProperty("part", out var part))
         {
-            LocalStart = DateTimeOffset.Parse(record.GetProperty("local").GetString()!, CultureInfo.InvariantCulture),
-        };
+            throw new InvalidDataException(
+                $"part {part.GetInt32()} of a session, from its frame {record.GetProperty("from").GetInt64()}: it begins mid-session and can be read, "
+                + "not replayed; replay the session's part 0");
+        }
+
+        return new RecordedSession();
     }
 
     private static void Add(RecordedSession session, string? kind, JsonElement record, List<Arrival> before, InputState input, FrameClockState clock)
@@ -159,6 +163,11 @@ internal static class SessionReader
             case "secret":
                 var length = record.GetProperty("hidden");
                 session.Secrets[record.GetProperty("key").GetString()!] = length.ValueKind == JsonValueKind.Null ? null : length.GetInt32();
+                break;
+            case "time":
+                session.Times.Enqueue((
+                    DateTimeOffset.Parse(record.GetProperty("v").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+                    TimeSpan.FromMinutes(record.GetProperty("offset").GetDouble())));
                 break;
             case "random":
                 session.Randoms.Enqueue((record.GetProperty("min").GetInt32(), record.GetProperty("max").GetInt32(), record.GetProperty("v").GetInt32()));

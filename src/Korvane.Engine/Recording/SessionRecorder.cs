@@ -14,7 +14,13 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class SessionRecorder : IDisposable
 {
-    private readonly SessionWriter writer;
+    private readonly Func<int, Stream>? openPart;
+    private readonly double partSeconds;
+    private readonly bool compress;
+    private SessionWriter writer;
+    private string local = "";
+    private int part;
+    private double partStart;
     private readonly ScreenObserver observer = new();
     private readonly List<string> outputs = [];
     private readonly Dictionary<string, (int Reads, string? Json)> facts = [];
@@ -31,14 +37,26 @@ public sealed class SessionRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(file);
         writer = new SessionWriter(file, compress);
+        this.compress = compress;
+    }
+
+    /// <summary>
+    /// A recorder that writes the session in parts of <paramref name="partSeconds"/> on the frame clock, each a file of
+    /// its own that <paramref name="openPart"/> opens (part 0 first). Part 0 replays; a later part begins mid-session
+    /// and can be read, not replayed (see <see cref="SessionRing"/>).
+    /// </summary>
+    public SessionRecorder(Func<int, Stream> openPart, bool compress, double partSeconds)
+        : this(openPart?.Invoke(0) ?? throw new ArgumentNullException(nameof(openPart)), compress)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(partSeconds);
+        this.openPart = openPart;
+        this.partSeconds = partSeconds;
     }
 
     /// <summary>A recorder that writes <paramref name="path"/> (gzip when it ends with ".gz").</summary>
     public static SessionRecorder ToFile(string path) =>
         new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The recording frame clock (after <see cref="WrapClock"/>).</summary>
-    internal IFrameClock? Clock { get; private set; }
 
     /// <summary>Bytes written so far.</summary>
     public long Length => writer.Length;
@@ -50,34 +68,21 @@ public sealed class SessionRecorder : IDisposable
 
     internal double Now => loop?.Time.Seconds ?? 0;
 
-    /// <summary>Wraps the frame clock: the recorded clock reads 0 at its first reading, and the session's local time follows it.</summary>
-    public IFrameClock WrapClock(IFrameClock clock)
-    {
-        Clock = new RecordingFrameClock(clock);
-        return Clock;
-    }
+    /// <summary>Wraps the frame clock: the recorded clock reads 0 at its first reading (when the loop is made).</summary>
+    public IFrameClock WrapClock(IFrameClock clock) => new RecordingFrameClock(clock);
 
     public IInputSource WrapInput(IInputSource input) => new RecordingInput(input, this);
 
     /// <summary>
-    /// A copy of <paramref name="services"/> whose web client, channel, stores, device facts, random source and
-    /// clipboard are recorded, and whose local time is <paramref name="localStart"/> at the first frame and follows the
-    /// recorded clock from there (call <see cref="WrapClock"/> first), so the replay reads the same dates.
+    /// A copy of <paramref name="services"/> whose web client, channel, stores, device facts, random source, clipboard
+    /// and date and time are recorded. Writes the file's header: call it once, before the loop is made.
     /// </summary>
-    public EngineServices Wrap(EngineServices services, DateTimeOffset localStart)
+    public EngineServices Wrap(EngineServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        if (Clock is null)
-        {
-            throw new InvalidOperationException("Wrap the frame clock before the services: local time follows it.");
-        }
-
-        writer.Write(SessionFormat.Name, w =>
-        {
-            w.WriteNumber("v", SessionFormat.Version);
-            w.WriteString("local", localStart.ToString("O", CultureInfo.InvariantCulture));
-        });
-        return services.RecordedBy(this, new HeadlessTimeProvider(Clock, localStart));
+        local = services.TimeProvider.GetLocalNow().ToString("O", CultureInfo.InvariantCulture);
+        WriteHeader();
+        return services.RecordedBy(this);
     }
 
     /// <summary>The loop starts on <paramref name="firstScreen"/>: called just before it does.</summary>
@@ -103,6 +108,28 @@ public sealed class SessionRecorder : IDisposable
         }
 
         writer.Dispose();
+    }
+
+    private void WriteHeader() =>
+        writer.Write(SessionFormat.Name, w =>
+        {
+            w.WriteNumber("v", SessionFormat.Version);
+            w.WriteString("local", local);
+            if (part > 0)
+            {
+                w.WriteNumber("part", part);
+                w.WriteNumber("from", Frames + 1);
+            }
+        });
+
+    /// <summary>Closes this part and starts the next, which begins with a header of its own.</summary>
+    private void NextPart(double now)
+    {
+        writer.Dispose();
+        part++;
+        partStart = now;
+        writer = new SessionWriter(openPart!(part), compress);
+        WriteHeader();
     }
 
     internal void Output(string line) => outputs.Add(line);
@@ -177,7 +204,11 @@ public sealed class SessionRecorder : IDisposable
                 WriteOutputs(w);
             }
         });
-        if (now - lastFlush >= 1)
+        if (openPart is not null && now - partStart >= partSeconds)
+        {
+            NextPart(now);
+        }
+        else if (now - lastFlush >= 1)
         {
             lastFlush = now;
             writer.Flush();

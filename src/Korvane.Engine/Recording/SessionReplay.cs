@@ -36,8 +36,9 @@ public static class SessionReplay
             Random = device,
             Clipboard = device,
             Audio = new SilentAudioOutput(),
+            TimeProvider = new ReplayTimeProvider(state),
         };
-        var host = new HeadlessHost(settings?.Invoke(services) ?? services, screens, localStart: session.LocalStart) { FailOnError = false };
+        var host = new HeadlessHost(settings?.Invoke(services) ?? services, screens) { FailOnError = false };
         var observer = new ScreenObserver();
 
         host.Start(session.FirstScreen!);
