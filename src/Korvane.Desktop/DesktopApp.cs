@@ -120,7 +120,7 @@ internal static class DesktopApp
             }.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort));
 
             // The ring in the data dir, and the file --record names: each records what the one before hands on.
-            IFrameClock clock = new RealFrameClock();
+            IFrameClock clock = new TickedFrameClock(new RealFrameClock());
             var input = window.Input;
             foreach (var recorder in recorders)
             {

@@ -202,32 +202,36 @@ internal static class SessionReader
     private static List<string> Outputs(JsonElement record) =>
         record.TryGetProperty("out", out var outputs) ? [.. outputs.EnumerateArray().Select(o => o.GetString()!)] : [];
 
-    /// <summary>Frame times as recorded: whole ("t"), a step from the last frame ("d"), or the last step again.</summary>
+    /// <summary>Frame times as recorded (see <see cref="FrameTimeWriter"/>): whole, a step in seconds or ticks, or the last step again.</summary>
     private sealed class FrameClockState
     {
         private double time;
-        private double step = double.NaN;
+        private string? kind;
+        private double step;
 
         public double Next(JsonElement record)
         {
             if (record.TryGetProperty("t", out var whole))
             {
-                time = whole.GetDouble();
-                step = double.NaN;
-                return time;
+                kind = null;
+                return time = whole.GetDouble();
             }
 
-            if (record.TryGetProperty("d", out var given))
+            if (record.TryGetProperty("q", out var ticks))
             {
-                step = given.GetDouble();
+                (kind, step) = ("q", ticks.GetDouble());
             }
-
-            if (double.IsNaN(step))
+            else if (record.TryGetProperty("d", out var seconds))
             {
-                throw new InvalidDataException("a frame with no time");
+                (kind, step) = ("d", seconds.GetDouble());
             }
 
-            time += step;
+            time = kind switch
+            {
+                "q" => (Math.Round(time * FrameTimeWriter.TicksPerSecond) + step) / FrameTimeWriter.TicksPerSecond,
+                "d" => time + step,
+                _ => throw new InvalidDataException("a frame with no time"),
+            };
             return time;
         }
     }

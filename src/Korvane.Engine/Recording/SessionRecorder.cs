@@ -27,8 +27,7 @@ public sealed class SessionRecorder : IDisposable
     private FrameLoop? loop;
     private Action<Utf8JsonWriter>? inputFields;
     private double lastFlush;
-    private double lastTime;
-    private double lastStep = double.NaN;
+    private readonly FrameTimeWriter frameTimes = new();
     private bool ended;
 
     /// <param name="file">The session file to write; closed with the recorder.</param>
@@ -179,25 +178,11 @@ public sealed class SessionRecorder : IDisposable
         var input = inputFields;
         inputFields = null;
         observer.Observe(loop!.IsQuit ? null : loop.Screens.ActiveName, loop.ActiveRoot, outputs);
-        // The clock as a step from the last frame: left out when it repeats the last step, written whole when the
-        // step would not add up to exactly this frame's time. A still run of frames then costs a few bytes.
         var now = loop.Time.Seconds;
-        var previous = lastTime;
-        var step = now - previous;
-        var exact = previous + step == now;
-        var repeats = exact && step == lastStep;
-        lastTime = now;
-        lastStep = exact ? step : double.NaN;
+        var time = frameTimes.Next(now);
         writer.Write("frame", w =>
         {
-            if (!exact)
-            {
-                w.WriteNumber("t", now);
-            }
-            else if (!repeats)
-            {
-                w.WriteNumber("d", step);
-            }
+            time(w);
             input?.Invoke(w);
             if (outputs.Count > 0)
             {
