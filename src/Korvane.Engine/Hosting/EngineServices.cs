@@ -108,11 +108,12 @@ public sealed class EngineServices
     internal EngineServices RecordedBy(SessionRecorder recorder) =>
         new(this, settings)
         {
-            WebClient = new RecordingWebClient(WebClient, recorder),
-            SocketClientFactory = new RecordingSocketClientFactory(SocketClientFactory, recorder),
-            KeyValueStore = new RecordingKeyValueStore(KeyValueStore, recorder),
-            CredentialStore = new RecordingCredentialStore(CredentialStore, recorder),
-            DeviceInfo = new RecordingDeviceInfo(DeviceInfo, recorder),
+            // A service the host did not give stays missing: reading it throws, naming it, as before.
+            WebClient = webClient is null ? null! : new RecordingWebClient(webClient, recorder),
+            SocketClientFactory = socketClientFactory is null ? null! : new RecordingSocketClientFactory(socketClientFactory, recorder),
+            KeyValueStore = keyValueStore is null ? null! : new RecordingKeyValueStore(keyValueStore, recorder),
+            CredentialStore = credentialStore is null ? null! : new RecordingCredentialStore(credentialStore, recorder),
+            DeviceInfo = deviceInfo is null ? null! : new RecordingDeviceInfo(deviceInfo, recorder),
             Random = new RecordingRandomSource(random ?? new SeededRandomSource(HeadlessHost.DefaultRandomSeed), recorder),
             Clipboard = new RecordingClipboard(Clipboard, recorder),
             TimeProvider = new RecordingTimeProvider(TimeProvider, recorder),

@@ -1,33 +1,33 @@
 using System.Globalization;
-
 using System.Text.Json;
 
 namespace Korvane.Engine;
 
 /// <summary>
-/// Records a session as it plays, into a session file (see <see cref="SessionFormat"/>): wrap the host's platform
-/// frame clock, services and input with <see cref="WrapClock"/>, <see cref="Wrap"/> and <see cref="WrapInput"/>, give the
-/// loop to <see cref="Attach"/>, name the first screen with <see cref="Starting"/> before the loop starts, and
-/// <see cref="Dispose"/> after the loop has quit. The headless host does all of it when given a recorder. Everything the session takes in
-/// (replies and failures, channel events, random numbers, the store's and the device's answers, input, frame times)
-/// and everything it puts out (requests, emits, screens, label texts) goes in; secrets only as marks of their length.
+/// Records a session as it plays, into a session file (see <see cref="SessionFormat"/>): wrap the host's frame clock,
+/// services and input with <see cref="WrapClock"/>, <see cref="Wrap"/> and <see cref="WrapInput"/>, give the loop to
+/// <see cref="Attach"/>, name the first screen with <see cref="Starting"/> before the loop starts, and
+/// <see cref="Dispose"/> after the loop has quit; the headless host does all of it when given a recorder. Everything
+/// the session takes in (replies and failures, channel events, random numbers, dates, the stores' and the device's
+/// answers, input, frame times) and everything it puts out (requests, emits, screens, label texts) goes in; secrets
+/// only as marks of their length.
 /// </summary>
 public sealed class SessionRecorder : IDisposable
 {
     private readonly Func<int, Stream>? openPart;
     private readonly double partSeconds;
     private readonly bool compress;
+    private readonly ScreenObserver observer = new();
+    private readonly List<string> outputs = [];
+    private readonly Dictionary<string, (int Reads, string? Json)> facts = [];
+    private readonly FrameTimeWriter frameTimes = new();
     private SessionWriter writer;
     private string local = "";
     private int part;
     private double partStart;
-    private readonly ScreenObserver observer = new();
-    private readonly List<string> outputs = [];
-    private readonly Dictionary<string, (int Reads, string? Json)> facts = [];
     private FrameLoop? loop;
     private Action<Utf8JsonWriter>? inputFields;
     private double lastFlush;
-    private readonly FrameTimeWriter frameTimes = new();
     private bool ended;
 
     /// <param name="file">The session file to write; closed with the recorder.</param>
@@ -55,10 +55,6 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A recorder that writes <paramref name="path"/> (gzip when it ends with ".gz").</summary>
     public static SessionRecorder ToFile(string path) =>
         new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase));
-
-
-    /// <summary>Bytes written so far.</summary>
-    public long Length => writer.Length;
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }

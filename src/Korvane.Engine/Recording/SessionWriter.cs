@@ -22,9 +22,6 @@ internal sealed class SessionWriter : IDisposable
         json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    /// <summary>Bytes written to the file so far (after compression, as far as flushed).</summary>
-    public long Length => file.Length;
-
     public void Write(string kind, Action<Utf8JsonWriter> fields)
     {
         json.WriteStartObject();
