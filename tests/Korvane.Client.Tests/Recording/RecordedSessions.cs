@@ -1,3 +1,4 @@
+using Korvane.Client.Layouts;
 using Korvane.Client.Tests.Screens;
 using Korvane.Engine;
 
@@ -17,6 +18,7 @@ internal static class RecordedSessions
     {
         ["sign-in-to-the-lobby.ksession"] = SignInToTheLobby,
         ["a-draw-won-and-claimed.ksession"] = ADrawWonAndClaimed,
+        ["a-drop-and-the-popup.ksession"] = ADropAndThePopup,
     };
 
     /// <summary>The committed session's path beside the tests; recorded again first, into the source tree too, when <see cref="RerecordVariable"/> is 1.</summary>
@@ -107,6 +109,31 @@ internal static class RecordedSessions
             game.AnswerBalance("1800");
             Assert.Equal("1800", game.Balance);
             host.StepSeconds(1);
+        }
+
+        return file.ToArray();
+    }
+
+    /// <summary>The game screen over the fakes: the channel drops, the lobby shows the popup; the network goes, the popup is acknowledged.</summary>
+    public static byte[] ADropAndThePopup()
+    {
+        var file = new MemoryStream();
+        using (var recorder = new SessionRecorder(file, compress: false))
+        {
+            using var game = new KorvaneGame(app: new ScreenHost(recorder: recorder));
+            var host = game.Host;
+            game.AnswerBalance("1500");
+            game.Raise("disconnect", "\"transport close\"");
+            host.StepFrame();
+            Assert.Equal(KorvaneScreens.Dashboard, host.ActiveScreenName);
+            host.StepSeconds(1);
+            Assert.NotNull(host.Find("NetPopup"));
+            host.Click("btnOk");
+            host.StepSeconds(1);
+            game.App.Device.IsNetworkReachable = false;
+            host.StepSeconds(8);
+            game.App.Device.IsNetworkReachable = true;
+            host.StepSeconds(8);
         }
 
         return file.ToArray();

@@ -193,11 +193,22 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 
             Host.StepFrame();
             Assert.Equal("Signed in on another device.", Shown("message"));
+            AssertTheRecordingReplays();
         }
         finally
         {
             otherWeb?.Dispose();
         }
+    }
+
+    /// <summary>The session as recorded, ended with the window closed, replays identical with no server.</summary>
+    private byte[] AssertTheRecordingReplays()
+    {
+        _app.Dispose();
+        _recorder.Dispose();
+        var identical = SessionReplayTests.Replay(_recording.ToArray());
+        Assert.True(identical.IsIdentical, identical.Message);
+        return _recording.ToArray();
     }
 
     /// <summary>
@@ -206,12 +217,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     /// </summary>
     private void AssertTheRecordingReplays(string changedBalance)
     {
-        _app.Dispose();
-        _recorder.Dispose();
-        var lines = System.Text.Encoding.UTF8.GetString(_recording.ToArray()).Split('\n');
-
-        var identical = SessionReplayTests.Replay(_recording.ToArray());
-        Assert.True(identical.IsIdentical, identical.Message);
+        var lines = System.Text.Encoding.UTF8.GetString(AssertTheRecordingReplays()).Split('\n');
 
         var point = $"\\\"point\\\":\\\"{changedBalance}\\\"";
         var reply = Array.FindLastIndex(lines, l => l.StartsWith("{\"k\":\"reply\"", StringComparison.Ordinal) && l.Contains(point, StringComparison.Ordinal));
