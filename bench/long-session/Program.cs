@@ -89,7 +89,8 @@ internal static class Program
         HeadlessHost? running = null;
         var host = new HeadlessHost(services, KorvaneScreens.Create(), draw: root => labels.AfterFrame(running!.ActiveScreenName, root), recorder: recorder);
         running = host;
-        time.Source = host.LocalTime;
+        // The same dates as the game's, read apart from them: the log's readings are not the game's to record.
+        time.Source = new HeadlessTimeProvider(host.Clock, HeadlessHost.DefaultLocalStart);
 
         var spinning = new Census[draws];
         var betting = new Census[draws];

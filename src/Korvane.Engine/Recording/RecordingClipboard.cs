@@ -8,6 +8,11 @@ internal sealed class RecordingClipboard(IClipboard inner, SessionRecorder recor
     public string GetText()
     {
         var text = inner.GetText();
+        if (!recorder.InGame)
+        {
+            return text;
+        }
+
         var hidden = recorder.FocusedFieldIsMasked;
         recorder.Record("clipboard", w =>
         {

@@ -8,6 +8,11 @@ internal sealed class RecordingRandomSource(IRandomSource inner, SessionRecorder
     public int Next(int min, int maxExclusive)
     {
         var value = inner.Next(min, maxExclusive);
+        if (!recorder.InGame)
+        {
+            return value;
+        }
+
         recorder.Record("random", w =>
         {
             w.WriteNumber("min", min);

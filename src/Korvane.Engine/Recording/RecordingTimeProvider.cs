@@ -14,6 +14,11 @@ internal sealed class RecordingTimeProvider(TimeProvider inner, SessionRecorder 
     public override DateTimeOffset GetUtcNow()
     {
         var now = inner.GetUtcNow();
+        if (!recorder.InGame)
+        {
+            return now;
+        }
+
         var offset = inner.LocalTimeZone.GetUtcOffset(now);
         recorder.Record("time", w =>
         {

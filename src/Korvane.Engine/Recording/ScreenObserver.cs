@@ -9,6 +9,8 @@ internal sealed class ScreenObserver
 {
     private readonly Dictionary<Label, string> shown = new(ReferenceEqualityComparer.Instance);
     private string? screen;
+    private ScreenObject? seenRoot;
+    private long seenStamp;
 
     public void Observe(string? screenName, ScreenObject? root, List<string> output)
     {
@@ -20,6 +22,13 @@ internal sealed class ScreenObserver
             output.Add(screenName is null ? "quit" : "screen " + screenName);
         }
 
+        // Nothing on the screen changed since the last frame (its stamps did not move): no label did either.
+        if (root is not null && root == seenRoot && root.SubtreeChangeStamp == seenStamp)
+        {
+            return;
+        }
+
+        (seenRoot, seenStamp) = (root, root?.SubtreeChangeStamp ?? 0);
         var seen = new HashSet<Label>(ReferenceEqualityComparer.Instance);
         if (root is not null)
         {

@@ -59,6 +59,12 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>Frames recorded so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>
+    /// Whether the game's code is running on the loop now: what a test or benchmark driving the host reads through
+    /// the services (its date, a random number) is not the game's and is not recorded, or the replay's game would get it.
+    /// </summary>
+    internal bool InGame => loop is not null && FrameLoop.Current == loop;
+
     internal bool BetweenFrames => loop is null || loop.Phase == FramePhase.Idle;
 
     internal double Now => loop?.Time.Seconds ?? 0;
@@ -134,6 +140,11 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>A fact read by the game (a device fact, a channel's state): written only when it differs from the last read.</summary>
     internal void Fact(string name, string json)
     {
+        if (!InGame)
+        {
+            return;
+        }
+
         facts.TryGetValue(name, out var last);
         var reads = last.Reads + 1;
         facts[name] = (reads, json);
