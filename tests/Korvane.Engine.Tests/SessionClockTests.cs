@@ -34,5 +34,44 @@ public class SessionClockTests
         Assert.True(SessionReplay.Run(new MemoryStream(file.ToArray()), Screens()).IsIdentical);
     }
 
-    private static ScreenRegistry Screens() => new ScreenRegistry().Add("Main", () => new ScreenObject("Main", new Rect(0, 0, 1280, 720)));
+    [Fact]
+    public void Readings_a_driver_takes_between_frames_are_not_the_games_and_stay_out_of_the_replay()
+    {
+        var file = new MemoryStream();
+        using (var recorder = new SessionRecorder(file, compress: false))
+        {
+            var host = new HeadlessHost(new EngineServices(), Screens(), recorder: recorder);
+            host.Start("Main");
+            for (var i = 0; i < 5; i++)
+            {
+                _ = host.Random.Next(0, 100);
+                _ = host.LocalTime.GetLocalNow();
+                host.StepFrame();
+            }
+
+            host.Quit();
+        }
+
+        var result = SessionReplay.Run(new MemoryStream(file.ToArray()), Screens());
+
+        Assert.True(result.IsIdentical, result.Message);
+        Assert.Contains("label Main/shown: ", System.Text.Encoding.UTF8.GetString(file.ToArray()), StringComparison.Ordinal);
+    }
+
+    /// <summary>One screen whose label shows, each frame, a random number and the time the game read.</summary>
+    private static ScreenRegistry Screens() => new ScreenRegistry().Add("Main", () =>
+    {
+        var root = new ScreenObject("Main", new Rect(0, 0, 1280, 720));
+        var shown = root.AddChild("shown", new Rect(0, 0, 400, 40)).Add<Label>();
+        root.Add<Reader>().Shown = shown;
+        return root;
+    });
+
+    private sealed class Reader : Component
+    {
+        public Label Shown = null!;
+
+        protected override void Update() =>
+            Shown.Text = $"{Services.Random.Next(0, 1000)} {Services.TimeProvider.GetLocalNow():HH:mm:ss.fff}";
+    }
 }
