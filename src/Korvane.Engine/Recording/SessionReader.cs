@@ -97,11 +97,11 @@ internal static class SessionReader
                 $"written in format version {version}; this build reads versions up to {SessionFormat.Version}: replay it with a newer Korvane");
         }
 
-        if (record.TryGetProperty("part", out var part))
+        if (record.TryGetProperty("segment", out var segment))
         {
             throw new InvalidDataException(
-                $"part {part.GetInt32()} of a session, from its frame {record.GetProperty("from").GetInt64()}: it begins mid-session and can be read, "
-                + "not replayed; replay the session's part 0");
+                $"segment {segment.GetInt32()} of a session, from its frame {record.GetProperty("from").GetInt64()}: it begins mid-session and can be read, "
+                + "not replayed; replay the session's segment 0");
         }
 
         return new RecordedSession();

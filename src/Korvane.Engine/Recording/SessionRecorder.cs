@@ -14,8 +14,8 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class SessionRecorder : IDisposable
 {
-    private readonly Func<int, Stream>? openPart;
-    private readonly double partSeconds;
+    private readonly Func<int, Stream>? openSegment;
+    private readonly double segmentSeconds;
     private readonly bool compress;
     private readonly ScreenObserver observer = new();
     private readonly List<string> outputs = [];
@@ -23,8 +23,8 @@ public sealed class SessionRecorder : IDisposable
     private readonly FrameTimeWriter frameTimes = new();
     private SessionWriter writer;
     private string local = "";
-    private int part;
-    private double partStart;
+    private int segment;
+    private double segmentStart;
     private FrameLoop? loop;
     private Action<Utf8JsonWriter>? inputFields;
     private double lastFlush;
@@ -40,16 +40,16 @@ public sealed class SessionRecorder : IDisposable
     }
 
     /// <summary>
-    /// A recorder that writes the session in parts of <paramref name="partSeconds"/> on the frame clock, each a file of
-    /// its own that <paramref name="openPart"/> opens (part 0 first). Part 0 replays; a later part begins mid-session
+    /// A recorder that writes the session in segments of <paramref name="segmentSeconds"/> on the frame clock, each a file of
+    /// its own that <paramref name="openSegment"/> opens (segment 0 first). Segment 0 replays; a later segment begins mid-session
     /// and can be read, not replayed (see <see cref="SessionRing"/>).
     /// </summary>
-    public SessionRecorder(Func<int, Stream> openPart, bool compress, double partSeconds)
-        : this(openPart?.Invoke(0) ?? throw new ArgumentNullException(nameof(openPart)), compress)
+    public SessionRecorder(Func<int, Stream> openSegment, bool compress, double segmentSeconds)
+        : this(openSegment?.Invoke(0) ?? throw new ArgumentNullException(nameof(openSegment)), compress)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(partSeconds);
-        this.openPart = openPart;
-        this.partSeconds = partSeconds;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(segmentSeconds);
+        this.openSegment = openSegment;
+        this.segmentSeconds = segmentSeconds;
     }
 
     /// <summary>A recorder that writes <paramref name="path"/> (gzip when it ends with ".gz").</summary>
@@ -116,20 +116,20 @@ public sealed class SessionRecorder : IDisposable
         {
             w.WriteNumber("v", SessionFormat.Version);
             w.WriteString("local", local);
-            if (part > 0)
+            if (segment > 0)
             {
-                w.WriteNumber("part", part);
+                w.WriteNumber("segment", segment);
                 w.WriteNumber("from", Frames + 1);
             }
         });
 
-    /// <summary>Closes this part and starts the next, which begins with a header of its own.</summary>
-    private void NextPart(double now)
+    /// <summary>Closes this segment and starts the next, which begins with a header of its own.</summary>
+    private void NextSegment(double now)
     {
         writer.Dispose();
-        part++;
-        partStart = now;
-        writer = new SessionWriter(openPart!(part), compress);
+        segment++;
+        segmentStart = now;
+        writer = new SessionWriter(openSegment!(segment), compress);
         WriteHeader();
     }
 
@@ -196,9 +196,9 @@ public sealed class SessionRecorder : IDisposable
                 WriteOutputs(w);
             }
         });
-        if (openPart is not null && now - partStart >= partSeconds)
+        if (openSegment is not null && now - segmentStart >= segmentSeconds)
         {
-            NextPart(now);
+            NextSegment(now);
         }
         else if (now - lastFlush >= 1)
         {

@@ -4,13 +4,13 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// The sessions the app keeps by itself, so a player can attach one after the fact: in a folder of the data dir, each
-/// session in parts of <see cref="PartMinutes"/> minutes (gzip). Of each session its part 0 (the start, which replays)
-/// and its newest parts covering the last <see cref="KeptMinutes"/> minutes stay; of the sessions, the newest
+/// session in segments of <see cref="SegmentMinutes"/> minutes (gzip). Of each session its segment 0 (the start, which replays)
+/// and its newest segments covering the last <see cref="KeptMinutes"/> minutes stay; of the sessions, the newest
 /// <see cref="KeptSessions"/>. Older files, by their names, go.
 /// </summary>
 public static class SessionRing
 {
-    public const int PartMinutes = 5;
+    public const int SegmentMinutes = 5;
     public const int KeptMinutes = 10;
     public const int KeptSessions = 5;
     public const string FolderName = "sessions";
@@ -32,23 +32,23 @@ public static class SessionRing
             }
         }
 
-        return new SessionRecorder(part => Open(folder, stamp, part), compress: true, PartMinutes * 60);
+        return new SessionRecorder(segment => Open(folder, stamp, segment), compress: true, SegmentMinutes * 60);
     }
 
-    /// <summary>The file of part <paramref name="part"/> of the session stamped <paramref name="stamp"/>.</summary>
-    public static string PartPath(string folder, string stamp, int part) =>
-        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{Prefix}{stamp}-{part}{Extension}"));
+    /// <summary>The file of segment <paramref name="segment"/> of the session stamped <paramref name="stamp"/>.</summary>
+    public static string SegmentPath(string folder, string stamp, int segment) =>
+        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{Prefix}{stamp}-{segment}{Extension}"));
 
-    private static FileStream Open(string folder, string stamp, int part)
+    private static FileStream Open(string folder, string stamp, int segment)
     {
-        // The parts that still cover the last minutes: the one starting now and the ones just before it.
-        var gone = part - ((KeptMinutes + PartMinutes - 1) / PartMinutes) - 1;
+        // The segments that still cover the last minutes: the one starting now and the ones just before it.
+        var gone = segment - ((KeptMinutes + SegmentMinutes - 1) / SegmentMinutes) - 1;
         if (gone > 0)
         {
-            File.Delete(PartPath(folder, stamp, gone));
+            File.Delete(SegmentPath(folder, stamp, gone));
         }
 
-        return new FileStream(PartPath(folder, stamp, part), FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new FileStream(SegmentPath(folder, stamp, segment), FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     private static IEnumerable<string> Sessions(string folder) =>

@@ -27,12 +27,12 @@ public sealed class SessionRingTests
         var stamp = "20270103-201500";
         Assert.Equal(
             [0, 2, 3, 4],
-            Enumerable.Range(0, 6).Where(part => File.Exists(SessionRing.PartPath(dir.Path, stamp, part))));
-        var start = SessionReplay.Run(SessionRing.PartPath(dir.Path, stamp, 0), ScreenHost.Screens, s => s.With(ServerAddress.Default));
+            Enumerable.Range(0, 6).Where(segment => File.Exists(SessionRing.SegmentPath(dir.Path, stamp, segment))));
+        var start = SessionReplay.Run(SessionRing.SegmentPath(dir.Path, stamp, 0), ScreenHost.Screens, s => s.With(ServerAddress.Default));
         Assert.True(start.IsIdentical, start.Message);
         var refused = Assert.Throws<InvalidDataException>(
-            () => SessionReplay.Run(SessionRing.PartPath(dir.Path, stamp, 4), ScreenHost.Screens, s => s.With(ServerAddress.Default)));
-        Assert.True(refused.Message.Contains("part 4 of a session, from its frame 12", StringComparison.Ordinal), refused.Message);
+            () => SessionReplay.Run(SessionRing.SegmentPath(dir.Path, stamp, 4), ScreenHost.Screens, s => s.With(ServerAddress.Default)));
+        Assert.True(refused.Message.Contains("segment 4 of a session, from its frame 12", StringComparison.Ordinal), refused.Message);
     }
 
     [Fact]
@@ -42,8 +42,8 @@ public sealed class SessionRingTests
         string[] older = ["20261230-090000", "20261231-090000", "20270101-090000", "20270102-090000", "20270103-090000"];
         foreach (var stamp in older)
         {
-            File.WriteAllText(SessionRing.PartPath(dir.Path, stamp, 0), "");
-            File.WriteAllText(SessionRing.PartPath(dir.Path, stamp, 3), "");
+            File.WriteAllText(SessionRing.SegmentPath(dir.Path, stamp, 0), "");
+            File.WriteAllText(SessionRing.SegmentPath(dir.Path, stamp, 3), "");
         }
 
         SessionRing.Start(dir.Path, Now).Dispose();
