@@ -50,7 +50,7 @@ internal sealed class SilentAudio : IAudioOutput
 {
     public bool IsPlaying => false;
 
-    public float Volume { get => throw new NotImplementedException(); set => throw new NotImplementedException(); }
+    public float Volume { get; set; } = 1;
 
     public void Play(AudioClip clip, bool loop)
     {

@@ -26,10 +26,20 @@ internal static class Program
         var drawSeconds = (int)Option(args, "--draw-seconds", 60.0);
         var fps = Option(args, "--fps", 60.0);
         var draws = (int)Math.Round(hours * 3600 / drawSeconds);
+        var record = args.SkipWhile(a => a != "--record").Skip(1).FirstOrDefault();
         var dataDir = Directory.CreateTempSubdirectory("korvane-long-session-").FullName;
         try
         {
-            Run(draws, drawSeconds, 1 / fps, dataDir);
+            using (var recorder = record is null ? null : SessionRecorder.ToFile(record))
+            {
+                Run(draws, drawSeconds, 1 / fps, dataDir, recorder);
+            }
+
+            if (record is not null)
+            {
+                ReportReplay(record, hours);
+            }
+
             return 0;
         }
         finally
@@ -38,7 +48,7 @@ internal static class Program
         }
     }
 
-    private static void Run(int draws, int drawSeconds, double frame, string dataDir)
+    private static void Run(int draws, int drawSeconds, double frame, string dataDir, SessionRecorder? recorder)
     {
         var time = new LateTime();
         var tally = new LogTally();
@@ -77,9 +87,10 @@ internal static class Program
         new LocalStorage(store, credentials).saveUsers(FakeService.User("1000000", "s3cret!"));
         var labels = new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens"));
         HeadlessHost? running = null;
-        var host = new HeadlessHost(services, KorvaneScreens.Create(), draw: root => labels.AfterFrame(running!.ActiveScreenName, root));
+        var host = new HeadlessHost(services, KorvaneScreens.Create(), draw: root => labels.AfterFrame(running!.ActiveScreenName, root), recorder: recorder);
         running = host;
-        time.Source = host.LocalTime;
+        // The same dates as the game's, read apart from them: the log's readings are not the game's to record.
+        time.Source = new HeadlessTimeProvider(host.Clock, HeadlessHost.DefaultLocalStart);
 
         var spinning = new Census[draws];
         var betting = new Census[draws];
@@ -177,6 +188,23 @@ internal static class Program
 
         Report(new Figures(draws, drawSeconds, frame, clock.Elapsed, spinning, betting, heap, service, channel, tally, claims, shownBalance, errors,
             LogFiles(Path.Combine(dataDir, "logs")), LogFiles(Path.Combine(dataDir, "logs-uncapped"))));
+    }
+
+    /// <summary>The recorded session's size and how long its replay takes, against the simulated time it covers.</summary>
+    private static void ReportReplay(string path, double hours)
+    {
+        var replaying = Stopwatch.StartNew();
+        var result = SessionReplay.Run(path, KorvaneScreens.Create(), services => services.With(ServerAddress.Default));
+        replaying.Stop();
+        var bytes = new FileInfo(path).Length;
+        Console.WriteLine();
+        Console.WriteLine("## The recorded session");
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| simulated | file | per hour | replay | result |"));
+        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"| {hours * 60:F0} min | {bytes / 1024.0:F0} KiB | {bytes / 1024.0 / 1024 / hours:F2} MiB | {replaying.Elapsed.TotalSeconds:F1} s | {result.Message} |"));
     }
 
     private static List<(string Name, long Length)> LogFiles(string directory) =>

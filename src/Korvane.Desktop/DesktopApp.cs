@@ -15,6 +15,11 @@ internal static class DesktopApp
 {
     public static int Run(StartupOptions options, Func<ScreenRegistry> screens, string firstScreen)
     {
+        if (options.Replay is { } replay)
+        {
+            return Replay(replay, screens, options.Endpoint);
+        }
+
         string dataDirectory;
         ILoggerFactory loggers;
         try
@@ -35,7 +40,7 @@ internal static class DesktopApp
             logger.LogInformation("Korvane starts; data dir {DataDir}", dataDirectory);
             try
             {
-                RunGame(options, dataDirectory, loggers, screens, firstScreen);
+                RunGame(options, dataDirectory, loggers, screens, firstScreen, logger);
                 logger.LogInformation("Korvane stopped.");
                 return 0;
             }
@@ -54,12 +59,18 @@ internal static class DesktopApp
     /// window opens first, as it takes the longest; the server is reached (or the embedded one started), the store
     /// opened, the keyring asked and the screens made meanwhile, and each is waited for only where it is first needed.
     /// </summary>
-    private static void RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen)
+    private static void RunGame(StartupOptions options, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen, ILogger logger)
     {
         var connecting = Task.Run(() => GameServer.ConnectAsync(options, dataDirectory, loggers));
         try
         {
-            RunWith(options.Endpoint, connecting, dataDirectory, loggers, screens, firstScreen);
+            using var ring = SessionRing.Start(Path.Combine(dataDirectory, SessionRing.FolderName), TimeProvider.System.GetLocalNow());
+            using var recorder = options.Record is { } path ? SessionRecorder.ToFile(path) : null;
+            RunWith(options.Endpoint, connecting, dataDirectory, loggers, screens, firstScreen, recorder is null ? [ring] : [ring, recorder]);
+            if (recorder is not null)
+            {
+                logger.LogInformation("Session recorded: {Frames} frames into {Path}", recorder.Frames, options.Record);
+            }
         }
         finally
         {
@@ -70,7 +81,8 @@ internal static class DesktopApp
         }
     }
 
-    private static void RunWith(ServerEndpoint endpoint, Task<GameServer> connecting, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen)
+    private static void RunWith(
+        ServerEndpoint endpoint, Task<GameServer> connecting, string dataDirectory, ILoggerFactory loggers, Func<ScreenRegistry> screens, string firstScreen, IReadOnlyList<SessionRecorder> recorders)
     {
         var making = Task.Run(screens);
         var storeOpening = Task.Run(() => new SqliteKeyValueStore(Path.Combine(dataDirectory, SqliteKeyValueStore.FileName)));
@@ -107,13 +119,45 @@ internal static class DesktopApp
                 Clipboard = new RaylibClipboard(),
             }.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort));
 
-            var loop = new FrameLoop(services, making.GetAwaiter().GetResult(), window.Input, new RealFrameClock(), window.Draw);
+            // The ring in the data dir, and the file --record names: each records what the one before hands on.
+            IFrameClock clock = new TickedFrameClock(new RealFrameClock());
+            var input = window.Input;
+            foreach (var recorder in recorders)
+            {
+                clock = recorder.WrapClock(clock);
+                services = recorder.Wrap(services);
+                input = recorder.WrapInput(input);
+            }
+
+            var loop = new FrameLoop(services, making.GetAwaiter().GetResult(), input, clock, window.Draw);
+            foreach (var recorder in recorders)
+            {
+                recorder.Attach(loop);
+                recorder.Starting(firstScreen);
+            }
+
             loop.Start(firstScreen);
             window.Run(loop, new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens")));
         }
 
         // The window is gone; the last reports may still be on their way.
         LetLastRequestsGo(web);
+    }
+
+    /// <summary>Replays a recorded session on the headless host: no data dir, no window, no server.</summary>
+    private static int Replay(string path, Func<ScreenRegistry> screens, ServerEndpoint endpoint)
+    {
+        try
+        {
+            var result = SessionReplay.Run(path, screens(), services => services.With(new ServerAddress(endpoint.Authority, ServerEndpoint.SocketPort)));
+            Console.WriteLine(result.Message);
+            return result.IsIdentical ? 0 : 1;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"{path}: {e.Message}");
+            return 2;
+        }
     }
 
     private static async Task<T> OpenAsync<T>(Task<GameServer> connecting, Func<GameServer, T> open) =>

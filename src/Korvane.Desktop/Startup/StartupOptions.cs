@@ -6,7 +6,9 @@ namespace Korvane.Desktop.Startup;
 /// <param name="Server">The server chosen with --server or KORVANE_SERVER; null for the compiled-in default.</param>
 /// <param name="TrustedCertificate">A certificate file to pin for the server instead of the normal TLS check.</param>
 /// <param name="DataDirectory">The data dir chosen with --data-dir or KORVANE_DATA_DIR; null for the platform's.</param>
-internal sealed record StartupOptions(ServerEndpoint? Server, string? TrustedCertificate, string? DataDirectory)
+/// <param name="Record">A session file to record this session into (--record).</param>
+/// <param name="Replay">A session file to replay on the headless host instead of playing (--replay).</param>
+internal sealed record StartupOptions(ServerEndpoint? Server, string? TrustedCertificate, string? DataDirectory, string? Record = null, string? Replay = null)
 {
     public const string ServerVariable = "KORVANE_SERVER";
     public const string DataDirectoryVariable = "KORVANE_DATA_DIR";
@@ -46,7 +48,29 @@ internal sealed record StartupOptions(ServerEndpoint? Server, string? TrustedCer
             HelpName = "DIR",
         };
 
-        var command = new RootCommand("Korvane: the number-wheel game.") { server, trustCert, dataDir };
+        var record = new Option<FileInfo>("--record")
+        {
+            Description = "Record this session into FILE (gzip when it ends with .gz): input, frame times, replies, events, "
+                + "random numbers, the store's starting contents. Never the password: only its length.",
+            HelpName = "FILE",
+        };
+
+        var replay = new Option<FileInfo>("--replay")
+        {
+            Description = "Replay a recorded session with no window and no network, checking frame by frame that the "
+                + "game asks and shows the same. Exit 0 when identical, 1 at the first divergence.",
+            HelpName = "FILE",
+        };
+        replay.AcceptExistingOnly();
+
+        var command = new RootCommand("Korvane: the number-wheel game.") { server, trustCert, dataDir, record, replay };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(record) is not null && result.GetResult(replay) is not null)
+            {
+                result.AddError("--record and --replay cannot go together: a replay records nothing.");
+            }
+        });
         command.SetAction(parsed =>
         {
             var serverText = parsed.GetValue(server) ?? NonEmpty(environment(ServerVariable));
@@ -59,7 +83,8 @@ internal sealed record StartupOptions(ServerEndpoint? Server, string? TrustedCer
             }
 
             var directory = parsed.GetValue(dataDir)?.FullName ?? NonEmpty(environment(DataDirectoryVariable));
-            return run(new StartupOptions(endpoint, parsed.GetValue(trustCert)?.FullName, directory));
+            return run(new StartupOptions(
+                endpoint, parsed.GetValue(trustCert)?.FullName, directory, parsed.GetValue(record)?.FullName, parsed.GetValue(replay)?.FullName));
         });
         return command;
     }

@@ -101,6 +101,24 @@ public sealed class EngineServices
             Random = random ?? randomSource,
         };
 
+    /// <summary>
+    /// A copy whose services are recorded by <paramref name="recorder"/>. Where none was set, the headless host's seeded
+    /// random source is the one recorded.
+    /// </summary>
+    internal EngineServices RecordedBy(SessionRecorder recorder) =>
+        new(this, settings)
+        {
+            // A service the host did not give stays missing: reading it throws, naming it, as before.
+            WebClient = webClient is null ? null! : new RecordingWebClient(webClient, recorder),
+            SocketClientFactory = socketClientFactory is null ? null! : new RecordingSocketClientFactory(socketClientFactory, recorder),
+            KeyValueStore = keyValueStore is null ? null! : new RecordingKeyValueStore(keyValueStore, recorder),
+            CredentialStore = credentialStore is null ? null! : new RecordingCredentialStore(credentialStore, recorder),
+            DeviceInfo = deviceInfo is null ? null! : new RecordingDeviceInfo(deviceInfo, recorder),
+            Random = new RecordingRandomSource(random ?? new SeededRandomSource(HeadlessHost.DefaultRandomSeed), recorder),
+            Clipboard = new RecordingClipboard(Clipboard, recorder),
+            TimeProvider = new RecordingTimeProvider(TimeProvider, recorder),
+        };
+
     private static T Require<T>(T? service, string name)
         where T : class =>
         service ?? throw new InvalidOperationException($"The platform service {name} was not given to the engine.");

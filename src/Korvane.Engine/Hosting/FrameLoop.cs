@@ -64,6 +64,15 @@ public sealed class FrameLoop
     /// <summary>Raised for every exception that a component, routine or posted action threw (after it was logged).</summary>
     public event Action<Exception>? ErrorRaised;
 
+    /// <summary>Raised at the end of every frame, after a pending screen load or quit (a session recorder reads the screen here).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised with each pause notice (true: paused) before the components hear it.</summary>
+    public event Action<bool>? PauseNoticed;
+
+    /// <summary>Raised with each focus notice (true: focus regained) before the components hear it.</summary>
+    public event Action<bool>? FocusNoticed;
+
     internal ILogger Logger { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -164,12 +173,14 @@ public sealed class FrameLoop
         }
 
         Phase = FramePhase.Idle;
+        FrameEnded?.Invoke();
         return !IsQuit;
     }
 
     /// <summary>The app was paused (true) or resumed (false): tells every live component at once.</summary>
     public void NotifyPause(bool paused)
     {
+        PauseNoticed?.Invoke(paused);
         using var scope = Enter();
         foreach (var component in LiveComponents())
         {
@@ -183,6 +194,7 @@ public sealed class FrameLoop
     /// <summary>The app lost (false) or regained (true) focus: tells every live component at once.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        FocusNoticed?.Invoke(hasFocus);
         using var scope = Enter();
         foreach (var component in LiveComponents())
         {

@@ -23,22 +23,37 @@ public sealed class HeadlessHost
     public static readonly DateTimeOffset DefaultLocalStart = new(2026, 12, 24, 18, 30, 0, TimeSpan.FromHours(1));
 
     private readonly ScriptedInput input = new();
+    private readonly SessionRecorder? recorder;
     private readonly List<Exception> errors = [];
     private int reportedErrors;
 
     /// <param name="draw">Called in each frame's draw phase with the screen's root (a renderer under test); null for none.</param>
     /// <param name="randomSeed">The seed of the host's random source, used when <paramref name="services"/> has none.</param>
     /// <param name="localStart">The local date and time at clock zero (<see cref="DefaultLocalStart"/> when null), used when <paramref name="services"/> has no time provider.</param>
+    /// <param name="recorder">Records the session (services, input, frames) into a session file; the caller disposes it after the quit.</param>
     public HeadlessHost(
         EngineServices services,
         ScreenRegistry screens,
         Action<ScreenObject>? draw = null,
         int randomSeed = DefaultRandomSeed,
-        DateTimeOffset? localStart = null)
+        DateTimeOffset? localStart = null,
+        SessionRecorder? recorder = null)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var own = services.WithDefaults(new HeadlessTimeProvider(Clock, localStart ?? DefaultLocalStart), new SeededRandomSource(randomSeed));
-        Loop = new FrameLoop(own, screens, input, Clock, draw);
+        var start = localStart ?? DefaultLocalStart;
+        var own = services.WithDefaults(new HeadlessTimeProvider(Clock, start), new SeededRandomSource(randomSeed));
+        if (recorder is null)
+        {
+            Loop = new FrameLoop(own, screens, input, Clock, draw);
+        }
+        else
+        {
+            var clock = recorder.WrapClock(Clock);
+            Loop = new FrameLoop(recorder.Wrap(own), screens, recorder.WrapInput(input), clock, draw);
+            recorder.Attach(Loop);
+            this.recorder = recorder;
+        }
+
         Loop.ErrorRaised += errors.Add;
     }
 
@@ -70,6 +85,7 @@ public sealed class HeadlessHost
 
     public void Start(string firstScreen)
     {
+        recorder?.Starting(firstScreen);
         Loop.Start(firstScreen);
         ThrowNewErrors();
     }
@@ -83,6 +99,21 @@ public sealed class HeadlessHost
         }
 
         Clock.Advance(seconds);
+        Loop.RunFrame();
+        ThrowNewErrors();
+    }
+
+    /// <summary>Runs one frame at clock time <paramref name="seconds"/> (not before the clock) with exactly <paramref name="frameInput"/>: a recorded frame replayed.</summary>
+    public void StepFrameAt(double seconds, InputFrame frameInput)
+    {
+        ArgumentNullException.ThrowIfNull(frameInput);
+        if (IsQuit)
+        {
+            throw new InvalidOperationException("The app has quit.");
+        }
+
+        Clock.AdvanceTo(seconds);
+        input.NextFrameIs(frameInput);
         Loop.RunFrame();
         ThrowNewErrors();
     }

@@ -9,6 +9,7 @@ internal sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> keys = [];
     private string typed = "";
     private bool control;
+    private InputFrame? exact;
 
     public Vector2? Pointer { get; set; }
 
@@ -31,8 +32,17 @@ internal sealed class ScriptedInput : IInputSource
 
     public void TypeNextFrame(string text) => typed += text;
 
+    /// <summary>The next frame reads exactly <paramref name="frame"/> (a replay's recorded input); the scripted state stays as it was.</summary>
+    public void NextFrameIs(InputFrame frame) => exact = frame;
+
     public InputFrame ReadFrame()
     {
+        if (exact is { } given)
+        {
+            exact = null;
+            return given;
+        }
+
         var frame = new InputFrame
         {
             Pointer = Pointer,

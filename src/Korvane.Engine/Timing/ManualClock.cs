@@ -10,4 +10,11 @@ public sealed class ManualClock : IFrameClock
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         Seconds += seconds;
     }
+
+    /// <summary>Moves the clock to exactly <paramref name="seconds"/> (never back): a replay sets the recorded frame times.</summary>
+    public void AdvanceTo(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(seconds, Seconds);
+        Seconds = seconds;
+    }
 }

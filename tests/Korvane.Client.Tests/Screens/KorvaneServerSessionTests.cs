@@ -3,6 +3,7 @@ using System.Globalization;
 using Korvane.Client.Layouts;
 using Korvane.Client.Platform;
 using Korvane.Client.Platform.SocketIo;
+using Korvane.Client.Tests.Recording;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -18,20 +19,24 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     private const int Chip = 100;
 
 
+    private readonly MemoryStream _recording = new();
+    private readonly SessionRecorder _recorder;
     private InProcessServer _server = null!;
     private ScreenHost _app = null!;
     private HttpWebClient? _web;
+
+    public KorvaneServerSessionTests() => _recorder = new SessionRecorder(_recording, compress: false);
 
     private HeadlessHost Host => _app.Host;
 
     public async Task InitializeAsync()
     {
         _server = await InProcessServer.StartAsync(StartPoints);
-        _app = NewDevice(web => _web = web);
+        _app = NewDevice(web => _web = web, _recorder);
     }
 
     /// <summary>A device with the app's real web client and channel, sharing one session as the app's do.</summary>
-    private ScreenHost NewDevice(Action<HttpWebClient> made)
+    private ScreenHost NewDevice(Action<HttpWebClient> made, SessionRecorder? recorder = null)
     {
         var pin = _server.Pin;
         var session = new ServiceSession();
@@ -43,12 +48,14 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
                 made(web);
                 return web;
             },
-            realSockets: (mainThread, logs) => new SocketIoClientFactory(mainThread, logs, new SocketIoOptions { CertificatePin = pin, Session = session }));
+            realSockets: (mainThread, logs) => new SocketIoClientFactory(mainThread, logs, new SocketIoOptions { CertificatePin = pin, Session = session }),
+            recorder: recorder);
     }
 
     public async Task DisposeAsync()
     {
         _app.Dispose();
+        _recorder.Dispose();
         _web?.Dispose();
         await _server.DisposeAsync();
     }
@@ -102,6 +109,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
         Assert.Equal((2L, 27L * Chip), (_server.Number("SELECT COUNT(*) FROM ledger WHERE kind = 'claim'"), _server.Number("SELECT SUM(amount) FROM ledger WHERE kind = 'claim'")));
         Assert.Empty(Host.Errors);
         Assert.DoesNotContain(_app.Logs.Entries, line => line.Level >= LogLevel.Error);
+        AssertTheRecordingReplays(changedBalance: Text(balance));
     }
 
     [Fact]
@@ -185,11 +193,41 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 
             Host.StepFrame();
             Assert.Equal("Signed in on another device.", Shown("message"));
+            AssertTheRecordingReplays();
         }
         finally
         {
             otherWeb?.Dispose();
         }
+    }
+
+    /// <summary>The session as recorded, ended with the window closed, replays identical with no server.</summary>
+    private byte[] AssertTheRecordingReplays()
+    {
+        _app.Dispose();
+        _recorder.Dispose();
+        var identical = SessionReplayTests.Replay(_recording.ToArray());
+        Assert.True(identical.IsIdentical, identical.Message);
+        return _recording.ToArray();
+    }
+
+    /// <summary>
+    /// The session as recorded replays identical with no server; with the last balance the service sent changed, it
+    /// diverges at the frame that reply reached the game.
+    /// </summary>
+    private void AssertTheRecordingReplays(string changedBalance)
+    {
+        var lines = System.Text.Encoding.UTF8.GetString(AssertTheRecordingReplays()).Split('\n');
+
+        var point = $"\\\"point\\\":\\\"{changedBalance}\\\"";
+        var reply = Array.FindLastIndex(lines, l => l.StartsWith("{\"k\":\"reply\"", StringComparison.Ordinal) && l.Contains(point, StringComparison.Ordinal));
+        Assert.True(reply > 0, $"no reply with {point} recorded");
+        lines[reply] = lines[reply].Replace(point, point.Replace(changedBalance, changedBalance + "1", StringComparison.Ordinal), StringComparison.Ordinal);
+        var replyFrame = lines.Take(reply).Count(l => l.StartsWith("{\"k\":\"frame\"", StringComparison.Ordinal)) + 1;
+
+        var changed = SessionReplayTests.Replay(System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines)));
+        Assert.Equal(replyFrame, changed.Frame);
+        Assert.Contains(changedBalance + "1", changed.Message, StringComparison.Ordinal);
     }
 
     private string Balance => Shown("balanceText");

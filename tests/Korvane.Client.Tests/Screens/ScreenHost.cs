@@ -20,16 +20,21 @@ internal sealed class ScreenHost : IDisposable
 
     private static readonly Lazy<ScreenRegistry> AppScreens = new(KorvaneScreens.Create);
 
+    /// <summary>The app's screens, made once for every test.</summary>
+    public static ScreenRegistry Screens => AppScreens.Value;
+
     /// <param name="realSockets">A real socket client factory over the loop's main thread and the log, instead of the fake.</param>
     /// <param name="server">The servers the screens talk to; <see cref="ServerAddress.Default"/> when null.</param>
     /// <param name="realWeb">A real web client over the loop's main thread, instead of the fake.</param>
+    /// <param name="recorder">Records the session played here; dispose it after this host.</param>
     public ScreenHost(
         MemoryKeyValueStore? store = null,
         MemoryCredentialStore? credentials = null,
         ScreenRegistry? screens = null,
         Func<IMainThread, ILoggerFactory, ISocketClientFactory>? realSockets = null,
         ServerAddress? server = null,
-        Func<IMainThread, IWebClient>? realWeb = null)
+        Func<IMainThread, IWebClient>? realWeb = null,
+        SessionRecorder? recorder = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Credentials = credentials ?? new MemoryCredentialStore();
@@ -47,7 +52,7 @@ internal sealed class ScreenHost : IDisposable
             CredentialStore = Credentials,
             LoggerFactory = Logs,
         };
-        Host = new HeadlessHost(services.With(server ?? ServerAddress.Default), screens ?? AppScreens.Value);
+        Host = new HeadlessHost(services.With(server ?? ServerAddress.Default), screens ?? AppScreens.Value, recorder: recorder);
         Sockets.Deliver = Host.InHost;
     }
 

@@ -41,12 +41,30 @@ public class StartupOptionsTests
     [InlineData("--server", "https://x.example")]
     [InlineData("--trust-cert", "/no/such/cert.pem")]
     [InlineData("--no-such-option", "1")]
+    [InlineData("--replay", "/no/such/session.ksession")]
     public void ABadCommandLineStopsBeforeTheGameStarts(string option, string value)
     {
         var (code, options) = Run([option, value], []);
 
         Assert.NotEqual(0, code);
         Assert.Null(options);
+    }
+
+    [Fact]
+    public void RecordAndReplayNameTheirFilesAndCannotGoTogether()
+    {
+        using var dir = new TempDirectory();
+        var session = Path.Combine(dir.Path, "a.ksession");
+        File.WriteAllText(session, "");
+
+        var (_, recording) = Run(["--record", Path.Combine(dir.Path, "new.ksession")], []);
+        var (_, replaying) = Run(["--replay", session], []);
+        var (code, both) = Run(["--record", Path.Combine(dir.Path, "new.ksession"), "--replay", session], []);
+
+        Assert.Equal((Path.Combine(dir.Path, "new.ksession"), null), (recording!.Record, recording.Replay));
+        Assert.Equal((null, session), (replaying!.Record, replaying.Replay));
+        Assert.NotEqual(0, code);
+        Assert.Null(both);
     }
 
     [Fact]
