@@ -17,6 +17,7 @@ public sealed class VerifyTamperingTests(VerifyTamperingTests.RealBooks books) :
     [InlineData("none", false, 0, "0 problem(s); in")]
     [InlineData("none", true, 0, "the chain reaches")]
     [InlineData("a deleted draw", false, 1, "Draw {even} is missing")]
+    [InlineData("a bet line moved to another draw", false, 1, "has a line of another draw or player")]
     [InlineData("a changed win", false, 1, "Draw {won}: ur_id {alice} has a win of")]
     [InlineData("a void draw turned into a drawn one", false, 1, "Draw {void}: ur_id {alice} got 150 back where a draw drawn owes none")]
     [InlineData("a result changed with its commitment removed", false, 1, "Draw {won} has no commitment to check it by")]
@@ -65,6 +66,9 @@ public sealed class VerifyTamperingTests(VerifyTamperingTests.RealBooks books) :
                 Run("DELETE FROM ledger WHERE kind = 'bet' AND ref_id IN (SELECT slip_id FROM slips WHERE slot_id = @s)", ("@s", books.EvenDraw));
                 Run("DELETE FROM slips WHERE slot_id = @s", ("@s", books.EvenDraw));
                 return Run("DELETE FROM draws WHERE slot_id = @s", ("@s", books.EvenDraw));
+            case "a bet line moved to another draw":
+                return Run(
+                    "UPDATE bets SET slot_id = @w WHERE bet_id = (SELECT MIN(bet_id) FROM bets WHERE slot_id = @s)", ("@w", books.WonDraw), ("@s", books.EvenDraw));
             case "a changed win":
                 return Run("UPDATE wins SET amount = amount + 90 WHERE slot_id = @s AND ur_id = @u", ("@s", books.WonDraw), ("@u", books.Alice));
             case "a void draw turned into a drawn one":
