@@ -45,11 +45,13 @@ public sealed partial class SchemaParityTests
 
     /// <summary>
     /// The keys PostgreSQL's bets no longer check (its migration 0014: the bet checks its draw and player under
-    /// locks, and the slip's key share-locked the draw's row in every bet); SQLite keeps them, where a key costs a
-    /// lookup and no lock and dropping one means rebuilding the table. The books' checks hold the rule on both.
+    /// locks and writes its slip before its lines, and the keys' checks locked rows in every bet); SQLite keeps them,
+    /// where a key costs a lookup and no lock and dropping one means rebuilding the table. The audit holds the rules on
+    /// both.
     /// </summary>
     private static readonly string[] KeptOnSqliteOnly =
     [
+        "foreign key bets (slip_id) references slips (slip_id)",
         "foreign key bets (slot_id) references draws (slot_id)",
         "foreign key bets (ur_id) references users (ur_id)",
         "foreign key slips (slot_id) references draws (slot_id)",

@@ -10,7 +10,7 @@ namespace Korvane.Server.Storage;
 /// chain each name the commitment of the draw before them, and no draw after the chain began is sealed without it;
 /// every win is the stakes on its draw's result times the payout times the bonus, and only drawn draws have wins;
 /// every voided draw gave back each player's stakes, and only voided draws gave any back; every slip is of a draw in
-/// the books, and each of its lines of the slip's draw and player. Books checked against
+/// the books, each of its lines of the slip's draw and player, and every line's slip in the books. Books checked against
 /// themselves alone can still have been rewritten whole, commitments recomputed: a commitment a player kept
 /// (<c>kept</c>) must be in the chain, or what that player saw is not what the books hold.
 /// </summary>
@@ -113,6 +113,7 @@ public sealed class BooksAuditor
     {
         const string Strays =
             "SELECT s.slip_id, s.slot_id, 'is of a draw the books do not hold' FROM slips s WHERE NOT EXISTS (SELECT 1 FROM draws d WHERE d.slot_id = s.slot_id) " +
+            "UNION ALL SELECT DISTINCT b.slip_id, b.slot_id, 'is named by lines but not in the books' FROM bets b WHERE NOT EXISTS (SELECT 1 FROM slips s WHERE s.slip_id = b.slip_id) " +
             "UNION ALL SELECT s.slip_id, s.slot_id, 'has a line of another draw or player' FROM slips s " +
             "WHERE EXISTS (SELECT 1 FROM bets b WHERE b.slip_id = s.slip_id AND (b.slot_id <> s.slot_id OR b.ur_id <> s.ur_id)) " +
             "ORDER BY 1";
