@@ -30,8 +30,8 @@ foreach (var engine in options.Engines)
 }
 
 Console.WriteLine();
-Console.WriteLine("| engine | clients | raw commits/s (before, after) | bets/s | bets / raw | p50 ms | p99 ms | refused | server cpu us/bet | machine busy | slips in the books / successes |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| engine | clients | raw commits/s (before, after) | bets/s | bets / raw | p50 ms | p99 ms | refused | server cpu us/bet | machine busy | WAL a bet: records, bytes, full pages | slips in the books / successes |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var row in rows)
 {
     Console.WriteLine(row);
@@ -44,7 +44,7 @@ static async Task<string> SqliteRunAsync(Options options, string dir)
     var before = RawCommits.Sqlite(Path.Combine(dir, "raw.db"), length);
     var dataDir = Path.Combine(dir, "server");
     var books = Path.Combine(dataDir, "korvane.db");
-    var result = await BetRunAsync(options, dataDir, new Dictionary<string, string>(), () => SqliteNumber(books, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"), () => SqliteNumber(books, "SELECT COUNT(*) FROM slips"));
+    var result = await BetRunAsync(options, dataDir, new Dictionary<string, string>(), () => SqliteNumber(books, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"), () => SqliteNumber(books, "SELECT COUNT(*) FROM slips"), () => null);
     Console.Error.WriteLine("sqlite: raw commits again...");
     var after = RawCommits.Sqlite(Path.Combine(dir, "raw.db"), length);
     return result.Row("SQLite (WAL, synchronous=FULL)", options.Clients, before, after);
@@ -61,20 +61,22 @@ static async Task<string> PostgresRunAsync(Options options, string dir)
     var booksConnection = cluster.CreateDatabase("korvane");
     Console.Error.WriteLine("postgres: raw commits...");
     var before = await RawCommits.PostgresAsync(raw, options.Clients, length);
-    var environment = new Dictionary<string, string> { ["Korvane__Database"] = booksConnection };
+    var environment = new Dictionary<string, string> { ["Korvane__Database"] = booksConnection + options.BooksOptions };
     var result = await BetRunAsync(
         options,
         Path.Combine(dir, "server"),
         environment,
         () => PostgresNumber(booksConnection, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"),
-        () => PostgresNumber(booksConnection, "SELECT COUNT(*) FROM slips"));
+        () => PostgresNumber(booksConnection, "SELECT COUNT(*) FROM slips"),
+        () => WalWritten.Of(booksConnection));
     Console.Error.WriteLine("postgres: raw commits again...");
     var after = await RawCommits.PostgresAsync(raw, options.Clients, length);
     NpgsqlConnection.ClearAllPools();
     return result.Row("PostgreSQL (fsync, synchronous_commit on)", options.Clients, before, after);
 }
 
-static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictionary<string, string> environment, Func<long?> openSlot, Func<long?> slips)
+static async Task<BetResult> BetRunAsync(
+    Options options, string dataDir, Dictionary<string, string> environment, Func<long?> openSlot, Func<long?> slips, Func<WalWritten?> wal)
 {
     Directory.CreateDirectory(dataDir);
     environment["Korvane__Demo__Enabled"] = "false";
@@ -119,10 +121,11 @@ static async Task<BetResult> BetRunAsync(Options options, string dataDir, Dictio
     var sessions = await SignInAllAsync(http, options.Users);
     Console.Error.WriteLine($"betting on draw {slot}: {options.Warmup} s warm-up, {options.Seconds} s measured...");
     var warm = await LoadAsync(http, options.Clients, users, sessions, slot.Value, "w", TimeSpan.FromSeconds(options.Warmup));
-    var (serverBefore, machineBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine());
+    var (serverBefore, machineBefore, walBefore) = (Cpu.OfProcess(server.Pid), Cpu.OfMachine(), wal());
     var measured = await LoadAsync(http, options.Clients, users, sessions, slot.Value, "m", TimeSpan.FromSeconds(options.Seconds));
-    var (serverCpu, machineCpu) = (Cpu.OfProcess(server.Pid) - serverBefore, Cpu.OfMachine() - machineBefore);
-    return new BetResult(measured, warm.Successes + measured.Successes, slips() ?? 0, serverCpu, machineCpu / (measured.Seconds * Environment.ProcessorCount));
+    var (serverCpu, machineCpu, walAfter) = (Cpu.OfProcess(server.Pid) - serverBefore, Cpu.OfMachine() - machineBefore, wal());
+    return new BetResult(
+        measured, warm.Successes + measured.Successes, slips() ?? 0, serverCpu, machineCpu / (measured.Seconds * Environment.ProcessorCount), walAfter - walBefore);
 }
 
 // Each user signs in once, as a player does, and bets in that session. The sign-in throttle answers an address's
@@ -256,7 +259,7 @@ internal sealed record LoadResult(long Successes, long Refused, double Seconds, 
     public double Percentile(double fraction) => Latencies.Length == 0 ? 0 : Latencies[Math.Min(Latencies.Length - 1, (int)(fraction * Latencies.Length))];
 }
 
-internal sealed record BetResult(LoadResult Measured, long AllSuccesses, long Slips, double ServerCpuSeconds, double MachineBusy)
+internal sealed record BetResult(LoadResult Measured, long AllSuccesses, long Slips, double ServerCpuSeconds, double MachineBusy, WalWritten? Wal)
 {
     public string Row(string engine, int clients, double rawBefore, double rawAfter)
     {
@@ -264,16 +267,17 @@ internal sealed record BetResult(LoadResult Measured, long AllSuccesses, long Sl
         var raw = (rawBefore + rawAfter) / 2;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"| {engine} | {clients} | {raw:F0} ({rawBefore:F0}, {rawAfter:F0}) | {rate:F0} | {rate / raw:F2} | {Measured.Percentile(0.5):F1} | {Measured.Percentile(0.99):F1} | {Measured.Refused} | {ServerCpuSeconds * 1e6 / Measured.Successes:F0} | {MachineBusy:P0} | {Slips} / {AllSuccesses} |");
+            $"| {engine} | {clients} | {raw:F0} ({rawBefore:F0}, {rawAfter:F0}) | {rate:F0} | {rate / raw:F2} | {Measured.Percentile(0.5):F1} | {Measured.Percentile(0.99):F1} | {Measured.Refused} | {ServerCpuSeconds * 1e6 / Measured.Successes:F0} | {MachineBusy:P0} | {Wal?.PerBet(Measured.Successes) ?? "-"} | {Slips} / {AllSuccesses} |");
     }
 }
 
-internal sealed record Options(string ServerDll, int Clients, int Users, int Seconds, int Warmup, IReadOnlyList<string> Engines)
+internal sealed record Options(string ServerDll, int Clients, int Users, int Seconds, int Warmup, string BooksOptions, IReadOnlyList<string> Engines)
 {
     public static Options Read(string[] args)
     {
         string? server = null;
         int clients = 32, users = 256, seconds = 10, warmup = 3;
+        var booksOptions = "";
         var engines = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -284,6 +288,7 @@ internal sealed record Options(string ServerDll, int Clients, int Users, int Sec
                 case "--users": users = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--books-options": booksOptions = args[++i] is { Length: > 0 } extra ? ";" + extra : ""; break;
                 default: engines.Add(args[i]); break;
             }
         }
@@ -298,6 +303,6 @@ internal sealed record Options(string ServerDll, int Clients, int Users, int Sec
             throw new ArgumentException("--users must be a multiple of --clients");
         }
 
-        return new Options(server, clients, users, seconds, warmup, engines.Count == 0 ? ["sqlite", "postgres"] : engines);
+        return new Options(server, clients, users, seconds, warmup, booksOptions, engines.Count == 0 ? ["sqlite", "postgres"] : engines);
     }
 }

@@ -24,7 +24,9 @@ public sealed partial class SchemaParityTests
         var onSqlite = new SqliteSchema(sqliteConnection);
         var onPostgres = new PostgresSchema(postgresConnection);
 
-        AssertSame("tables, columns, keys and constraints", onSqlite.Facts(), onPostgres.Facts());
+        var sqliteFacts = onSqlite.Facts();
+        Assert.All(KeptOnSqliteOnly, key => Assert.Contains(key, sqliteFacts));
+        AssertSame("tables, columns, keys and constraints", Without(sqliteFacts, KeptOnSqliteOnly), onPostgres.Facts());
 
         // The dialects write a check differently (IN against = ANY, BETWEEN against two comparisons), so each engine
         // evaluates its own on the same values: those the checks name, their neighbours, and null.
@@ -40,6 +42,20 @@ public sealed partial class SchemaParityTests
 
         AssertSame("checks' verdicts", bySqlite, byPostgres);
     }
+
+    /// <summary>
+    /// The keys PostgreSQL's bets no longer check (its migration 0014: the bet checks its draw and player under
+    /// locks and writes its slip before its lines, and the keys' checks locked rows in every bet); SQLite keeps them,
+    /// where a key costs a lookup and no lock and dropping one means rebuilding the table. The audit holds the rules on
+    /// both.
+    /// </summary>
+    private static readonly string[] KeptOnSqliteOnly =
+    [
+        "foreign key bets (slip_id) references slips (slip_id)",
+        "foreign key bets (slot_id) references draws (slot_id)",
+        "foreign key bets (ur_id) references users (ur_id)",
+        "foreign key slips (slot_id) references draws (slot_id)",
+    ];
 
     /// <summary>For each probe row, whether the engine's checks of <paramref name="key"/> let a row with those values in.</summary>
     private static List<string> Accepts(BooksSchema schema, string key, IReadOnlyList<object[]> probes)

@@ -3,6 +3,7 @@ using System.Globalization;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
 using static Korvane.Server.Tests.Support.TestServer;
 
 namespace Korvane.Server.Tests;
@@ -17,6 +18,8 @@ public sealed class VerifyTamperingTests(VerifyTamperingTests.RealBooks books) :
     [InlineData("none", false, 0, "0 problem(s); in")]
     [InlineData("none", true, 0, "the chain reaches")]
     [InlineData("a deleted draw", false, 1, "Draw {even} is missing")]
+    [InlineData("a bet line moved to another draw", false, 1, "has a line of another draw or player")]
+    [InlineData("a slip deleted with its ledger row", false, 1, "is named by lines but not in the books")]
     [InlineData("a changed win", false, 1, "Draw {won}: ur_id {alice} has a win of")]
     [InlineData("a void draw turned into a drawn one", false, 1, "Draw {void}: ur_id {alice} got 150 back where a draw drawn owes none")]
     [InlineData("a result changed with its commitment removed", false, 1, "Draw {won} has no commitment to check it by")]
@@ -33,8 +36,13 @@ public sealed class VerifyTamperingTests(VerifyTamperingTests.RealBooks books) :
         }
 
         using (var database = SqliteDatabase.Open(SqliteDatabase.PathIn(copy.Path)))
+        using (var connection = (SqliteConnection)database.OpenConnection())
         {
-            database.Write((connection, transaction) => Tamper(tampering, connection, transaction));
+            // An attacker's change need not keep the keys (PostgreSQL's bets check none on their slip or draw).
+            connection.Execute("PRAGMA foreign_keys = OFF", null);
+            using var transaction = connection.BeginTransaction();
+            Tamper(tampering, connection, transaction);
+            transaction.Commit();
         }
 
         string[] arguments = fromKept ? ["verify", "--data-dir", copy.Path, "--from", books.Kept] : ["verify", "--data-dir", copy.Path];
@@ -65,6 +73,13 @@ public sealed class VerifyTamperingTests(VerifyTamperingTests.RealBooks books) :
                 Run("DELETE FROM ledger WHERE kind = 'bet' AND ref_id IN (SELECT slip_id FROM slips WHERE slot_id = @s)", ("@s", books.EvenDraw));
                 Run("DELETE FROM slips WHERE slot_id = @s", ("@s", books.EvenDraw));
                 return Run("DELETE FROM draws WHERE slot_id = @s", ("@s", books.EvenDraw));
+            case "a bet line moved to another draw":
+                return Run(
+                    "UPDATE bets SET slot_id = @w WHERE bet_id = (SELECT MIN(bet_id) FROM bets WHERE slot_id = @s)", ("@w", books.WonDraw), ("@s", books.EvenDraw));
+            case "a slip deleted with its ledger row":
+                // Its lines stay: the books no longer say who staked them or when.
+                Run("DELETE FROM ledger WHERE kind = 'bet' AND ref_id = (SELECT MIN(slip_id) FROM slips WHERE slot_id = @s)", ("@s", books.EvenDraw));
+                return Run("DELETE FROM slips WHERE slip_id = (SELECT MIN(slip_id) FROM slips WHERE slot_id = @s)", ("@s", books.EvenDraw));
             case "a changed win":
                 return Run("UPDATE wins SET amount = amount + 90 WHERE slot_id = @s AND ur_id = @u", ("@s", books.WonDraw), ("@u", books.Alice));
             case "a void draw turned into a drawn one":

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Korvane.Server.Storage;
 
 namespace Korvane.Server.Accounts;
@@ -29,7 +30,7 @@ public sealed class SessionStore
     /// <summary>The live session of <paramref name="credential"/>, marked as used now; null for none.</summary>
     public async Task<Session?> FindAsync(string? credential, CancellationToken cancellationToken = default)
     {
-        if (Read(credential) is not { } found)
+        if (await ReadAsync(credential, cancellationToken).ConfigureAwait(false) is not { } found)
         {
             return null;
         }
@@ -49,6 +50,21 @@ public sealed class SessionStore
     /// <summary>The live session of <paramref name="credential"/>, not marked as used; null for none.</summary>
     public Session? Peek(string? credential) => Read(credential)?.Session;
 
+    // Every request in a session reads its row: without a thread blocked on the round trip.
+    private async Task<(Session Session, string Hash, long UsedMs)?> ReadAsync(string? credential, CancellationToken cancellationToken)
+    {
+        if (!SessionCredential.IsWellFormed(credential))
+        {
+            return null;
+        }
+
+        var hash = SessionCredential.HashOf(credential!);
+        await using var connection = await _database.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = SessionRow(connection, hash);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? Live(reader, hash) : null;
+    }
+
     private (Session Session, string Hash, long UsedMs)? Read(string? credential)
     {
         if (!SessionCredential.IsWellFormed(credential))
@@ -58,17 +74,20 @@ public sealed class SessionStore
 
         var hash = SessionCredential.HashOf(credential!);
         using var connection = _database.OpenConnection();
-        using var command = connection.Command(
-            "SELECT l.ur_id, u.userid, l.device_id, l.used_ms FROM logins l JOIN users u ON u.ur_id = l.ur_id " +
-            "WHERE l.session_hash = @h AND u.is_deleted = 0",
-            null,
-            ("@h", hash));
+        using var command = SessionRow(connection, hash);
         using var reader = command.ExecuteReader();
-        if (!reader.Read())
-        {
-            return null;
-        }
+        return reader.Read() ? Live(reader, hash) : null;
+    }
 
+    private static DbCommand SessionRow(DbConnection connection, string hash) => connection.Command(
+        "SELECT l.ur_id, u.userid, l.device_id, l.used_ms FROM logins l JOIN users u ON u.ur_id = l.ur_id " +
+        "WHERE l.session_hash = @h AND u.is_deleted = 0",
+        null,
+        ("@h", hash));
+
+    /// <summary>The session of the row the reader is on, or null when it has been idle too long.</summary>
+    private (Session Session, string Hash, long UsedMs)? Live(DbDataReader reader, string hash)
+    {
         var usedMs = reader.GetInt64(3);
         var idle = _time.GetUtcNow().ToUnixTimeMilliseconds() - usedMs;
         return idle >= (long)IdleLimit.TotalMilliseconds

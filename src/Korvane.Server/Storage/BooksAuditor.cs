@@ -9,7 +9,8 @@ namespace Korvane.Server.Storage;
 /// still be open; every draw carries its result, nonce and a commitment that matches them; the draws sealed on the
 /// chain each name the commitment of the draw before them, and no draw after the chain began is sealed without it;
 /// every win is the stakes on its draw's result times the payout times the bonus, and only drawn draws have wins;
-/// every voided draw gave back each player's stakes, and only voided draws gave any back. Books checked against
+/// every voided draw gave back each player's stakes, and only voided draws gave any back; every slip is of a draw in
+/// the books, each of its lines of the slip's draw and player, and every line's slip in the books. Books checked against
 /// themselves alone can still have been rewritten whole, commitments recomputed: a commitment a player kept
 /// (<c>kept</c>) must be in the chain, or what that player saw is not what the books hold.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class BooksAuditor
             problems.Add($"No draw in the books has the commitment {kept}: the books are not what was announced");
         }
 
+        CheckSlips(connection, snapshot, problems);
         CheckWins(connection, snapshot, problems);
         CheckRefunds(connection, snapshot, problems);
         return new BooksAudit(draws, chained, older, problems);
@@ -101,6 +103,26 @@ public sealed class BooksAuditor
         }
 
         return (draws, chained, older, reached);
+    }
+
+    /// <summary>
+    /// Slips against their draws and their lines against the slips: the keys that would hold this on PostgreSQL are
+    /// gone from the bet's path (its migration 0014), the bet checks its draw and player itself.
+    /// </summary>
+    private static void CheckSlips(DbConnection connection, DbTransaction snapshot, List<string> problems)
+    {
+        const string Strays =
+            "SELECT s.slip_id, s.slot_id, 'is of a draw the books do not hold' FROM slips s WHERE NOT EXISTS (SELECT 1 FROM draws d WHERE d.slot_id = s.slot_id) " +
+            "UNION ALL SELECT DISTINCT b.slip_id, b.slot_id, 'is named by lines but not in the books' FROM bets b WHERE NOT EXISTS (SELECT 1 FROM slips s WHERE s.slip_id = b.slip_id) " +
+            "UNION ALL SELECT s.slip_id, s.slot_id, 'has a line of another draw or player' FROM slips s " +
+            "WHERE EXISTS (SELECT 1 FROM bets b WHERE b.slip_id = s.slip_id AND (b.slot_id <> s.slot_id OR b.ur_id <> s.ur_id)) " +
+            "ORDER BY 1";
+        using var command = connection.Command(Strays, snapshot);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            problems.Add($"Draw {reader.GetInt64(1)}: slip {reader.GetInt64(0)} {reader.GetString(2)}");
+        }
     }
 
     /// <summary>Every player's win in every draw against the stakes on its result; a draw not drawn wins nothing.</summary>

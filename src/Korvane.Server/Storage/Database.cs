@@ -39,6 +39,9 @@ public abstract class Database : IDisposable
     /// <summary>A connection for reading; the caller disposes it.</summary>
     public abstract DbConnection OpenConnection();
 
+    /// <summary>The same without blocking a thread while a network connection opens (PostgreSQL).</summary>
+    public abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
+
     /// <summary>
     /// A read-only transaction on <paramref name="connection"/> that sees the books as they were at its first read,
     /// and holds up no writer.

@@ -35,6 +35,13 @@ public sealed class PostgresDatabase : Database
         // The books keep no session state on pooled connections, so a connection going back to the pool needs no
         // DISCARD ALL; that would also throw away the plans the bet function keeps in its session.
         builder.NoResetOnClose = true;
+        // The queries every request runs (its session's row above all) are prepared on each pooled connection once
+        // they have run a few times, so they are parsed and planned once there; a connection string may set its own.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 16;
+        }
+
         _source = NpgsqlDataSource.Create(builder);
 
         // The lease lives as long as its own session: no pool may keep that session (and the lock) after a close.
@@ -67,6 +74,9 @@ public sealed class PostgresDatabase : Database
     }
 
     public override DbConnection OpenConnection() => _source.OpenConnection();
+
+    public override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
+        await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 
     protected override Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken)
     {

@@ -99,6 +99,9 @@ public sealed class SqliteDatabase : Database
         return connection;
     }
 
+    // A file on this machine: opening it does not wait on a network.
+    public override ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) => ValueTask.FromResult(OpenConnection());
+
     protected override Task<T> WriteCoreAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancellationToken) =>
         _writer.WriteAsync(work, cancellationToken);
 

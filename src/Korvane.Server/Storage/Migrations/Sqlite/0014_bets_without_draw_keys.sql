@@ -1,0 +1,6 @@
+-- Nothing to do here: PostgreSQL's bets and slips drop their keys on draws (and the lines' on users and slips) in
+-- its 0014, where each was a locking lookup per row and the slip's share-locked the draw's one row in every bet. On
+-- SQLite the one writer checks a key by a lookup in the parent's primary key and locks no row, and dropping one means
+-- rebuilding the table (SQLite has no DROP CONSTRAINT) with the keys turned off outside the migration's transaction,
+-- for no measured gain: the bets here run at about the raw commit rate or above. SchemaParityTests names the four
+-- keys as kept on SQLite only.
