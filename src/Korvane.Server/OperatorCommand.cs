@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Korvane.Server.Accounts;
-using Korvane.Server.Storage;
 
 namespace Korvane.Server;
 
@@ -38,15 +37,12 @@ internal static class OperatorCommand
                 return 2;
             }
 
-            if (string.IsNullOrWhiteSpace(options.DataDir))
+            using var database = ServerCommandLine.OpenOrCreateBooks(options);
+            if (database is null)
             {
-                Console.Error.WriteLine("The data dir must not be empty.");
                 return 2;
             }
 
-            options.ResolveDataDir();
-            KorvaneServerHost.CreateDataDir(options.DataDir);
-            using var database = Database.Open(options.Database, options.DataDir);
             var added = new OperatorStore(database, TimeProvider.System, options.OperatorSessionIdle).Set(who, password);
             Console.WriteLine(added
                 ? $"Added operator \"{who}\" in {database.Location}"

@@ -136,15 +136,12 @@ public static class ServerCommandLine
                 return 2;
             }
 
-            if (string.IsNullOrWhiteSpace(options.DataDir))
+            using var database = OpenOrCreateBooks(options);
+            if (database is null)
             {
-                Console.Error.WriteLine("The data dir must not be empty.");
                 return 2;
             }
 
-            options.ResolveDataDir();
-            KorvaneServerHost.CreateDataDir(options.DataDir);
-            using var database = Database.Open(options.Database, options.DataDir);
             var accounts = new AccountStore(database, TimeProvider.System);
             if (!accounts.Exists(name) && string.IsNullOrEmpty(secret))
             {
@@ -232,6 +229,20 @@ public static class ServerCommandLine
             return audit.Holds ? 0 : 1;
         });
         return verify;
+    }
+
+    /// <summary>The books in the settings' data dir, which is made if missing; null, with the refusal said, for an empty data dir.</summary>
+    internal static Database? OpenOrCreateBooks(KorvaneServerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+        {
+            Console.Error.WriteLine("The data dir must not be empty.");
+            return null;
+        }
+
+        options.ResolveDataDir();
+        KorvaneServerHost.CreateDataDir(options.DataDir);
+        return Database.Open(options.Database, options.DataDir);
     }
 
     /// <summary>One line from standard input; typed without echo when it is a terminal.</summary>
