@@ -149,8 +149,8 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
         _socketServer = new SocketIoServer(new SocketIoOptions(), _loggers, TimeProvider.System);
         var root = _socketServer.Of("/");
         _broadcasts = string.IsNullOrEmpty(_options.Redis)
-            ? new RoomBroadcasts(root)
-            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _options.RedisSecret!, _time, _loggers.CreateLogger<RoomBroadcasts>()).ConfigureAwait(false);
+            ? new RoomBroadcasts(root, _metrics)
+            : await RoomBroadcasts.ConnectAsync(root, _options.Redis, _options.RedisSecret!, _time, _loggers.CreateLogger<RoomBroadcasts>(), _metrics).ConfigureAwait(false);
         _channel = new GameChannel(Accounts, Sessions, _broadcasts, _time, _loggers.CreateLogger<GameChannel>());
         _channel.Attach(root);
 

@@ -6,7 +6,7 @@ namespace Korvane.SocketIo;
 /// One Engine.IO packet encoded for the wire. A frame is immutable, so a broadcast encodes it once,
 /// frames it for a websocket once, and hands the same bytes to every session.
 /// </summary>
-public sealed class EngineIoFrame
+public sealed partial class EngineIoFrame
 {
     internal static readonly EngineIoFrame Close = FromPacket("1");
     internal static readonly EngineIoFrame Ping = FromPacket("2");

@@ -21,6 +21,9 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
     private TaskCompletionSource? _woken;
     private bool _paused;
 
+    /// <summary>The watched frames of the body the GET under way answers with, told once it is flushed.</summary>
+    private readonly List<EngineIoFrame> _watchedInBody = [];
+
     public string Name => "polling";
 
     public bool ReachedByRequests => true;
@@ -136,6 +139,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
             context.Response.ContentType = "text/plain; charset=UTF-8";
             context.Response.ContentLength = body.Length;
             await context.Response.Body.WriteAsync(body, context.RequestAborted);
+            EngineIoFrame.Flushed(_watchedInBody);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
@@ -226,6 +230,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
     {
         lock (session.Gate)
         {
+            _watchedInBody.Clear();
             if (session.CurrentTransport != this || (released && !session.Closing))
             {
                 return EngineIoFrame.Noop.Data.ToArray();
@@ -248,6 +253,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
                 }
 
                 body.Write(frame.PollingBytes.Span);
+                EngineIoFrame.KeepIfWatched(_watchedInBody, frame);
                 first = false;
             }
 

@@ -154,6 +154,7 @@ internal sealed class EngineIoWebSocketTransport(EngineIoSession session, Engine
                 }
 
                 await webSocket.WriteAsync(frame.WebSocketBytes);
+                frame.Flushed();
             }
         }
         catch (Exception e)

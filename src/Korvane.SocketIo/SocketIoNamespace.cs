@@ -6,7 +6,7 @@ namespace Korvane.SocketIo;
 /// One namespace of a <see cref="SocketIoServer"/>: who may connect, what happens on connection,
 /// and broadcasts to all its sockets or to a room. Safe to use from any thread.
 /// </summary>
-public sealed class SocketIoNamespace
+public sealed partial class SocketIoNamespace
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Members> _rooms = new(StringComparer.Ordinal);

@@ -19,8 +19,11 @@ public sealed partial class MetricsEndpointTests
         using var http = PinnedHttp.Create(ServerProcess.Certificate(dir.Path), server.WebServiceAddress);
         using var scraper = new HttpClient();
         await using var clients = await GameClients.StartAsync(server.SocketAddress, Path.Combine(dir.Path, "cert.pem"));
-        await clients.ConnectAsync("player");
-        await clients.EmitAsync("player", "joinRoom", new { roomId = "Korvane", message = "this is test message" });
+        foreach (var (name, transport) in new[] { ("player", "websocket"), ("poller", "polling") })
+        {
+            await clients.ConnectAsync(name, transport);
+            await clients.EmitAsync(name, "joinRoom", new { roomId = "Korvane", message = "this is test message" });
+        }
 
         // A failed and a good sign-in, a bet taken and one refused on the first draw, then its result and a claim.
         Assert.Equal("not_match", (await WebReply.PostAsync(http, "authenticateUser/", ("userid", "alice"), ("password", "wrong"), ("device_id", "d"))).Code);
@@ -34,11 +37,14 @@ public sealed partial class MetricsEndpointTests
         }
 
         await clients.NextEventAsync("player", "GameResult");
+        await clients.NextEventAsync("poller", "GameResult");
         Assert.Equal("success", (await WebReply.PostAsAsync(http, session, "drawClaimAll/", ("gm_id", "9"), ("ur_id", urId))).Code);
-        var text = await scraper.GetStringAsync(metrics);
+
+        // A flush is counted once the write that carried it returns, which may be a moment after the client read it.
+        var text = await ScrapeUntilAsync(scraper, metrics, scraped => Sample(scraped, "korvane_announcements_flush_duration_seconds_count", "event=\"GameResult\"") >= 2);
 
         Assert.Equal("127.0.0.1", metrics.Host);
-        Assert.Equal(1, Sample(text, "korvane_players_connected"));
+        Assert.Equal(2, Sample(text, "korvane_players_connected"));
         Assert.Equal(1, Sample(text, "korvane_draws_total", "outcome=\"opened\"") - Sample(text, "korvane_draws_total", "outcome=\"settled\""));
         Assert.True(Sample(text, "korvane_announcements_total", "event=\"Timer\"") >= 19);
         Assert.Equal(1, Sample(text, "korvane_bets_total", "outcome=\"success\""));
@@ -50,6 +56,13 @@ public sealed partial class MetricsEndpointTests
         Assert.Equal(1, Sample(text, "korvane_sign_ins_total", "outcome=\"not_match\""));
         Assert.Equal(2, Sample(text, "korvane_web_request_duration_seconds_count", "endpoint=\"playGameNows\""));
         Assert.True(Sample(text, "korvane_books_transaction_duration_seconds_count") >= 4);
+
+        // One GameResult flushed to each of the two players, the websocket's and the poller's, within the buckets.
+        const string Flushes = "korvane_announcements_flush_duration_seconds";
+        Assert.Equal(2, Sample(text, Flushes + "_count", "event=\"GameResult\""));
+        Assert.Equal(2, Sample(text, Flushes + "_bucket", "event=\"GameResult\"", "le=\"10\""));
+        Assert.InRange(Sample(text, Flushes + "_sum", "event=\"GameResult\""), double.Epsilon, 20);
+        Assert.True(Sample(text, Flushes + "_count", "event=\"Timer\"") >= 2);
         Assert.True(Sample(text, "dotnet_gc_heap_total_allocated_bytes_total") > 0);
         Assert.True(Sample(text, "kestrel_active_connections") >= 1);
     }
@@ -65,13 +78,29 @@ public sealed partial class MetricsEndpointTests
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync("/metrics")).StatusCode);
     }
 
+    /// <summary>Scrapes <paramref name="metrics"/> until what it answers satisfies <paramref name="enough"/>, for a few seconds at most.</summary>
+    internal static async Task<string> ScrapeUntilAsync(HttpClient scraper, Uri metrics, Func<string, bool> enough)
+    {
+        var deadline = new Deadline(Deadline.Generous, TimeProvider.System);
+        while (true)
+        {
+            var text = await scraper.GetStringAsync(metrics);
+            if (enough(text) || deadline.Left() == TimeSpan.Zero)
+            {
+                return text;
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
     /// <summary>The sum of the samples of <paramref name="name"/> that carry every one of <paramref name="labels"/>; 0 for none.</summary>
-    private static double Sample(string text, string name, params string[] labels) =>
+    internal static double Sample(string text, string name, params string[] labels) =>
         text.Split('\n')
             .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) || line.StartsWith(name + " ", StringComparison.Ordinal))
             .Where(line => labels.All(label => line.Contains(label, StringComparison.Ordinal)))
             .Sum(line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
 
     [GeneratedRegex(@"Metrics at (http://\S+/metrics)")]
-    private static partial Regex MetricsLine();
+    internal static partial Regex MetricsLine();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -7,6 +8,7 @@ namespace Korvane.SocketIo.Tests;
 public sealed class OfficialClientConformanceTests : IAsyncLifetime
 {
     private readonly ServerRecorder _recorder = new();
+    private readonly ConcurrentQueue<TimeSpan> _flushes = new();
     private SocketIoServer _server = null!;
     private TestSocketIoHost _host = null!;
     private OfficialClient _client = null!;
@@ -110,6 +112,43 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
 
         await _client.WaitForAsync("out", "event", "marked");
         Assert.DoesNotContain(_client.Seen, r => OfficialClient.Is(r, "event", "out") && (string?)r["event"] == "shouted");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public async Task A_timed_room_broadcast_tells_of_each_members_flush_once(string transport)
+    {
+        await ConnectAsync("in1", transport);
+        await ConnectAsync("in2", transport);
+        await ConnectAsync("out", transport);
+        foreach (var member in new[] { "in1", "in2" })
+        {
+            await _client.SendAsync(new { op = "emit", name = member, @event = "join", args = new object[] { new { roomId = "Korvane" } }, ack = true });
+            await _client.WaitForAsync(member, "ack", "join");
+        }
+
+        await _client.SendAsync(new { op = "emit", name = "in1", @event = "shout-timed", args = new object[] { "Korvane", new { sec = 42 } } });
+        foreach (var member in new[] { "in1", "in2" })
+        {
+            Assert.Equal(42, (int?)(await _client.WaitForAsync(member, "event", "shouted"))["args"]![0]!["sec"]);
+        }
+
+        // A flush is told once its write returns, which may be a moment after the client read it.
+        var deadline = new Deadline(Deadline.Generous, TimeProvider.System);
+        while (_flushes.Count < 2 && deadline.Left() > TimeSpan.Zero)
+        {
+            await Task.Delay(10);
+        }
+
+        // Frames sent after it are not its: a later broadcast to everyone adds no flush of the timed one.
+        await _client.SendAsync(new { op = "emit", name = "in1", @event = "mark" });
+        foreach (var member in new[] { "in1", "in2", "out" })
+        {
+            await _client.WaitForAsync(member, "event", "marked");
+        }
+
+        Assert.Equal(2, _flushes.Count);
+        Assert.All(_flushes, flush => Assert.True(flush > TimeSpan.Zero));
     }
 
     [Theory]
@@ -246,6 +285,7 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
             message.Ack("joined");
         });
         socket.On("shout", message => nsp.EmitToRoom(message.Arguments[0].GetString()!, "shouted", message.Arguments[1]));
+        socket.On("shout-timed", message => nsp.EmitToRoomTimed(message.Arguments[0].GetString()!, "shouted", _flushes.Enqueue, message.Arguments[1]));
         socket.On("mark", _ => nsp.Emit("marked"));
         socket.On("relay", message => socket.BroadcastToOthers("relayed", [.. message.Arguments.Cast<object?>()]));
         socket.On("echo", message => socket.Emit("echoed", message.ResolveArguments()));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Server.Metrics;
 using StackExchange.Redis;
 
 namespace Korvane.Server.Backplane;
@@ -12,6 +13,7 @@ public sealed record BackplaneMessage(string? Room, string Event, JsonElement Pa
 /// time in the order Redis passes them on, and skips its own, which it delivered itself. Pub/sub keeps nothing:
 /// an instance that is cut off from Redis misses what is published meanwhile, and the log says so. Every message
 /// carries a tag of the instances' shared secret (<see cref="BackplaneSeal"/>); one without a valid tag is dropped.
+/// The tag covers the time of its publish (<see cref="BackplaneStamp"/>), from which the receiver tells the lag.
 /// </summary>
 public sealed class RedisBackplane : IAsyncDisposable
 {
@@ -21,10 +23,12 @@ public sealed class RedisBackplane : IAsyncDisposable
     private readonly ILogger _log;
     private readonly BackplaneSeal _seal;
     private readonly DroppedMessages _dropped;
+    private readonly ServerMetrics? _metrics;
     private ChannelMessageQueue? _queue;
 
-    private RedisBackplane(ConnectionMultiplexer redis, string channel, string secret, TimeProvider time, ILogger log)
+    private RedisBackplane(ConnectionMultiplexer redis, string channel, string secret, TimeProvider time, ILogger log, ServerMetrics? metrics)
     {
+        _metrics = metrics;
         _redis = redis;
         _channel = RedisChannel.Literal(channel);
         _log = log;
@@ -35,8 +39,10 @@ public sealed class RedisBackplane : IAsyncDisposable
     /// <summary>
     /// Connects to Redis (a StackExchange.Redis configuration string) and starts delivering what the other instances
     /// publish on <paramref name="channel"/>; every instance on the channel must have the same <paramref name="secret"/>.
+    /// With <paramref name="metrics"/>, the lag of each message received goes to them.
     /// </summary>
-    public static async Task<RedisBackplane> ConnectAsync(string configuration, string secret, string channel, Action<BackplaneMessage> deliver, TimeProvider time, ILogger log)
+    public static async Task<RedisBackplane> ConnectAsync(
+        string configuration, string secret, string channel, Action<BackplaneMessage> deliver, TimeProvider time, ILogger log, ServerMetrics? metrics = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
 
@@ -44,7 +50,7 @@ public sealed class RedisBackplane : IAsyncDisposable
         var endpoints = string.Join(", ", options.EndPoints);
         log.LogInformation("Backplane: Redis at {Endpoints}, channel {Channel}", endpoints, channel);
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        var backplane = new RedisBackplane(redis, channel, secret, time, log);
+        var backplane = new RedisBackplane(redis, channel, secret, time, log, metrics);
         try
         {
             await backplane.SubscribeAsync(deliver).ConfigureAwait(false);
@@ -69,6 +75,7 @@ public sealed class RedisBackplane : IAsyncDisposable
         {
             writer.WriteStartObject();
             writer.WriteString("from", _instance);
+            BackplaneStamp.Write(writer);
             writer.WriteString("room", message.Room);
             writer.WriteString("event", message.Event);
             writer.WritePropertyName("payload");
@@ -119,6 +126,11 @@ public sealed class RedisBackplane : IAsyncDisposable
             if (root.GetProperty("from").GetString() == _instance)
             {
                 return null;
+            }
+
+            if (_metrics is { TimesBackplane: true } metrics && BackplaneStamp.Age(root) is { } lag)
+            {
+                metrics.BackplaneLag(lag);
             }
 
             return new BackplaneMessage(root.GetProperty("room").GetString(), root.GetProperty("event").GetString()!, root.GetProperty("payload").Clone());

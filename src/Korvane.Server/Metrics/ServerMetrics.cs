@@ -6,7 +6,8 @@ namespace Korvane.Server.Metrics;
 
 /// <summary>
 /// The server's own instruments, on the meter <see cref="MeterName"/>: players connected, announcements, draws,
-/// bets and their stakes, claims, sign-ins, request durations per endpoint and the books' transaction time. An
+/// bets and their stakes, claims, sign-ins, request durations per endpoint, the books' transaction time, the
+/// announcements' send-to-flush time and the backplane's lag. An
 /// instrument nobody listens to records nothing and costs a check, and timings are not even taken then, so a
 /// server without a metrics port (the desktop app's) pays nothing for them.
 /// </summary>
@@ -16,6 +17,15 @@ public sealed class ServerMetrics : IDisposable
 
     /// <summary>Durations are real time, whatever clock runs the draws.</summary>
     private static readonly TimeProvider Clock = TimeProvider.System;
+
+    /// <summary>
+    /// Buckets for times from a tenth of a millisecond to seconds: a flush or a hop through Redis takes well under a
+    /// millisecond on a quiet instance and grows toward seconds behind a slow connection or a busy Redis.
+    /// </summary>
+    private static readonly InstrumentAdvice<double> ShortTimes = new()
+    {
+        HistogramBucketBoundaries = [0.0001, 0.00025, 0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
+    };
 
     private readonly Meter _meter = new(MeterName);
     private readonly Counter<long> _announcements;
@@ -27,6 +37,8 @@ public sealed class ServerMetrics : IDisposable
     private readonly Counter<long> _throttled;
     private readonly Histogram<double> _requests;
     private readonly Histogram<double> _transactions;
+    private readonly Histogram<double> _flushes;
+    private readonly Histogram<double> _backplaneLag;
 
     /// <param name="playersConnected">How many sockets this instance holds now; read at each scrape.</param>
     public ServerMetrics(Func<int> playersConnected)
@@ -41,6 +53,18 @@ public sealed class ServerMetrics : IDisposable
         _throttled = _meter.CreateCounter<long>("korvane.sign_ins.throttled", "{sign_in}", "Sign-ins slowed after failures (delayed) or answered without a check (unchecked)");
         _requests = _meter.CreateHistogram<double>("korvane.web.request.duration", "s", "Web service requests, by endpoint");
         _transactions = _meter.CreateHistogram<double>("korvane.books.transaction.duration", "s", "Write transactions on the books, from asking to commit");
+        _flushes = _meter.CreateHistogram<double>(
+            "korvane.announcements.flush.duration",
+            "s",
+            "From handing an announcement to this instance's room broadcast to its flush to a player's connection, once per player reached, by event",
+            tags: null,
+            ShortTimes);
+        _backplaneLag = _meter.CreateHistogram<double>(
+            "korvane.backplane.lag",
+            "s",
+            "From a broadcast's publish on another instance to its receipt here, by the two instances' clocks",
+            tags: null,
+            ShortTimes);
     }
 
     /// <summary>Whether anyone listens to request timings: the time is read only then.</summary>
@@ -51,6 +75,30 @@ public sealed class ServerMetrics : IDisposable
 
     /// <summary>The start of something to time, for <see cref="Requested"/> or <see cref="Transaction"/>.</summary>
     public static long StartTiming() => Clock.GetTimestamp();
+
+    /// <summary>
+    /// What a room broadcast of <paramref name="eventName"/> tells of each delivery's flush (see
+    /// <see cref="SocketIo.SocketIoNamespace.EmitToRoomTimed"/>); null while nobody listens, and the broadcast goes untimed.
+    /// </summary>
+    public Action<TimeSpan>? FlushTimer(string eventName)
+    {
+        if (!_flushes.Enabled)
+        {
+            return null;
+        }
+
+        var tag = new KeyValuePair<string, object?>("event", eventName);
+        return elapsed => _flushes.Record(elapsed.TotalSeconds, tag);
+    }
+
+    /// <summary>Whether anyone listens to the backplane's lag: the stamps are read only then.</summary>
+    public bool TimesBackplane => _backplaneLag.Enabled;
+
+    /// <summary>
+    /// A broadcast received <paramref name="lag"/> after another instance published it. Clocks a little apart can
+    /// make it negative; it counts as no lag then.
+    /// </summary>
+    public void BackplaneLag(TimeSpan lag) => _backplaneLag.Record(Math.Max(0, lag.TotalSeconds));
 
     public void Announced(string eventName)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Korvane.Server.Backplane;
+using Korvane.Server.Metrics;
 using Korvane.SocketIo;
 
 namespace Korvane.Server.Realtime;
@@ -8,7 +9,7 @@ namespace Korvane.Server.Realtime;
 /// The broadcasts the game makes on a namespace: to a room, and to every socket but the sender. Alone, they go to
 /// this instance's sockets. With a backplane, each is also published once for the other instances, and what they
 /// publish is delivered here to this instance's sockets (to the room, or to every socket); room membership stays
-/// with each instance.
+/// with each instance. With metrics, each instance times its room broadcasts to its own players' flushes.
 /// </summary>
 public sealed class RoomBroadcasts : IAsyncDisposable
 {
@@ -16,19 +17,24 @@ public sealed class RoomBroadcasts : IAsyncDisposable
     internal const string ChannelPrefix = "korvane:socket.io:";
 
     private readonly SocketIoNamespace _space;
+    private readonly ServerMetrics? _metrics;
     private RedisBackplane? _backplane;
 
     /// <summary>Broadcasts to this instance's sockets only.</summary>
-    public RoomBroadcasts(SocketIoNamespace space) => _space = space;
+    public RoomBroadcasts(SocketIoNamespace space, ServerMetrics? metrics = null)
+    {
+        _space = space;
+        _metrics = metrics;
+    }
 
     /// <summary>
     /// Broadcasts across every instance on the Redis that <paramref name="redis"/> (a StackExchange.Redis configuration
     /// string) names and that has the same <paramref name="secret"/>.
     /// </summary>
-    public static async Task<RoomBroadcasts> ConnectAsync(SocketIoNamespace space, string redis, string secret, TimeProvider time, ILogger log)
+    public static async Task<RoomBroadcasts> ConnectAsync(SocketIoNamespace space, string redis, string secret, TimeProvider time, ILogger log, ServerMetrics? metrics = null)
     {
-        var broadcasts = new RoomBroadcasts(space);
-        broadcasts._backplane = await RedisBackplane.ConnectAsync(redis, secret, ChannelPrefix + space.Name, broadcasts.Deliver, time, log).ConfigureAwait(false);
+        var broadcasts = new RoomBroadcasts(space, metrics);
+        broadcasts._backplane = await RedisBackplane.ConnectAsync(redis, secret, ChannelPrefix + space.Name, broadcasts.Deliver, time, log, metrics).ConfigureAwait(false);
         return broadcasts;
     }
 
@@ -37,7 +43,7 @@ public sealed class RoomBroadcasts : IAsyncDisposable
 
     public void ToRoom(string room, string eventName, JsonElement payload)
     {
-        _space.EmitToRoom(room, eventName, payload);
+        _space.EmitToRoom(_metrics, room, eventName, payload);
         _backplane?.Publish(new BackplaneMessage(room, eventName, payload));
     }
 
@@ -56,7 +62,7 @@ public sealed class RoomBroadcasts : IAsyncDisposable
         }
         else
         {
-            _space.EmitToRoom(message.Room, message.Event, message.Payload);
+            _space.EmitToRoom(_metrics, message.Room, message.Event, message.Payload);
         }
     }
 

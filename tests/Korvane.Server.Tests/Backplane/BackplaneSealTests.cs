@@ -9,7 +9,7 @@ public sealed class BackplaneSealTests
     private const string Secret = "the-instances-shared-secret";
     private const string Channel = "korvane:socket.io:/";
 
-    private static readonly byte[] Body = """{"from":"a","room":"Korvane","event":"GameResult","payload":{"result_no":"7"}}"""u8.ToArray();
+    private static readonly byte[] Body = """{"from":"a","sent":1798934400000000,"room":"Korvane","event":"GameResult","payload":{"result_no":"7"}}"""u8.ToArray();
 
     [Fact]
     public void A_sealed_message_opens_to_its_body()
@@ -25,6 +25,7 @@ public sealed class BackplaneSealTests
     [InlineData("shorter than a tag")]
     [InlineData("a byte of the body changed")]
     [InlineData("a byte of the tag changed")]
+    [InlineData("the publish time changed")]
     [InlineData("sealed with another secret")]
     [InlineData("sealed for another channel")]
     public void A_message_is_refused_when(string change)
@@ -41,6 +42,12 @@ public sealed class BackplaneSealTests
         if (change.StartsWith("a byte of", StringComparison.Ordinal))
         {
             message[change.Contains("body", StringComparison.Ordinal) ? ^1 : 0] ^= 1;
+        }
+
+        if (change == "the publish time changed")
+        {
+            // An hour earlier would read as an hour's lag: the tag covers the stamp as it covers the payload.
+            message[BackplaneSeal.TagLength + message.AsSpan(BackplaneSeal.TagLength).IndexOf("1798934"u8) + 6] -= 1;
         }
 
         Assert.False(seal.TryOpen(message, out _));

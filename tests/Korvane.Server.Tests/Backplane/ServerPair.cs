@@ -42,12 +42,13 @@ internal sealed class ServerPair : IDisposable
     /// <summary>The PEM file of the follower's certificate, for real-time clients of it.</summary>
     public string FollowerCertificatePath => Path.Combine(_dirs[1].Path, "cert.pem");
 
-    public static async Task<ServerPair> StartAsync(int drawSeconds, int players)
+    /// <param name="followerArguments">Options the follower's command line adds to the pair's (a metrics port).</param>
+    public static async Task<ServerPair> StartAsync(int drawSeconds, int players, params string[] followerArguments)
     {
         var pair = new ServerPair();
         try
         {
-            await pair.StartAllAsync(drawSeconds, players);
+            await pair.StartAllAsync(drawSeconds, players, followerArguments);
         }
         catch
         {
@@ -58,7 +59,7 @@ internal sealed class ServerPair : IDisposable
         return pair;
     }
 
-    private async Task StartAllAsync(int drawSeconds, int players)
+    private async Task StartAllAsync(int drawSeconds, int players, string[] followerArguments)
     {
         _redis = await RedisServer.StartAsync();
         var database = PostgresCluster.Shared.CreateDatabase();
@@ -77,8 +78,8 @@ internal sealed class ServerPair : IDisposable
         {
             var dir = new TempDirectory();
             _dirs.Add(dir);
-            var process = await ServerProcess.StartAsync(
-                environment, null, "--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture));
+            string[] arguments = ["--data-dir", dir.Path, "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture)];
+            var process = await ServerProcess.StartAsync(environment, null, [.. arguments, .. i == 1 ? followerArguments : []]);
             _processes.Add(process);
             _clients.Add(PinnedHttp.Create(ServerProcess.Certificate(dir.Path), process.WebServiceAddress));
         }

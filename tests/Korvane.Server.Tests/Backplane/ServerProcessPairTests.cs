@@ -145,6 +145,33 @@ public sealed class ServerProcessPairTests
         Books.AssertConsistent(pair.Books);
     }
 
+    [Fact]
+    public async Task The_follower_scrapes_the_lag_of_the_leaders_announcements_through_Redis_and_their_flush_to_its_players()
+    {
+        using var pair = await ServerPair.StartAsync(14, 0, "--metrics-port", "0");
+        var metrics = new Uri(MetricsEndpointTests.MetricsLine().Match(pair.Follower.Output).Groups[1].Value);
+        await using var clients = await GameClients.StartAsync(pair.Follower.SocketAddress, pair.FollowerCertificatePath);
+        await clients.ConnectAsync("far");
+        await clients.EmitAsync("far", "joinRoom", new { roomId = "Korvane", message = "this is test message" });
+        await clients.NextEventAsync("far", "Timer");
+        await clients.NextEventAsync("far", "Timer");
+        using var scraper = new HttpClient();
+
+        var text = await MetricsEndpointTests.ScrapeUntilAsync(
+            scraper, metrics, scraped => MetricsEndpointTests.Sample(scraped, "korvane_announcements_flush_duration_seconds_count", "event=\"Timer\"") >= 2);
+
+        // Every announcement came from the leader through Redis, stamped at its publish; none was the follower's own.
+        var received = MetricsEndpointTests.Sample(text, "korvane_backplane_lag_seconds_count");
+        Assert.True(received >= 2, text);
+        Assert.Equal(received, MetricsEndpointTests.Sample(text, "korvane_backplane_lag_seconds_bucket", "le=\"+Inf\""));
+        Assert.Equal(0, MetricsEndpointTests.Sample(text, "korvane_draws_total"));
+        Assert.InRange(MetricsEndpointTests.Sample(text, "korvane_backplane_lag_seconds_sum"), 0, received * 10);
+
+        // What Redis brought, the follower handed to its room and timed to its player's flush.
+        Assert.True(MetricsEndpointTests.Sample(text, "korvane_announcements_flush_duration_seconds_count", "event=\"Timer\"") >= 2);
+        Assert.Equal(0, MetricsEndpointTests.Sample(text, "korvane_announcements_total"));
+    }
+
     private static async Task EventsUntilAsync(GameClients clients, List<(string Event, string Args)> events, Func<(string Event, string Args), bool> last)
     {
         while (true)
