@@ -163,6 +163,7 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
             () => _socketServer?.Of("/").Sockets.Count ?? 0,
             _activity,
             _warnings,
+            web.SignIns,
             _time,
             _loggers.CreateLogger<OperatorPage>());
         _webApp = BuildApp(_options.WebPort, null, app => app.Run(context =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Korvane.Server.Accounts;
 using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
@@ -41,6 +42,18 @@ public sealed partial class OperatorPageBrowserTests
             $"[...document.querySelectorAll('#last-draws tr')].some(row => row.cells[0].textContent === '{slot}' && /^[0-9a-f]{{64}}$/.test(row.cells[4].textContent))",
             $"draw {slot} drawn with its nonce");
         Assert.Matches(@"^\d \w+$", await browser.EvaluateAsync($"[...document.querySelectorAll('#last-draws tr')].find(row => row.cells[0].textContent === '{slot}').cells[2].textContent"));
+
+        // Wrong passwords past the free ones: the page lists this address as held back.
+        for (var i = 0; i <= SignInThrottle.FreeFailures; i++)
+        {
+            Assert.Equal("not_match", (await WebReply.PostAsync(http, "authenticateUser/", ("userid", "alice"), ("password", "wrong"), ("device_id", "d"))).Code);
+        }
+
+        await browser.WaitForAsync("document.querySelector('#throttled tr') !== null", "a throttled address");
+        Assert.Equal(
+            $"127.0.0.1|player|{SignInThrottle.FreeFailures + 1}|1 s",
+            await browser.EvaluateAsync("[...document.querySelector('#throttled tr').cells].slice(0, 4).map(cell => cell.textContent).join('|')"));
+        Assert.Equal("true", await browser.EvaluateAsync("String(document.getElementById('throttled-none').hidden)"));
     }
 
     [GeneratedRegex(@"^Draw (\d+) ")]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Korvane.Server.Accounts;
 using Korvane.Server.Tests.Support;
 using Korvane.Server.Web;
 
@@ -99,6 +100,37 @@ public sealed class OperatorPageTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_state_lists_the_addresses_held_back_by_the_players_and_the_pages_sign_ins_latest_first()
+    {
+        var cookie = $"{OperatorCookie.Name}={await SignInAsync(OperatorName, OperatorPassword)}";
+        Assert.Empty(await ThrottledAsync(cookie));
+
+        // The free failures and one more from this address: first on the players' sign-in, then on the page's.
+        for (var i = 0; i <= SignInThrottle.FreeFailures; i++)
+        {
+            var reply = await WebReply.PostAsync(_http, "fga/WebServiceModule/authenticateUser/", ("userid", "alice"), ("password", "wrong"), ("device_id", "d"));
+            Assert.Equal("not_match", reply.Code);
+        }
+
+        for (var i = 0; i <= SignInThrottle.FreeFailures; i++)
+        {
+            using var reply = await PostSignInAsync("nobody", "not-a-password-0123");
+            Assert.Equal("/operator/?failed", reply.Headers.Location?.OriginalString);
+        }
+
+        var throttled = await ThrottledAsync(cookie);
+        Assert.Equal(["operator", "player"], throttled.Select(held => held.GetProperty("sign_in").GetString()));
+        Assert.True(throttled[0].GetProperty("last_failure").GetInt64() >= throttled[1].GetProperty("last_failure").GetInt64());
+        Assert.All(throttled, held =>
+        {
+            Assert.Equal("127.0.0.1", held.GetProperty("address").GetString());
+            Assert.Equal(SignInThrottle.FreeFailures + 1, held.GetProperty("failures").GetInt32());
+            Assert.Equal(SignInThrottle.FirstDelay.TotalSeconds, held.GetProperty("wait_seconds").GetDouble());
+            Assert.Equal((long)SignInThrottle.Memory.TotalMilliseconds, held.GetProperty("held_until").GetInt64() - held.GetProperty("last_failure").GetInt64());
+        });
+    }
+
+    [Fact]
     public async Task Signing_out_ends_the_session()
     {
         var cookie = $"{OperatorCookie.Name}={await SignInAsync(OperatorName, OperatorPassword)}";
@@ -164,6 +196,13 @@ public sealed class OperatorPageTests : IAsyncLifetime
     {
         using var reply = await PostSignInAsync(name, password);
         return reply.Headers.GetValues("Set-Cookie").Single().Split(';')[0].Split('=', 2)[1];
+    }
+
+    private async Task<List<JsonElement>> ThrottledAsync(string cookie)
+    {
+        using var reply = await GetStateAsync(cookie);
+        using var state = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return [.. state.RootElement.GetProperty("throttled").EnumerateArray().Select(held => held.Clone())];
     }
 
     private async Task<HttpResponseMessage> GetStateAsync(string? cookie)

@@ -78,6 +78,23 @@ public sealed class SignInThrottle
         }
     }
 
+    /// <summary>
+    /// The addresses this throttle holds back now (past their free failures, not forgotten yet), the latest failure
+    /// first, at most <paramref name="max"/>: what an operator looks at during a flood.
+    /// </summary>
+    public IReadOnlyList<HeldBackAddress> HeldBack(int max)
+    {
+        var now = _time.GetUtcNow();
+        lock (_gate)
+        {
+            return [.. _addresses
+                .Where(entry => entry.Value.Delay > TimeSpan.Zero && !entry.Value.ForgottenBy(now))
+                .OrderByDescending(entry => entry.Value.Last)
+                .Take(max)
+                .Select(entry => new HeldBackAddress(entry.Key, entry.Value.Count, entry.Value.Delay, entry.Value.Last, entry.Value.Last + Memory))];
+        }
+    }
+
     private void Answer(Turn turn, AccountOutcome? outcome)
     {
         var now = _time.GetUtcNow();

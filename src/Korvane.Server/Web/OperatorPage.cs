@@ -23,6 +23,9 @@ public sealed class OperatorPage
 
     private const int RecentDraws = 10;
 
+    /// <summary>Held-back addresses the page lists: enough to see a flood's sources, bounded however wide it is.</summary>
+    private const int ThrottledShown = 20;
+
     private static readonly FormOptions SignInForm = new() { ValueCountLimit = 4, KeyLengthLimit = 16, ValueLengthLimit = 1024, MultipartBodyLengthLimit = 4096 };
 
     private static readonly Dictionary<string, (string Resource, string ContentType)> Files = new(StringComparer.Ordinal)
@@ -39,6 +42,7 @@ public sealed class OperatorPage
     private readonly ActivityPerMinute _activity;
     private readonly RecentWarnings _warnings;
     private readonly SignInThrottle _signIns;
+    private readonly SignInThrottle _playerSignIns;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
 
@@ -49,9 +53,11 @@ public sealed class OperatorPage
         Func<int> players,
         ActivityPerMinute activity,
         RecentWarnings warnings,
+        SignInThrottle playerSignIns,
         TimeProvider time,
         ILogger<OperatorPage> log)
     {
+        _playerSignIns = playerSignIns;
         _operators = operators;
         _draws = draws;
         _schedule = schedule;
@@ -125,10 +131,27 @@ public sealed class OperatorPage
             open,
             _draws.Recent(GameRules.GameId, RecentDraws),
             _activity.Recent(),
+            Throttled(),
             _warnings.Lines);
         context.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(context.Response.Body, state, ServerJson.Default.OperatorState, context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>The addresses both sign-ins hold back, the latest failure first, at most <see cref="ThrottledShown"/>.</summary>
+    private List<OperatorState.ThrottledAddress> Throttled() =>
+    [
+        .. new[] { ("player", _playerSignIns), ("operator", _signIns) }
+            .SelectMany(throttle => throttle.Item2.HeldBack(ThrottledShown).Select(held => (SignIn: throttle.Item1, Held: held)))
+            .OrderByDescending(entry => entry.Held.LastFailure)
+            .Take(ThrottledShown)
+            .Select(entry => new OperatorState.ThrottledAddress(
+                entry.Held.Address,
+                entry.SignIn,
+                entry.Held.Failures,
+                entry.Held.Wait.TotalSeconds,
+                entry.Held.LastFailure.ToUnixTimeMilliseconds(),
+                entry.Held.HeldUntil.ToUnixTimeMilliseconds())),
+    ];
 
     private async Task SignInAsync(HttpContext context)
     {

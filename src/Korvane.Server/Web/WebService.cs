@@ -42,6 +42,9 @@ public sealed class WebService
     private readonly ActivityPerMinute? _activity;
     private readonly Dictionary<string, Func<FormFields, HttpContext, Task<Reply>>> _endpoints;
 
+    /// <summary>The players' sign-in throttle, whose held-back addresses the operator's page shows.</summary>
+    internal SignInThrottle SignIns => _signIns;
+
     public WebService(AccountStore accounts, SessionStore sessions, BetStore bets, DrawStore draws, RulesReply rules, long maxBodyBytes, TimeProvider time, ILogger<WebService> log, ServerMetrics? metrics = null, ActivityPerMinute? activity = null)
     {
         _activity = activity;

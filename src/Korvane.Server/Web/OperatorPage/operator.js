@@ -42,6 +42,15 @@
       cell(row, time(m.Minute)); cell(row, String(m.Counts.bets || 0)); cell(row, refused || "0");
       cell(row, String(m.Counts.sign_in_failures || 0)); cell(row, String(m.Counts.sign_ins_throttled || 0));
     }
+    const throttled = byId("throttled");
+    throttled.replaceChildren();
+    for (const t of state.throttled) {
+      const row = throttled.insertRow();
+      row.className = "throttled";
+      cell(row, t.address); cell(row, t.sign_in); cell(row, String(t.failures)); cell(row, t.wait_seconds + " s");
+      cell(row, time(t.last_failure)); cell(row, time(t.held_until));
+    }
+    byId("throttled-none").hidden = state.throttled.length > 0;
     const warnings = byId("warnings");
     warnings.replaceChildren();
     for (const w of state.warnings.slice().reverse()) {
