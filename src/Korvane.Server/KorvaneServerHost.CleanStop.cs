@@ -23,7 +23,12 @@ public sealed partial class KorvaneServerHost
     /// its result (<see cref="DrawSchedule.WindDownAsync"/>), and then the endpoints stop. The books are closed by
     /// <see cref="DisposeAsync"/>. A restart opens the next draw as after any stop.
     /// </summary>
-    public async Task StopForMaintenanceAsync()
+    /// <param name="drawPatience">
+    /// How long a draw whose betting has closed may run on to its result before it is voided instead;
+    /// <see cref="DrawPatience"/> when not given, enough for any such draw.
+    /// </param>
+    /// <param name="cancellationToken">Cuts short the endpoints' stop (their open connections are dropped then).</param>
+    public async Task StopForMaintenanceAsync(TimeSpan? drawPatience = null, CancellationToken cancellationToken = default)
     {
         _health?.MarkStopping();
         if (_socketServer is not null)
@@ -35,10 +40,10 @@ public sealed partial class KorvaneServerHost
 
         if (_schedule is not null)
         {
-            await _schedule.WindDownAsync(DrawPatience).ConfigureAwait(false);
+            await _schedule.WindDownAsync(drawPatience ?? DrawPatience).ConfigureAwait(false);
         }
 
-        await StopAsync().ConfigureAwait(false);
+        await StopAsync(cancellationToken).ConfigureAwait(false);
         _log.LogInformation("Stopped for maintenance");
     }
 }

@@ -9,11 +9,20 @@ namespace Korvane.Desktop.Startup;
 /// <summary>
 /// The server this run plays against and how its certificate is checked: the one chosen at start-up (normal TLS,
 /// or a pinned certificate file), or this machine's, where the reference server starts in-process when nothing
-/// answers, its own certificate pinned. Disposing stops an embedded server.
+/// answers, its own certificate pinned. Disposing stops an embedded server as the server stops for maintenance.
 /// </summary>
 internal sealed class GameServer : IAsyncDisposable
 {
     public const string EmbeddedFolderName = "server";
+
+    /// <summary>
+    /// How long the quit lets a draw whose betting has closed run on to its result; past it the draw is voided and its
+    /// stakes given back. The window has closed by then, and the process (and its ports) should not linger unseen.
+    /// </summary>
+    internal static readonly TimeSpan QuitDrawPatience = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long the whole quit may take, the draw's patience included; past it the endpoints drop their connections.</summary>
+    private static readonly TimeSpan QuitTimeout = TimeSpan.FromSeconds(7);
 
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
 
@@ -65,12 +74,19 @@ internal sealed class GameServer : IAsyncDisposable
         }
 
         logger.LogInformation("Nothing answers at {Authority}: starting the embedded server.", endpoint.Authority);
+        return await StartEmbeddedAsync(endpoint, ServerEndpoint.SocketPort, dataDirectory, loggers, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Starts the reference server in-process on the endpoint's web port and <paramref name="socketPort"/>, its certificate pinned.</summary>
+    internal static async Task<GameServer> StartEmbeddedAsync(ServerEndpoint endpoint, int socketPort, string dataDirectory, ILoggerFactory loggers, CancellationToken cancellationToken = default)
+    {
+        var logger = loggers.CreateLogger<GameServer>();
         var host = new KorvaneServerHost(
             new KorvaneServerOptions
             {
                 DataDir = Path.Combine(dataDirectory, EmbeddedFolderName),
                 WebPort = endpoint.WebPort,
-                SocketPort = ServerEndpoint.SocketPort,
+                SocketPort = socketPort,
             },
             loggers);
         try
@@ -94,10 +110,12 @@ internal sealed class GameServer : IAsyncDisposable
             return;
         }
 
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await Embedded.StopAsync(timeout.Token).ConfigureAwait(false);
+        // The stop of SIGTERM, held short: no bets are taken, the open draw is voided and refunded (or settled, if it
+        // ends within QuitDrawPatience), then the endpoints stop and disposing closes the books.
+        using var timeout = new CancellationTokenSource(QuitTimeout);
+        await Embedded.StopForMaintenanceAsync(QuitDrawPatience, timeout.Token).ConfigureAwait(false);
         await Embedded.DisposeAsync().ConfigureAwait(false);
-        _logger.LogInformation("Embedded server stopped.");
+        _logger.LogInformation("Embedded server stopped; its books are closed.");
     }
 
     /// <summary>Whether anything accepts a connection at the endpoint's web port within a short time.</summary>
