@@ -31,18 +31,21 @@ public sealed class BooksUnderLoadTests
                 players.Add(await server.AddPlayerAsync($"load{i}", 2_000_000));
             }
 
-            // The first draw closes and is drawn while the bets on it still come in; the second is under way when the
-            // server stops.
+            // The first draw closes and is drawn while the bets on it still come in (once a tenth of them are booked,
+            // so a slow machine still has bets on every number to settle); the second is under way when the server
+            // stops.
             var drawn = server.CurrentDraw.SlotId;
+            var booked = new TaskCompletionSource();
             var schedule = Task.Run(async () =>
             {
-                await Task.Delay(200);
+                await booked.Task;
                 server.AdvanceSeconds(60);
             });
-            successes += await LoadAsync(server, players, drawn, "d");
+            successes += await LoadAsync(server, players, drawn, "d", booked);
+            booked.TrySetResult();
             await schedule;
             Assert.NotEqual(drawn, server.CurrentDraw.SlotId);
-            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v");
+            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v", new TaskCompletionSource());
         }
 
         await using var restarted = await StartAsync(dataDir: dir.Path, configure: options => options.Database = database);
@@ -59,10 +62,14 @@ public sealed class BooksUnderLoadTests
         Assert.True(audit.Holds, string.Join(Environment.NewLine, audit.Problems));
     }
 
-    /// <summary>Each player's bets from a client of its own, all at once; the number of slips the server took.</summary>
-    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase)
+    /// <summary>
+    /// Each player's bets from a client of its own, all at once; the number of slips the server took.
+    /// <paramref name="booked"/> completes once a tenth of them are taken.
+    /// </summary>
+    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase, TaskCompletionSource booked)
     {
-        var taken = await Task.WhenAll(players.Select(player => Task.Run(async () =>
+        var taken = 0L;
+        var perPlayer = await Task.WhenAll(players.Select(player => Task.Run(async () =>
         {
             long successes = 0;
             for (var i = 0; i < BetsPerPlayer; i++)
@@ -74,11 +81,18 @@ public sealed class BooksUnderLoadTests
                 var reply = await server.PostAsAsync(
                     player.Session, "playGameNows", ("playData", PlayData(Line(player.UrId, slot, number, points, barcode: id))), ("slip_id", id));
                 Assert.Contains(reply.Code, new[] { "success", "limit", "closed" });
-                successes += reply.Code == "success" ? 1 : 0;
+                if (reply.Code == "success")
+                {
+                    successes++;
+                    if (Interlocked.Increment(ref taken) == Players * BetsPerPlayer / 10)
+                    {
+                        booked.TrySetResult();
+                    }
+                }
             }
 
             return successes;
         })));
-        return taken.Sum();
+        return perPlayer.Sum();
     }
 }
