@@ -123,11 +123,11 @@ public sealed class OperatorPage
             _time.GetUtcNow().ToUnixTimeMilliseconds(),
             new OperatorState.InstanceState(_players(), open is not null),
             open,
-            _draws.Recent(GameRules.GameId, RecentDraws),
+            _draws.Recent(GameRules.GameId, RecentDraws).Select(PastResult.Of).ToList(),
             _activity.Recent(),
             _warnings.Lines);
         context.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(context.Response.Body, state, ServerJson.Default.OperatorState, context.RequestAborted).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(context.Response.Body, state, WebJson.Default.OperatorState, context.RequestAborted).ConfigureAwait(false);
     }
 
     private async Task SignInAsync(HttpContext context)
