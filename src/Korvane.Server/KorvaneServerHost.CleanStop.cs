@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Korvane.Server.Game;
+using Korvane.Server.Realtime;
 
 namespace Korvane.Server;
 
@@ -14,8 +14,6 @@ public sealed partial class KorvaneServerHost
     /// still short of it then is voided.
     /// </summary>
     public static readonly TimeSpan DrawPatience = TimeSpan.FromSeconds(GameRules.BetsCloseAtSeconds + 3);
-
-    private static readonly JsonSerializerOptions NoticeJson = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
 
     /// <summary>
     /// Stops for maintenance: the instance says it is not ready (balancers send no one new), its players get
@@ -33,9 +31,7 @@ public sealed partial class KorvaneServerHost
         _health?.MarkStopping();
         if (_socketServer is not null)
         {
-            // This instance's players only: the others' stay on.
-            var notice = JsonSerializer.SerializeToElement(new ServerNoticeResponse(GameRules.RoomId, ClosingNotice), NoticeJson.GetTypeInfo(typeof(ServerNoticeResponse)));
-            _socketServer.Of("/").EmitToRoom(GameRules.RoomId, "ServerNotice", notice);
+            ServerNotice.ToThisInstance(_socketServer.Of("/"), ClosingNotice);
         }
 
         if (_schedule is not null)

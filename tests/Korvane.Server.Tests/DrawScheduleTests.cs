@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
+using Korvane.Server.Realtime;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
@@ -536,12 +537,12 @@ public sealed class DrawScheduleTests : IDisposable
         }
     }
 
-    private sealed class WatchingAnnouncer(IDrawAnnouncer inner, Action<string> before) : IDrawAnnouncer
+    private sealed class WatchingAnnouncer(RecordingAnnouncer inner, Action<string> before) : WireAnnouncer
     {
-        public void Announce(string eventName, object payload)
+        protected override void Send(string eventName, JsonElement payload)
         {
             before(eventName);
-            inner.Announce(eventName, payload);
+            inner.Keep(eventName, payload);
         }
     }
 }

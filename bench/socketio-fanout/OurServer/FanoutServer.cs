@@ -10,9 +10,9 @@ namespace Korvane.Bench.SocketIoFanout;
 /// <summary>
 /// Korvane's Socket.IO endpoint doing the fan-out the benchmark measures: plain HTTP on loopback,
 /// "joinRoom" {roomId} joins a room (acknowledged when the client asks), and each "tick" command
-/// sends one "Timer" to the game's room through the game's own announcer, its <c>data</c> the send
-/// time (CLOCK_MONOTONIC, ns). Prints JSON lines; reads "tick SEQ", "stats", "allocated" (bytes the
-/// process has allocated so far) and "exit" on stdin. With "--redis CONFIG" its broadcasts go through the game's
+/// sends one "Timer" record to the game's room through the game's own room broadcasts, as its announcer does (whose
+/// records leave <c>data</c> empty), here with the send time in <c>data</c> (CLOCK_MONOTONIC, ns). Prints JSON lines;
+/// reads "tick SEQ", "stats", "allocated" (bytes the process has allocated so far) and "exit" on stdin. With "--redis CONFIG" its broadcasts go through the game's
 /// Redis backplane, so other instances on that Redis deliver each "Timer" to their own clients too; the backplane's
 /// shared secret comes from the environment variable Korvane__RedisSecret, as the server's does.
 /// </summary>
@@ -74,7 +74,6 @@ public static class FanoutServer
                 Environment.GetEnvironmentVariable("Korvane__RedisSecret") ?? throw new InvalidOperationException("--redis needs the environment variable Korvane__RedisSecret"),
                 TimeProvider.System,
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<RoomBroadcasts>());
-        var announcer = new RoomAnnouncer(broadcasts);
         var address = new Uri(app.Urls.First());
         Print(new { type = "listening", port = address.Port, pid = Environment.ProcessId, now = MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture) });
 
@@ -83,7 +82,7 @@ public static class FanoutServer
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (words.Length == 2 && words[0] == "tick")
             {
-                Tick(announcer, long.Parse(words[1], CultureInfo.InvariantCulture));
+                Tick(broadcasts, long.Parse(words[1], CultureInfo.InvariantCulture));
             }
             else if (words is ["stats"])
             {
@@ -111,11 +110,11 @@ public static class FanoutServer
 
     private static readonly string Prev = new('p', 64);
 
-    private static void Tick(RoomAnnouncer announcer, long seq)
+    private static void Tick(RoomBroadcasts broadcasts, long seq)
     {
         var now = DateTime.Now;
         var sent = MonotonicNanoseconds();
-        announcer.Announce("Timer", new GameResponse(
+        var timer = new GameResponse(
             roomId: GameRules.RoomId,
             data: sent.ToString(CultureInfo.InvariantCulture),
             draw_date: now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
@@ -123,7 +122,8 @@ public static class FanoutServer
             slote_id: seq.ToString(CultureInfo.InvariantCulture),
             sec: (60 - (seq % 60)).ToString(CultureInfo.InvariantCulture),
             commit: Commit,
-            prev: Prev));
+            prev: Prev);
+        broadcasts.ToRoom(GameRules.RoomId, "Timer", JsonSerializer.SerializeToElement(timer));
     }
 
     private static TimeSpan Milliseconds(string text) => TimeSpan.FromMilliseconds(double.Parse(text, CultureInfo.InvariantCulture));

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 
 namespace Korvane.Server.Game;
 
@@ -116,7 +115,7 @@ public sealed class DrawSchedule : IDisposable
         // Clients hear the end of a voided draw as of any other, only with no result after it: its reveal instead.
         foreach (var draw in voided.Draws)
         {
-            _announcer.Announce("GameEnd", Response(draw, 0));
+            _announcer.Ended(draw);
         }
 
         RevealVoided(voided);
@@ -276,7 +275,7 @@ public sealed class DrawSchedule : IDisposable
         }
 
         _stepsDone++;
-        _announcer.Announce("Timer", Response(draw, secondsLeft));
+        _announcer.Ticked(draw, secondsLeft);
         if (secondsLeft > 0)
         {
             return;
@@ -310,7 +309,7 @@ public sealed class DrawSchedule : IDisposable
             reveal = null;
         }
 
-        _announcer.Announce("GameEnd", Response(draw, 0));
+        _announcer.Ended(draw);
         if (voided is not null)
         {
             RevealVoided(voided);
@@ -323,17 +322,7 @@ public sealed class DrawSchedule : IDisposable
 
         // The nonce goes out with the result and not a moment before: nothing logs it ahead of this announcement.
         var result = reveal.Result;
-        _announcer.Announce("GameResult", new GameResultResponse(
-            roomId: GameRules.RoomId,
-            slote_id: Text(draw.SlotId),
-            data: "",
-            gm_id: GameRules.GameId,
-            result_no: Text(result.Number),
-            result_color: result.Color,
-            ex: result.Ex,
-            commit: reveal.Commit,
-            prev: reveal.Prev,
-            nonce: reveal.Nonce));
+        _announcer.Settled(reveal);
         _log.LogInformation("Draw {SlotId}: {Number} bonus {Ex}", draw.SlotId, result.Number, result.Ex);
     }
 
@@ -342,18 +331,7 @@ public sealed class DrawSchedule : IDisposable
     {
         foreach (var reveal in voided.Reveals)
         {
-            _announcer.Announce("GameVoid", new GameVoidResponse(
-                roomId: GameRules.RoomId,
-                slote_id: Text(reveal.SlotId),
-                draw_date: reveal.DrawDate,
-                draw_time: reveal.DrawTime,
-                gm_id: GameRules.GameId,
-                result_no: Text(reveal.Result.Number),
-                result_color: reveal.Result.Color,
-                ex: reveal.Result.Ex,
-                commit: reveal.Commit,
-                prev: reveal.Prev,
-                nonce: reveal.Nonce));
+            _announcer.Voided(reveal);
             _log.LogInformation("Draw {SlotId} was voided; it would have drawn {Number} bonus {Ex}", reveal.SlotId, reveal.Result.Number, reveal.Result.Ex);
         }
     }
@@ -378,7 +356,7 @@ public sealed class DrawSchedule : IDisposable
         // The result is fixed before "GameStart" and sealed by the commitment every announcement of the draw carries.
         _current = _draws.Open(opensAt, closesAt, endsAt, TimeZoneInfo.ConvertTime(endsAt, _time.LocalTimeZone), _picker.Pick(), DrawCommitment.NewNonce());
         _stepsDone = 0;
-        _announcer.Announce("GameStart", Response(_current, _drawSeconds));
+        _announcer.Opened(_current, _drawSeconds);
     }
 
     private void ScheduleNext()
@@ -391,18 +369,6 @@ public sealed class DrawSchedule : IDisposable
         var due = _current.OpensAt + (_stepsDone + 1) * Second - _time.GetUtcNow();
         _timer?.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
     }
-
-    private static GameResponse Response(Draw draw, int secondsLeft) => new(
-        roomId: GameRules.RoomId,
-        data: "",
-        draw_date: draw.DrawDate,
-        draw_time: draw.DrawTime,
-        slote_id: Text(draw.SlotId),
-        sec: Text(secondsLeft),
-        commit: draw.Commit,
-        prev: draw.Prev);
-
-    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

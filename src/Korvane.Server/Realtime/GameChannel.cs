@@ -20,9 +20,6 @@ public sealed class GameChannel : IDisposable
     /// <summary>The client sends one notice per sign-in; more than this a minute from one socket is a flood.</summary>
     internal const int NoticesPerMinute = 3;
 
-    /// <summary>Failures of one socket's events logged with their stack trace at error level; later ones at debug.</summary>
-    private const int LoggedFailuresPerSocket = 3;
-
     /// <summary>Rooms one socket asked for and did not get that are logged (at debug); later ones are not.</summary>
     private const int LoggedRoomRefusalsPerSocket = 3;
 
@@ -50,40 +47,27 @@ public sealed class GameChannel : IDisposable
 
     private void OnConnection(SocketIoSocket socket)
     {
-        // The socket's handlers run one at a time, so its state needs no lock.
+        // The socket's handlers run one at a time, so its state needs no lock. A handler that throws (the books
+        // failing) is logged by the socket, which stays connected and keeps a client's repeated failures out of the
+        // error log after the first few.
         var peer = new Peer();
-        On(socket, peer, "KnockKnock", _ => { });
-        On(socket, peer, "joinRoom", message =>
+        socket.On("KnockKnock", _ => { });
+        socket.On("joinRoom", message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Join(GameRules.RoomId);
             }
         });
-        On(socket, peer, "leaveRoom", message =>
+        socket.On("leaveRoom", message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Leave(GameRules.RoomId);
             }
         });
-        On(socket, peer, "NewLogin", message => RelayNewLogin(socket, peer, message));
+        socket.On("NewLogin", message => RelayNewLogin(socket, peer, message));
     }
-
-    private void On(SocketIoSocket socket, Peer peer, string eventName, Action<SocketIoMessage> handle) =>
-        socket.On(eventName, message =>
-        {
-            try
-            {
-                handle(message);
-            }
-            catch (Exception error)
-            {
-                // A client that keeps causing failures must not be able to grow the log at will.
-                var level = ++peer.Failures <= LoggedFailuresPerSocket ? LogLevel.Error : LogLevel.Debug;
-                _log.Log(level, error, "{Event} from {Socket} failed", eventName, socket.Id);
-            }
-        });
 
     private void RelayNewLogin(SocketIoSocket sender, Peer peer, SocketIoMessage message)
     {
@@ -145,8 +129,6 @@ public sealed class GameChannel : IDisposable
     private sealed class Peer
     {
         public TurnsPerMinute Notices { get; } = new(NoticesPerMinute);
-
-        public int Failures { get; set; }
 
         public int RoomRefusals { get; set; }
     }

@@ -15,7 +15,7 @@ internal sealed record LoginNotice(string RoomId, string UserId, string DeviceId
     /// <summary>The client's notice takes a few hundred bytes at most; anything larger is not one.</summary>
     public const int MaxBytes = 1024;
 
-    private static readonly ServerJson Json = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    private static readonly RealtimeJson Json = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     public static bool TryRead(IReadOnlyList<JsonElement> arguments, [NotNullWhen(true)] out LoginNotice? notice)
     {

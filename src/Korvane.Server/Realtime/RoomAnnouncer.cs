@@ -5,10 +5,8 @@ using Korvane.Server.Metrics;
 namespace Korvane.Server.Realtime;
 
 /// <summary>Sends the draw announcements to the game's room on the Socket.IO endpoint, on every instance.</summary>
-public sealed class RoomAnnouncer : IDrawAnnouncer
+public sealed class RoomAnnouncer : WireAnnouncer
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
-
     private readonly RoomBroadcasts _broadcasts;
     private readonly ServerMetrics? _metrics;
 
@@ -18,9 +16,9 @@ public sealed class RoomAnnouncer : IDrawAnnouncer
         _metrics = metrics;
     }
 
-    public void Announce(string eventName, object payload)
+    protected override void Send(string eventName, JsonElement payload)
     {
-        _broadcasts.ToRoom(GameRules.RoomId, eventName, JsonSerializer.SerializeToElement(payload, Json.GetTypeInfo(payload.GetType())));
+        _broadcasts.ToRoom(GameRules.RoomId, eventName, payload);
         _metrics?.Announced(eventName);
     }
 }

@@ -45,7 +45,7 @@ public sealed class BetStore
     /// The user's accepted stakes in a draw of the game that has no result yet, totalled per number, lowest number
     /// first; none for a draw that is drawn, void or unknown.
     /// </summary>
-    public IReadOnlyList<DrawStake> StakesInOpenDraw(long urId, string gmId, long slotId)
+    public IReadOnlyList<NumberStake> StakesInOpenDraw(long urId, string gmId, long slotId)
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
@@ -54,12 +54,10 @@ public sealed class BetStore
             null,
             ("@s", slotId), ("@u", urId), ("@g", gmId));
         using var reader = command.ExecuteReader();
-        var stakes = new List<DrawStake>();
+        var stakes = new List<NumberStake>();
         while (reader.Read())
         {
-            stakes.Add(new DrawStake(
-                Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
-                Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)));
+            stakes.Add(new NumberStake(Number(reader, 0), Number(reader, 1)));
         }
 
         return stakes;
@@ -70,7 +68,7 @@ public sealed class BetStore
     /// user's stakes per number, the result, the win and whether it was claimed. Open and voided draws are left out:
     /// neither has a result to show, and a voided draw gave its stakes back.
     /// </summary>
-    public IReadOnlyList<PlayedDraw> RecentPlayed(long urId, string gmId, int count)
+    public IReadOnlyList<PlayerDraw> RecentPlayed(long urId, string gmId, int count)
     {
         using var connection = _database.OpenConnection();
         var draws = new List<(long Slot, string Date, string Time, long Result, string Ex, long Won, bool Claimed)>();
@@ -96,19 +94,19 @@ public sealed class BetStore
         }
 
         var stakes = StakesBySlot(connection, urId, draws[^1].Slot, draws[0].Slot);
-        return draws.Select(draw => new PlayedDraw(
-            slote_id: Text(draw.Slot),
-            draw_date: draw.Date,
-            draw_time: draw.Time,
-            stakes: stakes.TryGetValue(draw.Slot, out var line) ? line : "",
-            result_no: Text(draw.Result),
-            ex: draw.Ex == "0" ? "" : draw.Ex,
-            won: Text(draw.Won),
-            claimed: draw.Claimed ? "1" : "0")).ToList();
+        return draws.Select(draw => new PlayerDraw(
+            draw.Slot,
+            draw.Date,
+            draw.Time,
+            stakes.TryGetValue(draw.Slot, out var staked) ? staked : [],
+            draw.Result,
+            draw.Ex,
+            draw.Won,
+            draw.Claimed)).ToList();
     }
 
-    /// <summary>The user's stakes per number in each draw from <paramref name="first"/> to <paramref name="last"/>, as "3:100,7:50".</summary>
-    private static Dictionary<long, string> StakesBySlot(DbConnection connection, long urId, long first, long last)
+    /// <summary>The user's stakes per number in each draw from <paramref name="first"/> to <paramref name="last"/>, lowest number first.</summary>
+    private static Dictionary<long, List<NumberStake>> StakesBySlot(DbConnection connection, long urId, long first, long last)
     {
         using var command = connection.Command(
             "SELECT slot_id, pred_game, CAST(SUM(point) AS BIGINT) FROM bets WHERE slot_id BETWEEN @a AND @b AND ur_id = @u " +
@@ -116,25 +114,23 @@ public sealed class BetStore
             null,
             ("@a", first), ("@b", last), ("@u", urId));
         using var reader = command.ExecuteReader();
-        var lines = new Dictionary<long, List<string>>();
+        var stakes = new Dictionary<long, List<NumberStake>>();
         while (reader.Read())
         {
             var slot = Number(reader, 0);
-            if (!lines.TryGetValue(slot, out var line))
+            if (!stakes.TryGetValue(slot, out var staked))
             {
-                lines[slot] = line = [];
+                stakes[slot] = staked = [];
             }
 
-            line.Add(Text(Number(reader, 1)) + ":" + Text(Number(reader, 2)));
+            staked.Add(new NumberStake(Number(reader, 1), Number(reader, 2)));
         }
 
-        return lines.ToDictionary(pair => pair.Key, pair => string.Join(',', pair.Value));
+        return stakes;
     }
 
     private static long Number(DbDataReader reader, int column) =>
         Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
-
-    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Credits every unclaimed win of the user in the game to the balance at once. Nothing to claim is a success
@@ -142,13 +138,7 @@ public sealed class BetStore
     /// </summary>
     public async Task<ClaimOutcome> ClaimAllAsync(long urId, string gmId, CancellationToken cancellationToken = default)
     {
-        var outcome = await ClaimAsync(urId, gmId, cancellationToken).ConfigureAwait(false);
-        _metrics?.Claimed(outcome);
-        return outcome;
-    }
-
-    private Task<ClaimOutcome> ClaimAsync(long urId, string gmId, CancellationToken cancellationToken) =>
-        _database.WriteAsync(
+        var outcome = await _database.WriteAsync(
             (connection, transaction) =>
             {
                 var balance = connection.ScalarOrNull(
@@ -167,8 +157,8 @@ public sealed class BetStore
                 using (var reader = unclaimed.ExecuteReader())
                 {
                     reader.Read();
-                    amount = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
-                    last = Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
+                    amount = Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture);
+                    last = Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
                 }
 
                 if (amount == 0)
@@ -186,7 +176,7 @@ public sealed class BetStore
                     "INSERT INTO claims (ur_id, gm_id, amount, at_ms) VALUES (@u, @g, @a, @t) RETURNING claim_id",
                     transaction,
                     ("@u", urId), ("@g", gmId), ("@a", amount), ("@t", nowMs));
-                var claimId = Convert.ToInt64(insert.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                var claimId = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
                 connection.Execute(
                     "UPDATE wins SET claim_id = @c WHERE ur_id = @u AND gm_id = @g AND claim_id IS NULL AND win_id <= @w",
                     transaction,
@@ -195,5 +185,8 @@ public sealed class BetStore
                 connection.AddLedger(transaction, urId, amount, "claim", claimId, nowMs);
                 return ClaimOutcome.Success;
             },
-            cancellationToken);
+            cancellationToken).ConfigureAwait(false);
+        _metrics?.Claimed(outcome);
+        return outcome;
+    }
 }

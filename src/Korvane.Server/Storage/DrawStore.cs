@@ -212,7 +212,7 @@ public sealed class DrawStore : IDrawBooks
     });
 
     /// <summary>The latest <paramref name="count"/> results of a game, newest first.</summary>
-    public IReadOnlyList<PastResult> Recent(string gmId, int count)
+    public IReadOnlyList<PastDraw> Recent(string gmId, int count)
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
@@ -221,24 +221,18 @@ public sealed class DrawStore : IDrawBooks
             null,
             ("@g", gmId), ("@n", count));
         using var reader = command.ExecuteReader();
-        var results = new List<PastResult>();
+        var results = new List<PastDraw>();
         while (reader.Read())
         {
-            var slot = reader.GetInt64(0).ToString(CultureInfo.InvariantCulture);
-            var ex = reader.GetString(4);
-            results.Add(new PastResult(
-                grst_id: slot,
-                gm_id: reader.GetString(1),
-                slote_id: slot,
-                result_no: reader.GetInt64(2).ToString(CultureInfo.InvariantCulture),
-                result_color: reader.GetString(3),
-                ex: ex == "0" ? "" : ex,
-                date_g: reader.GetString(5),
-                draw_date: reader.GetString(5),
-                draw_time: reader.GetString(6),
-                commit: reader.GetString(7),
-                prev: reader.IsDBNull(9) ? null : reader.GetString(9),
-                nonce: reader.GetString(8)));
+            results.Add(new PastDraw(
+                SlotId: reader.GetInt64(0),
+                GameId: reader.GetString(1),
+                DrawDate: reader.GetString(5),
+                DrawTime: reader.GetString(6),
+                Result: new DrawResult((int)reader.GetInt64(2), reader.GetString(3), reader.GetString(4)),
+                Commit: reader.GetString(7),
+                Prev: reader.IsDBNull(9) ? null : reader.GetString(9),
+                Nonce: reader.GetString(8)));
         }
 
         return results;
@@ -248,7 +242,7 @@ public sealed class DrawStore : IDrawBooks
     /// The latest <paramref name="count"/> voided draws of a game that were sealed by a commitment, newest first, with
     /// the points each gave back to <paramref name="urId"/>.
     /// </summary>
-    public IReadOnlyList<VoidedDrawRecord> RecentVoided(string gmId, long urId, int count)
+    public IReadOnlyList<VoidedDraw> RecentVoided(string gmId, long urId, int count)
     {
         using var connection = _database.OpenConnection();
         using var command = connection.Command(
@@ -259,19 +253,19 @@ public sealed class DrawStore : IDrawBooks
             null,
             ("@g", gmId), ("@u", urId), ("@n", count));
         using var reader = command.ExecuteReader();
-        var voided = new List<VoidedDrawRecord>();
+        var voided = new List<VoidedDraw>();
         while (reader.Read())
         {
-            voided.Add(new VoidedDrawRecord(
-                slote_id: reader.GetInt64(0).ToString(CultureInfo.InvariantCulture),
-                draw_date: reader.GetString(1),
-                draw_time: reader.GetString(2),
-                result_no: reader.GetInt64(3).ToString(CultureInfo.InvariantCulture),
-                ex: reader.GetString(4),
-                nonce: reader.GetString(5),
-                commit: reader.GetString(6),
-                prev: reader.IsDBNull(7) ? null : reader.GetString(7),
-                returned: reader.GetInt64(8).ToString(CultureInfo.InvariantCulture)));
+            voided.Add(new VoidedDraw(
+                SlotId: reader.GetInt64(0),
+                DrawDate: reader.GetString(1),
+                DrawTime: reader.GetString(2),
+                Number: (int)reader.GetInt64(3),
+                Ex: reader.GetString(4),
+                Nonce: reader.GetString(5),
+                Commit: reader.GetString(6),
+                Prev: reader.IsDBNull(7) ? null : reader.GetString(7),
+                Returned: reader.GetInt64(8)));
         }
 
         return voided;

@@ -129,12 +129,12 @@ public sealed class OperatorPage
             _time.GetUtcNow().ToUnixTimeMilliseconds(),
             new OperatorState.InstanceState(_players(), open is not null),
             open,
-            _draws.Recent(GameRules.GameId, RecentDraws),
+            _draws.Recent(GameRules.GameId, RecentDraws).Select(PastResult.Of).ToList(),
             _activity.Recent(),
             Throttled(),
             _warnings.Lines);
         context.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(context.Response.Body, state, ServerJson.Default.OperatorState, context.RequestAborted).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(context.Response.Body, state, WebJson.Default.OperatorState, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The addresses both sign-ins hold back, the latest failure first, at most <see cref="ThrottledShown"/>.</summary>

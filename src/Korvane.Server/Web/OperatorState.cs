@@ -1,4 +1,3 @@
-using Korvane.Server.Game;
 using Korvane.Server.Hosting;
 using Korvane.Server.Metrics;
 

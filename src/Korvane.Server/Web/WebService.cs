@@ -27,7 +27,7 @@ public sealed class WebService
     /// <summary>The answer to a call without a live session of the account it names: the login check's "not this device".</summary>
     private static readonly Reply GoneLogin = Reply.Code("not_match");
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = ServerJson.Default };
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.General) { TypeInfoResolver = WebJson.Default };
 
     private readonly AccountStore _accounts;
     private readonly SessionStore _sessions;
@@ -265,7 +265,7 @@ public sealed class WebService
             return Reply.Invalid;
         }
 
-        return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)));
+        return Reply.Ok(_draws.Recent(gameId, (int)Math.Min(count, MaxResults)).Select(PastResult.Of).ToList());
     }
 
     /// <summary>The game's latest voided draws, newest first, each with what it gave back to the session's player.</summary>
@@ -281,7 +281,7 @@ public sealed class WebService
             return GoneLogin;
         }
 
-        return Reply.Ok(_draws.RecentVoided(gameId, urId, (int)Math.Min(count, MaxResults)));
+        return Reply.Ok(_draws.RecentVoided(gameId, urId, (int)Math.Min(count, MaxResults)).Select(VoidedDrawRecord.Of).ToList());
     }
 
     /// <summary>The player's accepted bets in a draw still to be drawn, per number: a screen opened again in that draw shows them.</summary>
@@ -297,7 +297,7 @@ public sealed class WebService
             return GoneLogin;
         }
 
-        return Reply.Ok(_bets.StakesInOpenDraw(urId, gameId, slotId).ToList());
+        return Reply.Ok(_bets.StakesInOpenDraw(urId, gameId, slotId).Select(DrawStake.Of).ToList());
     }
 
     /// <summary>The latest drawn draws the session's player bet in, newest first: their stakes, result, win and claim.</summary>
@@ -313,7 +313,7 @@ public sealed class WebService
             return GoneLogin;
         }
 
-        return Reply.Ok(_bets.RecentPlayed(urId, gameId, (int)Math.Min(count, MaxResults)).ToList());
+        return Reply.Ok(_bets.RecentPlayed(urId, gameId, (int)Math.Min(count, MaxResults)).Select(PlayedDraw.Of).ToList());
     }
 
     private Reply CheckWin(FormFields form, Session session)

@@ -289,6 +289,7 @@ public sealed class GameChannelTests : IAsyncLifetime
                 await _clients.EmitAsync("sender", "NewLogin", Notice("alice", "phone-a"));
             }
 
+            // The sender joins and leaves the room after its failures: they left its socket connected.
             await SettledAsync("sender");
             _server.AdvanceSeconds(60);
         }

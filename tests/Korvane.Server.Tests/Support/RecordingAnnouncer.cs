@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Korvane.Server.Game;
+using Korvane.Server.Realtime;
 
 namespace Korvane.Server.Tests.Support;
 
-/// <summary>Keeps every announcement as its event name and the JSON text of its payload.</summary>
-internal sealed class RecordingAnnouncer : IDrawAnnouncer
+/// <summary>Keeps every announcement as the clients would hear it: its event name and the JSON text of its payload.</summary>
+internal sealed class RecordingAnnouncer : WireAnnouncer
 {
     private readonly List<(string Event, string Json)> _events = [];
 
@@ -19,14 +19,6 @@ internal sealed class RecordingAnnouncer : IDrawAnnouncer
         }
     }
 
-    public void Announce(string eventName, object payload)
-    {
-        lock (_events)
-        {
-            _events.Add((eventName, JsonSerializer.Serialize(payload, payload.GetType())));
-        }
-    }
-
     public void Clear()
     {
         lock (_events)
@@ -34,4 +26,15 @@ internal sealed class RecordingAnnouncer : IDrawAnnouncer
             _events.Clear();
         }
     }
+
+    /// <summary>Keeps an announcement another announcer made.</summary>
+    public void Keep(string eventName, JsonElement payload)
+    {
+        lock (_events)
+        {
+            _events.Add((eventName, payload.GetRawText()));
+        }
+    }
+
+    protected override void Send(string eventName, JsonElement payload) => Keep(eventName, payload);
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Korvane.Server.Game;
+namespace Korvane.Server.Realtime;
 
 /// <summary>
 /// The payload of "GameStart", "Timer" and "GameEnd": all members text, <c>sec</c> the seconds left, <c>commit</c>
