@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Protocol;
 using Korvane.Server.Game;
 
 namespace Korvane.Server;
@@ -30,7 +31,7 @@ public sealed partial class KorvaneServerHost
         {
             // This instance's players only: the others' stay on.
             var notice = JsonSerializer.SerializeToElement(new ServerNoticeResponse(GameRules.RoomId, ClosingNotice), NoticeJson.GetTypeInfo(typeof(ServerNoticeResponse)));
-            _socketServer.Of("/").EmitToRoom(GameRules.RoomId, "ServerNotice", notice);
+            _socketServer.Of("/").EmitToRoom(GameRules.RoomId, RealtimeEvents.ServerNotice, notice);
         }
 
         if (_schedule is not null)

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Korvane.Protocol;
 
 namespace Korvane.Server.Game;
 
@@ -116,7 +117,7 @@ public sealed class DrawSchedule : IDisposable
         // Clients hear the end of a voided draw as of any other, only with no result after it: its reveal instead.
         foreach (var draw in voided.Draws)
         {
-            _announcer.Announce("GameEnd", Response(draw, 0));
+            _announcer.Announce(RealtimeEvents.GameEnd, Response(draw, 0));
         }
 
         RevealVoided(voided);
@@ -276,7 +277,7 @@ public sealed class DrawSchedule : IDisposable
         }
 
         _stepsDone++;
-        _announcer.Announce("Timer", Response(draw, secondsLeft));
+        _announcer.Announce(RealtimeEvents.Timer, Response(draw, secondsLeft));
         if (secondsLeft > 0)
         {
             return;
@@ -310,7 +311,7 @@ public sealed class DrawSchedule : IDisposable
             reveal = null;
         }
 
-        _announcer.Announce("GameEnd", Response(draw, 0));
+        _announcer.Announce(RealtimeEvents.GameEnd, Response(draw, 0));
         if (voided is not null)
         {
             RevealVoided(voided);
@@ -323,7 +324,7 @@ public sealed class DrawSchedule : IDisposable
 
         // The nonce goes out with the result and not a moment before: nothing logs it ahead of this announcement.
         var result = reveal.Result;
-        _announcer.Announce("GameResult", new GameResultResponse(
+        _announcer.Announce(RealtimeEvents.GameResult, new GameResultResponse(
             roomId: GameRules.RoomId,
             slote_id: Text(draw.SlotId),
             data: "",
@@ -342,7 +343,7 @@ public sealed class DrawSchedule : IDisposable
     {
         foreach (var reveal in voided.Reveals)
         {
-            _announcer.Announce("GameVoid", new GameVoidResponse(
+            _announcer.Announce(RealtimeEvents.GameVoid, new GameVoidResponse(
                 roomId: GameRules.RoomId,
                 slote_id: Text(reveal.SlotId),
                 draw_date: reveal.DrawDate,
@@ -378,7 +379,7 @@ public sealed class DrawSchedule : IDisposable
         // The result is fixed before "GameStart" and sealed by the commitment every announcement of the draw carries.
         _current = _draws.Open(opensAt, closesAt, endsAt, TimeZoneInfo.ConvertTime(endsAt, _time.LocalTimeZone), _picker.Pick(), DrawCommitment.NewNonce());
         _stepsDone = 0;
-        _announcer.Announce("GameStart", Response(_current, _drawSeconds));
+        _announcer.Announce(RealtimeEvents.GameStart, Response(_current, _drawSeconds));
     }
 
     private void ScheduleNext()

@@ -1,3 +1,4 @@
+using Korvane.Protocol;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Web;
@@ -52,22 +53,22 @@ public sealed class GameChannel : IDisposable
     {
         // The socket's handlers run one at a time, so its state needs no lock.
         var peer = new Peer();
-        On(socket, peer, "KnockKnock", _ => { });
-        On(socket, peer, "joinRoom", message =>
+        On(socket, peer, RealtimeEvents.KnockKnock, _ => { });
+        On(socket, peer, RealtimeEvents.JoinRoom, message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Join(GameRules.RoomId);
             }
         });
-        On(socket, peer, "leaveRoom", message =>
+        On(socket, peer, RealtimeEvents.LeaveRoom, message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Leave(GameRules.RoomId);
             }
         });
-        On(socket, peer, "NewLogin", message => RelayNewLogin(socket, peer, message));
+        On(socket, peer, RealtimeEvents.NewLogin, message => RelayNewLogin(socket, peer, message));
     }
 
     private void On(SocketIoSocket socket, Peer peer, string eventName, Action<SocketIoMessage> handle) =>
@@ -111,7 +112,7 @@ public sealed class GameChannel : IDisposable
             return;
         }
 
-        _broadcasts.ToOthers(sender, "NewLogin", notice.ToArgument());
+        _broadcasts.ToOthers(sender, RealtimeEvents.NewLogin, notice.ToArgument());
     }
 
     private bool IsOwnSession(SocketIoSocket sender, LoginNotice notice)
