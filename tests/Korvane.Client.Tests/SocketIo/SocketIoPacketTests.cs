@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Korvane.Protocol.SocketIo;
 
 namespace Korvane.Client.Tests.SocketIo;
@@ -41,6 +43,24 @@ public sealed class SocketIoPacketTests
         Assert.True(SocketIoEventText.TryRead(data, out var readName, out var readArguments));
         Assert.Equal(name, readName);
         Assert.Equal(arguments, readArguments);
+    }
+
+    [Theory]
+    [InlineData(2, "/", 0, null, "42")]
+    [InlineData(5, "/", 2, null, "452-")]
+    [InlineData(3, "/admin", 0, 12L, "43/admin,12")]
+    [InlineData(6, "/x", 1, 9L, "461-/x,9")]
+    [InlineData(0, "/é", 0, null, "40/é,")]
+    public void A_header_is_written_as_it_is_read(int type, string nsp, int attachments, long? ackId, string expected)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        SocketIoPacketHeader.Write(buffer, (SocketIoPacketType)type, nsp, attachments, ackId);
+
+        var text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        Assert.Equal(expected, text);
+        Assert.True(SocketIoPacketHeader.TryParse(text[1..] + "[]", out var header));
+        Assert.Equal(((SocketIoPacketType)type, nsp, attachments, ackId), (header.Type, header.Namespace, header.Attachments, header.AckId));
+        Assert.Equal(text.Length - 1, header.DataStart);
     }
 
     [Theory]
