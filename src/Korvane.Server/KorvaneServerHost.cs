@@ -188,7 +188,7 @@ public sealed partial class KorvaneServerHost : IAsyncDisposable
         _schedule = new DrawSchedule(Draws, _database.CreateDrawLease(), _picker, new RoomAnnouncer(_broadcasts, _metrics), _time, _options.DrawSeconds, _loggers.CreateLogger<DrawSchedule>());
         _schedule.Start();
 
-        _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, "WebServiceModule/"));
+        _log.LogInformation("Web service at {Address}", new Uri(WebBaseAddress, Korvane.Protocol.WebEndpoints.Module));
         _log.LogInformation("Socket.IO endpoint at {Address}socket.io/", SocketAddress);
         if (!IsLoopback(_options.Bind))
         {

@@ -8,9 +8,9 @@ namespace Korvane.SocketIo;
 /// </summary>
 public sealed partial class EngineIoFrame
 {
-    internal static readonly EngineIoFrame Close = FromPacket("1");
-    internal static readonly EngineIoFrame Ping = FromPacket("2");
-    internal static readonly EngineIoFrame Noop = FromPacket("6");
+    internal static readonly EngineIoFrame Close = FromPacket(EngineIoPacket.Close);
+    internal static readonly EngineIoFrame Ping = FromPacket(EngineIoPacket.Ping);
+    internal static readonly EngineIoFrame Noop = FromPacket(EngineIoPacket.Noop);
 
     private byte[]? _pollingBytes;
     private byte[]? _webSocketBytes;
@@ -34,7 +34,7 @@ public sealed partial class EngineIoFrame
     public bool IsBinary { get; }
 
     /// <summary>A text message packet ("4" followed by the text).</summary>
-    public static EngineIoFrame Message(string text) => FromPacket("4" + text);
+    public static EngineIoFrame Message(string text) => FromPacket(EngineIoPacket.Message + text);
 
     /// <summary>A text message packet from the UTF-8 bytes of the whole packet, type digit "4" included.</summary>
     public static EngineIoFrame MessageFromUtf8(ReadOnlyMemory<byte> packetUtf8) => new(packetUtf8, false);
@@ -43,6 +43,8 @@ public sealed partial class EngineIoFrame
     public static EngineIoFrame Binary(ReadOnlyMemory<byte> data) => new(data, true);
 
     internal static EngineIoFrame FromPacket(string packet) => new(Encoding.UTF8.GetBytes(packet), false);
+
+    private static EngineIoFrame FromPacket(char type) => FromPacket(type.ToString());
 
     /// <summary>A websocket control frame (a pong) that takes its turn among the session's frames.</summary>
     internal static EngineIoFrame WebSocketControl(byte[] frame) => new(frame);
@@ -58,7 +60,7 @@ public sealed partial class EngineIoFrame
 
     private byte[] EncodeBase64()
     {
-        var text = "b" + Convert.ToBase64String(Data.Span);
+        var text = EngineIoPacket.Base64 + Convert.ToBase64String(Data.Span);
         return Encoding.ASCII.GetBytes(text);
     }
 }

@@ -326,7 +326,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
                 return null;
             }
 
-            if (part[0] == 'b')
+            if (part[0] == EngineIoPacket.Base64)
             {
                 var decoded = new byte[part.Length * 3 / 4];
                 if (!Convert.TryFromBase64String(part[1..], decoded, out var length))
@@ -336,7 +336,7 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
 
                 packets.Add(decoded.AsSpan(0, length).ToArray());
             }
-            else if (part[0] is >= '0' and <= '6')
+            else if (EngineIoPacket.IsType(part[0]))
             {
                 packets.Add(part);
             }

@@ -13,7 +13,7 @@ internal readonly record struct EngineIoQuery(EngineIoError? Error, bool IsWebSo
     public static EngineIoQuery Read(string? queryString)
     {
         var query = QueryHelpers.ParseQuery(queryString);
-        if (query.GetValueOrDefault("EIO") != "4")
+        if (query.GetValueOrDefault("EIO") != EngineIoPacket.Version)
         {
             return new(EngineIoError.UnsupportedProtocolVersion, false, null);
         }

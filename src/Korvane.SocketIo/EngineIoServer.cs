@@ -241,7 +241,7 @@ public sealed class EngineIoServer
         return session;
     }
 
-    private string OpenPacket(EngineIoSession session, string[] upgrades) => "0" + JsonSerializer.Serialize(
+    private string OpenPacket(EngineIoSession session, string[] upgrades) => EngineIoPacket.Open + JsonSerializer.Serialize(
         new EngineIoHandshake(
             session.Id,
             upgrades,

@@ -10,7 +10,7 @@ namespace Korvane.SocketIo;
 /// </summary>
 internal sealed class EngineIoUpgrade(EngineIoSession session, EngineIoPollingTransport polling)
 {
-    private static readonly EngineIoFrame ProbeAnswer = EngineIoFrame.FromPacket("3probe");
+    private static readonly EngineIoFrame ProbeAnswer = EngineIoFrame.FromPacket(EngineIoPacket.ProbePong);
 
     private EngineIoWebSocket? _webSocket;
     private bool _handling = true;
@@ -53,12 +53,12 @@ internal sealed class EngineIoUpgrade(EngineIoSession session, EngineIoPollingTr
                 }
 
                 var packet = webSocket.MessageText();
-                if (packet == "2probe")
+                if (packet == EngineIoPacket.ProbePing)
                 {
                     await webSocket.WriteAsync(ProbeAnswer.WebSocketBytes, deadline.Token);
                     polling.Pause();
                 }
-                else if (packet == "5")
+                else if (packet.Length == 1 && packet[0] == EngineIoPacket.Upgrade)
                 {
                     upgraded = session.CompleteUpgrade(this, webSocket);
                     if (upgraded is null)

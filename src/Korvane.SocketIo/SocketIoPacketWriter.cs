@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -22,12 +21,6 @@ internal static class SocketIoPacketWriter
         TypeInfoResolver = Resolver(),
     };
 
-    private static readonly JsonWriterOptions Writer = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        SkipValidation = true,
-    };
-
     public static EngineIoFrame Connect(string nsp, string socketId) =>
         Frame(SocketIoPacketType.Connect, nsp, "{\"sid\":" + JsonSerializer.Serialize(socketId, Json.GetTypeInfo(typeof(string))) + "}");
 
@@ -44,13 +37,10 @@ internal static class SocketIoPacketWriter
 
     private static EngineIoFrame Frame(SocketIoPacketType type, string nsp, string json)
     {
-        var text = new StringBuilder("4").Append((int)type);
-        if (nsp != "/")
-        {
-            text.Append(nsp).Append(',');
-        }
-
-        return EngineIoFrame.FromPacket(text.Append(json).ToString());
+        var buffer = new ArrayBufferWriter<byte>(8 + json.Length);
+        SocketIoPacketHeader.Write(buffer, type, nsp);
+        Encoding.UTF8.GetBytes(json, buffer);
+        return EngineIoFrame.MessageFromUtf8(buffer.WrittenMemory);
     }
 
     private static EngineIoFrame[] Encode(SocketIoPacketType type, string nsp, long? ackId, string? eventName, object?[] args)
@@ -70,24 +60,8 @@ internal static class SocketIoPacketWriter
         }
 
         var buffer = new ArrayBufferWriter<byte>(128);
-        var header = new StringBuilder("4").Append((int)type);
-        if (attachments.Count > 0)
-        {
-            header.Append(attachments.Count.ToString(CultureInfo.InvariantCulture)).Append('-');
-        }
-
-        if (nsp != "/")
-        {
-            header.Append(nsp).Append(',');
-        }
-
-        if (ackId is not null)
-        {
-            header.Append(ackId.Value.ToString(CultureInfo.InvariantCulture));
-        }
-
-        Encoding.UTF8.GetBytes(header.ToString(), buffer);
-        using (var writer = new Utf8JsonWriter(buffer, Writer))
+        SocketIoPacketHeader.Write(buffer, type, nsp, attachments.Count, ackId);
+        using (var writer = new Utf8JsonWriter(buffer, SocketIoEventText.WriterOptions))
         {
             writer.WriteStartArray();
             if (eventName is not null)

@@ -172,7 +172,7 @@ public sealed class SocketIoSocket
             return;
         }
 
-        if (!SocketIoPacket.TryGetText(data[0], out var eventName))
+        if (!SocketIoEventText.TryGetName(data, out var eventName))
         {
             _logger.LogDebug("Session {Sid}: dropped an event whose name is no valid text", Session.Id);
             return;

@@ -67,7 +67,7 @@ internal static class KorvaneLayout
         manager.curve = EaseOut();
         manager.spingAngle = [.. Enumerable.Range(0, 10).Select(n => (n * 36).ToString(CultureInfo.InvariantCulture))];
         manager.gm_id = "9";
-        manager.roomId = "Korvane";
+        manager.roomId = RealtimeEvents.GameRoom;
         manager.noOfResults = 10;
         manager.selectedValue = ChipValues[0];
         manager.twoEx = KorvanePictures.Multiplier("2X");

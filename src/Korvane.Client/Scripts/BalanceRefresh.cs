@@ -13,7 +13,7 @@ internal static class BalanceRefresh
     public static IEnumerator Fetch(Component controller, WebForm webForm, LocalStorage localStorage, Action<PlayerModel, int> show)
     {
         var userid = localStorage.getUsers().userid ?? "";
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", userid)));
+        var request = Wait.For(webForm.Post(WebEndpoints.GetUserByUserid, ("userid", userid)));
         yield return request;
 
         if (!WebReply.TryGetAccountText(request, controller, localStorage, out var reply) || !UserRecord.TryRead(reply, userid, out var user, out var points))

@@ -86,7 +86,7 @@ public sealed class LobbyManager : Component
     {
         SoundManager.sm.playSound(Effect.Click);
         // The service ends the login's session at once, rather than when it has been idle long enough.
-        _ = webForm.Post("endSession/");
+        _ = webForm.Post(WebEndpoints.EndSession);
         localStorage.logOut();
         StartRoutine(gotoLogin());
     }

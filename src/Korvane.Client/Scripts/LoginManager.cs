@@ -73,7 +73,7 @@ public sealed class LoginManager : Component
     public IEnumerator userAuthenticate()
     {
         var request = Wait.For(webForm.Post(
-            "authenticateUser/", ("userid", userid.Text), ("password", password.Text), ("device_id", Services.DeviceInfo.UniqueId)));
+            WebEndpoints.AuthenticateUser, ("userid", userid.Text), ("password", password.Text), ("device_id", Services.DeviceInfo.UniqueId)));
         yield return request;
 
         if (!WebReply.TryGetText(request, Logger, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))
@@ -120,14 +120,14 @@ public sealed class LoginManager : Component
     {
         var notice = RecordJson.Write(new Response { code = userid, message = Services.DeviceInfo.UniqueId, extaData = null });
         Logger.LogInformation("Join New Room");
-        gameSocketf.EmitData("NewLogin", new RoomData { roomId = variables.GAME_NAME, message = notice });
+        gameSocketf.EmitData(RealtimeEvents.NewLogin, new RoomData { roomId = variables.GAME_NAME, message = notice });
     }
 
     public IEnumerator getUserInfo()
     {
         var typedPassword = password.Text;
         var typedUserid = userid.Text;
-        var request = Wait.For(webForm.Post("getUserByUserid/", ("userid", typedUserid)));
+        var request = Wait.For(webForm.Post(WebEndpoints.GetUserByUserid, ("userid", typedUserid)));
         yield return request;
 
         var outcome = request.Result;
@@ -186,7 +186,7 @@ public sealed class LoginManager : Component
     public void joinGameRoom()
     {
         Logger.LogInformation("Join New Room");
-        gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
+        gameSocketf.EmitData(RealtimeEvents.JoinRoom, new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
     }
 
     protected override void Awake()

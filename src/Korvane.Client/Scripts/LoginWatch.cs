@@ -33,7 +33,7 @@ internal sealed class LoginWatch
     public static IEnumerator CheckUserExist(Component controller, WebForm webForm, LocalStorage localStorage)
     {
         var request = Wait.For(webForm.Post(
-            "checkUserLoginInfo/", ("userid", localStorage.getUsers().userid ?? ""), ("device_id", controller.Services.DeviceInfo.UniqueId)));
+            WebEndpoints.CheckUserLoginInfo, ("userid", localStorage.getUsers().userid ?? ""), ("device_id", controller.Services.DeviceInfo.UniqueId)));
         yield return request;
 
         if (WebReply.TryGetText(request, controller.Logger, out var reply)

@@ -19,7 +19,7 @@ internal static class PresenceReport
     public static IEnumerator Send(Component controller, WebForm webForm, LocalStorage localStorage, string status)
     {
         var request = Wait.For(webForm.Post(
-            "userInfoUpdate/", ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", DeviceName), ("user_status", status)));
+            WebEndpoints.UserInfoUpdate, ("ur_id", localStorage.getUsers().ur_id ?? ""), ("device_name", DeviceName), ("user_status", status)));
         yield return request;
 
         WebReply.TryGetText(request, controller.Logger, out _);

@@ -7,7 +7,7 @@ public static class GameRules
     public const string GameId = "9";
 
     /// <summary>The real-time room the draw announcements go to.</summary>
-    public const string RoomId = "Korvane";
+    public const string RoomId = Korvane.Protocol.RealtimeEvents.GameRoom;
 
     /// <summary>Betting is open while more than this many seconds of a draw are left.</summary>
     public const int BetsCloseAtSeconds = 10;

@@ -1,4 +1,5 @@
 using System.Diagnostics.Metrics;
+using Korvane.Protocol;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 
@@ -105,9 +106,9 @@ public sealed class ServerMetrics : IDisposable
         _announcements.Add(1, new KeyValuePair<string, object?>("event", eventName));
         var draw = eventName switch
         {
-            "GameStart" => "opened",
-            "GameResult" => "settled",
-            "GameVoid" => "voided",
+            RealtimeEvents.GameStart => "opened",
+            RealtimeEvents.GameResult => "settled",
+            RealtimeEvents.GameVoid => "voided",
             _ => null,
         };
         if (draw is not null)

@@ -1,3 +1,4 @@
+using Korvane.Protocol;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Web;
@@ -51,22 +52,22 @@ public sealed class GameChannel : IDisposable
         // failing) is logged by the socket, which stays connected and keeps a client's repeated failures out of the
         // error log after the first few.
         var peer = new Peer();
-        socket.On("KnockKnock", _ => { });
-        socket.On("joinRoom", message =>
+        socket.On(RealtimeEvents.KnockKnock, _ => { });
+        socket.On(RealtimeEvents.JoinRoom, message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Join(GameRules.RoomId);
             }
         });
-        socket.On("leaveRoom", message =>
+        socket.On(RealtimeEvents.LeaveRoom, message =>
         {
             if (IsGameRoom(socket, peer, message))
             {
                 socket.Leave(GameRules.RoomId);
             }
         });
-        socket.On("NewLogin", message => RelayNewLogin(socket, peer, message));
+        socket.On(RealtimeEvents.NewLogin, message => RelayNewLogin(socket, peer, message));
     }
 
     private void RelayNewLogin(SocketIoSocket sender, Peer peer, SocketIoMessage message)
@@ -95,7 +96,7 @@ public sealed class GameChannel : IDisposable
             return;
         }
 
-        _broadcasts.ToOthers(sender, "NewLogin", notice.ToArgument());
+        _broadcasts.ToOthers(sender, RealtimeEvents.NewLogin, notice.ToArgument());
     }
 
     private bool IsOwnSession(SocketIoSocket sender, LoginNotice notice)

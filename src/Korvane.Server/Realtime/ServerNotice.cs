@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Protocol;
 using Korvane.Server.Game;
 using Korvane.SocketIo;
 
@@ -12,6 +13,6 @@ public static class ServerNotice
     {
         ArgumentNullException.ThrowIfNull(space);
         var notice = JsonSerializer.SerializeToElement(new ServerNoticeResponse(GameRules.RoomId, message), RealtimeJson.Default.ServerNoticeResponse);
-        space.EmitToRoom(GameRules.RoomId, "ServerNotice", notice);
+        space.EmitToRoom(GameRules.RoomId, RealtimeEvents.ServerNotice, notice);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Korvane.Protocol;
 using Korvane.Server.Game;
 
 namespace Korvane.Server.Realtime;
@@ -12,14 +13,14 @@ namespace Korvane.Server.Realtime;
 /// </summary>
 public abstract class WireAnnouncer : IDrawAnnouncer
 {
-    public void Opened(Draw draw, int secondsLeft) => Send("GameStart", Response(draw, secondsLeft), RealtimeJson.Default.GameResponse);
+    public void Opened(Draw draw, int secondsLeft) => Send(RealtimeEvents.GameStart, Response(draw, secondsLeft), RealtimeJson.Default.GameResponse);
 
-    public void Ticked(Draw draw, int secondsLeft) => Send("Timer", Response(draw, secondsLeft), RealtimeJson.Default.GameResponse);
+    public void Ticked(Draw draw, int secondsLeft) => Send(RealtimeEvents.Timer, Response(draw, secondsLeft), RealtimeJson.Default.GameResponse);
 
-    public void Ended(Draw draw) => Send("GameEnd", Response(draw, 0), RealtimeJson.Default.GameResponse);
+    public void Ended(Draw draw) => Send(RealtimeEvents.GameEnd, Response(draw, 0), RealtimeJson.Default.GameResponse);
 
     public void Settled(DrawReveal reveal) => Send(
-        "GameResult",
+        RealtimeEvents.GameResult,
         new GameResultResponse(
             roomId: GameRules.RoomId,
             slote_id: Text(reveal.SlotId),
@@ -34,7 +35,7 @@ public abstract class WireAnnouncer : IDrawAnnouncer
         RealtimeJson.Default.GameResultResponse);
 
     public void Voided(DrawReveal reveal) => Send(
-        "GameVoid",
+        RealtimeEvents.GameVoid,
         new GameVoidResponse(
             roomId: GameRules.RoomId,
             slote_id: Text(reveal.SlotId),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Korvane.Protocol;
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Metrics;
@@ -17,7 +18,7 @@ namespace Korvane.Server.Web;
 /// </summary>
 public sealed class WebService
 {
-    public const string BasePath = "/fga/WebServiceModule/";
+    public const string BasePath = "/fga/" + WebEndpoints.Module;
 
     private const int MaxIdLength = 64;
     /// <summary>The longest password or device id sign-in reads; a longer one is refused as invalid.</summary>
@@ -60,19 +61,19 @@ public sealed class WebService
         _log = log;
         _endpoints = new(StringComparer.Ordinal)
         {
-            ["authenticateUser/"] = AuthenticateAsync,
-            ["getUserByUserid/"] = InSession((form, session, _) => Task.FromResult(GetUser(form, session))),
-            ["checkUserLoginInfo/"] = InSession((form, session, _) => Task.FromResult(CheckLogin(form, session))),
-            ["userInfoUpdate/"] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
-            ["getResults/"] = (form, _) => Task.FromResult(GetResults(form)),
-            ["getRules/"] = (_, _) => Task.FromResult(Reply.Ok(rules)),
-            ["getVoidedDraws/"] = InSession((form, session, _) => Task.FromResult(GetVoidedDraws(form, session))),
-            ["getDrawBets/"] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
-            ["getMyDraws/"] = InSession((form, session, _) => Task.FromResult(MyDraws(form, session))),
-            ["checkWin/"] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
-            ["playGameNows"] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
-            ["drawClaimAll/"] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
-            ["endSession/"] = EndSessionAsync,
+            [WebEndpoints.AuthenticateUser] = AuthenticateAsync,
+            [WebEndpoints.GetUserByUserid] = InSession((form, session, _) => Task.FromResult(GetUser(form, session))),
+            [WebEndpoints.CheckUserLoginInfo] = InSession((form, session, _) => Task.FromResult(CheckLogin(form, session))),
+            [WebEndpoints.UserInfoUpdate] = InSession((form, session, context) => UpdatePresenceAsync(form, session, context.RequestAborted)),
+            [WebEndpoints.GetResults] = (form, _) => Task.FromResult(GetResults(form)),
+            [WebEndpoints.GetRules] = (_, _) => Task.FromResult(Reply.Ok(rules)),
+            [WebEndpoints.GetVoidedDraws] = InSession((form, session, _) => Task.FromResult(GetVoidedDraws(form, session))),
+            [WebEndpoints.GetDrawBets] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
+            [WebEndpoints.GetMyDraws] = InSession((form, session, _) => Task.FromResult(MyDraws(form, session))),
+            [WebEndpoints.CheckWin] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
+            [WebEndpoints.PlayGame] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
+            [WebEndpoints.DrawClaimAll] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
+            [WebEndpoints.EndSession] = EndSessionAsync,
         };
     }
 

@@ -1,3 +1,5 @@
+using Korvane.Protocol;
+
 namespace Korvane.Client.Tests.Models;
 
 public class DrawCommitmentTests

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.Engine;
+using Korvane.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;

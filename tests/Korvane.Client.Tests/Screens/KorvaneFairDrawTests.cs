@@ -1,4 +1,5 @@
 using Korvane.Engine;
+using Korvane.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;

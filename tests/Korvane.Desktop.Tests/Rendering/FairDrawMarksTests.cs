@@ -1,6 +1,7 @@
 using Korvane.Client;
 using Korvane.Client.Layouts;
 using Korvane.Engine;
+using Korvane.Protocol;
 
 namespace Korvane.Desktop.Tests.Rendering;
 

@@ -64,7 +64,7 @@ public sealed partial class KorvaneManager
     private IEnumerator CheckWinOnce()
     {
         var user = localStorage.getUsers();
-        var request = Wait.For(webForm.Post("checkWin/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
+        var request = Wait.For(webForm.Post(WebEndpoints.CheckWin, ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slote_id)));
         yield return request;
 
         if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply) || !RecordJson.TryRead<Response>(reply, out var response))

@@ -89,8 +89,8 @@ public sealed partial class KorvaneManager
             number.beginSubmission();
         }
 
-        Logger.LogInformation("{Address}", webForm.Address("playGameNows") + "/");
-        var request = Wait.For(webForm.Post("playGameNows", ("playData", playData), ("slip_id", slipId)));
+        Logger.LogInformation("{Address}", webForm.Address(WebEndpoints.PlayGame) + "/");
+        var request = Wait.For(webForm.Post(WebEndpoints.PlayGame, ("playData", playData), ("slip_id", slipId)));
         yield return request;
 
         if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply))
@@ -143,7 +143,7 @@ public sealed partial class KorvaneManager
         // The service credits every unclaimed win: the last figure it reported.
         var claimed = totalWinText.Text;
         var user = localStorage.getUsers();
-        var request = Wait.For(webForm.Post("drawClaimAll/", ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
+        var request = Wait.For(webForm.Post(WebEndpoints.DrawClaimAll, ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
         yield return request;
 
         if (!WebReply.TryGetAccountText(request, this, localStorage, out var reply))

@@ -84,7 +84,7 @@ public sealed partial class KorvaneManager
     {
         var submissions = submissionsStarted;
         var user = localStorage.getUsers();
-        var request = Wait.For(webForm.Post("getDrawBets/", ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slot)));
+        var request = Wait.For(webForm.Post(WebEndpoints.GetDrawBets, ("ur_id", user.ur_id ?? ""), ("gm_id", gm_id), ("slote_id", slot)));
         yield return request;
         drawBetsAsking = false;
 

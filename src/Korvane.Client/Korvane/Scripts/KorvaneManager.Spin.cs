@@ -138,7 +138,7 @@ public sealed partial class KorvaneManager
 
     private IEnumerator RefreshHistory()
     {
-        var request = Wait.For(webForm.Post("getResults/", ("gm_id", gm_id), ("record", HistoryLength.ToString(CultureInfo.InvariantCulture))));
+        var request = Wait.For(webForm.Post(WebEndpoints.GetResults, ("gm_id", gm_id), ("record", HistoryLength.ToString(CultureInfo.InvariantCulture))));
         yield return request;
 
         var answered = WebReply.TryGetText(request, Logger, out var reply);

@@ -39,7 +39,7 @@ public sealed partial class KorvaneManager
     {
         var user = localStorage.getUsers();
         var request = Wait.For(webForm.Post(
-            "getVoidedDraws/",
+            WebEndpoints.GetVoidedDraws,
             ("gm_id", gm_id),
             ("ur_id", user.ur_id ?? ""),
             ("record", VoidedDrawsAsked.ToString(CultureInfo.InvariantCulture))));

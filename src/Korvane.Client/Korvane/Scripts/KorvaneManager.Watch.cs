@@ -53,7 +53,7 @@ public sealed partial class KorvaneManager
     }
 
     public void leaveGameRoom() =>
-        gameSocketf.EmitData("leaveRoom", new RoomData { roomId = roomId, message = "join 7 up 7 Down game" });
+        gameSocketf.EmitData(RealtimeEvents.LeaveRoom, new RoomData { roomId = roomId, message = "join 7 up 7 Down game" });
 
     /// <summary>Joins the game room through the screen's channel; for the layout, no step of the screen calls it.</summary>
     public void joinGameRoom()
@@ -61,14 +61,14 @@ public sealed partial class KorvaneManager
         Logger.LogInformation("Join New Room");
         var room = new RoomData { roomId = roomId, message = "join bingo game" };
         Logger.LogInformation("{Payload}", RecordJson.Write(room));
-        gameSocketf.EmitData("joinRoom", room);
+        gameSocketf.EmitData(RealtimeEvents.JoinRoom, room);
     }
 
     /// <summary>Joins the app room under the game's name; for the layout, no step of the screen calls it.</summary>
     public void joinGameRoom2()
     {
         Logger.LogInformation("Join New Room");
-        gameSocketf.EmitData("joinRoom", new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
+        gameSocketf.EmitData(RealtimeEvents.JoinRoom, new RoomData { roomId = variables.GAME_NAME, message = variables.GAME_NAME + " JOIN ROOM" });
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed partial class KorvaneManager : Component
     public int playGame;
     public string slote_id = "";
     public string gm_id = "9";
-    public string roomId = "Korvane";
+    public string roomId = RealtimeEvents.GameRoom;
     public int noOfResults = 10;
     public float timeRotate;
     public float noCircleRotate;

@@ -96,7 +96,7 @@ public sealed class MyBetsPanel : Component
     private IEnumerator FetchDraws(int ask)
     {
         var user = localStorage!.getUsers();
-        var request = Wait.For(webForm!.Post("getMyDraws/", ("ur_id", user.ur_id ?? ""), ("gm_id", "9"), ("record", Draws.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var request = Wait.For(webForm!.Post(WebEndpoints.GetMyDraws, ("ur_id", user.ur_id ?? ""), ("gm_id", "9"), ("record", Draws.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         yield return request;
         // A panel closed, or closed and opened again, meanwhile waits for its own answer.
         if (!card.Active || ask != asked)

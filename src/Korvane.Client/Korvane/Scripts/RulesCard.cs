@@ -58,7 +58,7 @@ public sealed class RulesCard : Component
 
     private IEnumerator FetchRules()
     {
-        var request = Wait.For(webForm!.Post("getRules/", ("gm_id", "9")));
+        var request = Wait.For(webForm!.Post(WebEndpoints.GetRules, ("gm_id", "9")));
         yield return request;
         if (card.Active && RecordJson.TryRead<RulesModel>(request.Result.ReplyText, out var rules))
         {

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
 using Korvane.Engine.Platform;
+using Korvane.Protocol.SocketIo;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Platform.SocketIo;
@@ -94,7 +95,7 @@ public sealed class SocketIoClient : ISocketClient
             return;
         }
 
-        if (!_outgoing.Writer.TryWrite(SocketIoPacket.EncodeEvent(eventName, argumentJson)))
+        if (!_outgoing.Writer.TryWrite(SocketIoEventText.Event(eventName, argumentJson)))
         {
             _logger.LogWarning("Socket.IO send queue full ({Capacity}); emit {Event} dropped", _options.SendQueueCapacity, eventName);
         }
@@ -275,7 +276,7 @@ public sealed class SocketIoClient : ISocketClient
     {
         switch (message.Length == 0 ? '\0' : message[0])
         {
-            case '0':
+            case EngineIoPacket.Open:
                 if (!TryReadHeartbeatWindow(message[1..], out var window))
                 {
                     _logger.LogWarning("Socket.IO open packet unreadable");
@@ -284,18 +285,18 @@ public sealed class SocketIoClient : ISocketClient
                 }
 
                 connection.WatchHeartbeat(window);
-                await connection.SendTextAsync("40").ConfigureAwait(false);
+                await connection.SendTextAsync(SocketIoPacketHeader.ConnectDefault).ConfigureAwait(false);
                 return Step.Continue;
-            case '1':
+            case EngineIoPacket.Close:
                 connection.End(SocketIoReasons.TransportClose);
                 return Step.End;
-            case '2':
+            case EngineIoPacket.Ping:
                 // Answered here, on the receive loop, so no handler can hold the pong back.
-                await connection.SendTextAsync("3" + message[1..]).ConfigureAwait(false);
+                await connection.SendTextAsync(EngineIoPacket.Pong + message[1..]).ConfigureAwait(false);
                 return Step.Continue;
-            case '3' or '6':
+            case EngineIoPacket.Pong or EngineIoPacket.Noop:
                 return Step.Continue;
-            case '4':
+            case EngineIoPacket.Message:
                 return HandleSocketIoPacket(connection, message[1..]);
             default:
                 _logger.LogDebug("Socket.IO unknown engine packet ignored");
@@ -305,13 +306,13 @@ public sealed class SocketIoClient : ISocketClient
 
     private Step HandleSocketIoPacket(SocketIoConnection connection, string text)
     {
-        if (!SocketIoPacket.TryParse(text, out var packet))
+        if (!SocketIoPacketHeader.TryParse(text, out var packet))
         {
             _logger.LogWarning("Socket.IO unreadable packet ignored");
             return Step.Continue;
         }
 
-        if (packet.Namespace != "/")
+        if (packet.Namespace != SocketIoPacketHeader.DefaultNamespace)
         {
             _logger.LogDebug("Socket.IO packet for namespace {Namespace} ignored", LogPayload.Cut(packet.Namespace));
             return Step.Continue;
@@ -325,13 +326,14 @@ public sealed class SocketIoClient : ISocketClient
                 connection.End(SocketIoReasons.ServerDisconnect);
                 return Step.End;
             case SocketIoPacketType.ConnectError:
-                var body = IsJson(packet.Data) ? packet.Data : JsonSerializer.Serialize(new ConnectErrorBody(packet.Data), SocketIoJson.Default.ConnectErrorBody);
+                var data = text[packet.DataStart..];
+                var body = IsJson(data) ? data : JsonSerializer.Serialize(new ConnectErrorBody(data), SocketIoJson.Default.ConnectErrorBody);
                 _logger.LogWarning("Socket.IO connection refused by the server");
                 Raise("connect_error", [body]);
                 connection.End(SocketIoReasons.ConnectRefused);
                 return Step.Refused;
             case SocketIoPacketType.Event:
-                if (!SocketIoPacket.TryReadEvent(packet.Data, out var name, out var arguments))
+                if (!SocketIoEventText.TryRead(text[packet.DataStart..], out var name, out var arguments))
                 {
                     _logger.LogWarning("Socket.IO unreadable event ignored");
                 }
@@ -388,7 +390,7 @@ public sealed class SocketIoClient : ISocketClient
             }
 
             // Closed by Dispose, and everything queued is out: leave the namespace and close the websocket.
-            await connection.SendTextAsync("41").ConfigureAwait(false);
+            await connection.SendTextAsync(SocketIoPacketHeader.DisconnectDefault).ConfigureAwait(false);
             await connection.CloseOutputAsync().ConfigureAwait(false);
         }
         catch (OperationCanceledException)

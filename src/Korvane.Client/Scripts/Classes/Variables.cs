@@ -24,7 +24,7 @@ public sealed class Variables
     /// <summary>"https://" + the web service's host + "/fga/".</summary>
     public readonly string baseUrl;
 
-    public readonly string userClient = "WebServiceModule/";
+    public readonly string userClient = WebEndpoints.Module;
 
     public readonly string APP_ID = "1";
 

@@ -15,7 +15,7 @@ namespace Korvane.Client;
 public sealed class GameSocket : Component
 {
     /// <summary>The room id the draw announcements carry: the wheel game's room.</summary>
-    public const string GameRoomId = "Korvane";
+    public const string GameRoomId = RealtimeEvents.GameRoom;
 
     private static readonly ClassReference<GameSocket> Shared = new();
 
@@ -46,24 +46,24 @@ public sealed class GameSocket : Component
         });
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
-        io.On("joinRoom", e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
-        io.On("GameStart", e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
-        io.On("Timer", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) =>
+        io.On(RealtimeEvents.JoinRoom, e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
+        io.On(RealtimeEvents.GameStart, e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
+        io.On(RealtimeEvents.Timer, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) =>
         {
             gm.keepCommitment(r);
             gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "");
         }));
-        io.On("GameEnd", e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.gameEnd(r)));
-        io.On("GameResult", e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
-        io.On("NewLogin", OnNewLogin);
+        io.On(RealtimeEvents.GameEnd, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.gameEnd(r)));
+        io.On(RealtimeEvents.GameResult, e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
+        io.On(RealtimeEvents.NewLogin, OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
 
         // An addition to the draw events: a voided draw's reveal, checked against its commitment.
-        io.On("GameVoid", e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
+        io.On(RealtimeEvents.GameVoid, e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
 
         // And the server's word to its players (it is stopping for maintenance, say), shown in the notice line.
-        io.On("ServerNotice", e => Announcement<ServerNoticeResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.serverNotice(r.message ?? "")));
+        io.On(RealtimeEvents.ServerNotice, e => Announcement<ServerNoticeResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.serverNotice(r.message ?? "")));
         io.Connect();
     }
 
@@ -82,7 +82,7 @@ public sealed class GameSocket : Component
         Logger.LogInformation("Join New Room");
         var payload = RecordJson.Write(new RoomData { roomId = KorvaneManager.gm?.roomId ?? GameRoomId, message = "join bingo game" });
         Logger.LogInformation("{Payload}", payload);
-        Client.Emit("joinRoom", payload);
+        Client.Emit(RealtimeEvents.JoinRoom, payload);
     }
 
     /// <summary>An incoming event's first argument as text for the log, cut at <see cref="LogPayload.MaxLength"/>; never fails.</summary>
@@ -120,9 +120,9 @@ public sealed class GameSocket : Component
     private void OnConnected()
     {
         Logger.LogInformation("LOCAL: Hey, we are connected!");
-        Client.Emit("KnockKnock", null);
+        Client.Emit(RealtimeEvents.KnockKnock, null);
         variables = new Variables();
-        Client.Emit("joinRoom", RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
+        Client.Emit(RealtimeEvents.JoinRoom, RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
         if (KorvaneManager.gm is { } gm)
         {
             joinGameRoom();

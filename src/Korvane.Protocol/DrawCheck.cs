@@ -1,4 +1,4 @@
-namespace Korvane.Client;
+namespace Korvane.Protocol;
 
 /// <summary>What the check of a draw found, from nothing to check to the gravest finding.</summary>
 public enum DrawCheck
@@ -6,13 +6,13 @@ public enum DrawCheck
     /// <summary>The server sent no commitment for the draw: nothing to check.</summary>
     None,
 
-    /// <summary>The screen saw the draw's betting open with its commitment, and the result and nonce hash to it.</summary>
+    /// <summary>The client saw the draw's betting open with its commitment, and the result and nonce hash to it.</summary>
     Verified,
 
-    /// <summary>A draw whose betting the screen did not see open: its result and nonce hash to the commitment its own record (or reveal) carries.</summary>
+    /// <summary>A draw whose betting the client did not see open: its result and nonce hash to the commitment its own record (or reveal) carries.</summary>
     CheckedAgainstRecord,
 
-    /// <summary>The screen saw the draw's betting open, but no commitment for it until betting had closed.</summary>
+    /// <summary>The client saw the draw's betting open, but no commitment for it until betting had closed.</summary>
     NotCommittedInTime,
 
     /// <summary>The draw's prev is not the commitment of the draw before it: the draws before it were rewritten.</summary>
