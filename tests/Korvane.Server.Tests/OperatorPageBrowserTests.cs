@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Korvane.Server.Tests.Support;
 using Korvane.Server.Web;
 
 namespace Korvane.Server.Tests;
