@@ -31,18 +31,21 @@ public sealed class BooksUnderLoadTests
                 players.Add(await server.AddPlayerAsync($"load{i}", 2_000_000));
             }
 
-            // The first draw closes and is drawn while the bets on it still come in; the second is under way when the
-            // server stops.
+            // The first draw closes and is drawn while the bets on it still come in, once every number has stakes (each
+            // player's first ten bets go on the ten numbers; waiting for them, not for a time, holds on a busy machine);
+            // the second is under way when the server stops.
             var drawn = server.CurrentDraw.SlotId;
-            var schedule = Task.Run(async () =>
+            var answered = new Answered();
+            var load = LoadAsync(server, players, drawn, "d", answered);
+            while (Volatile.Read(ref answered.Count) < Players * 10 && !load.IsCompleted)
             {
-                await Task.Delay(200);
-                server.AdvanceSeconds(60);
-            });
-            successes += await LoadAsync(server, players, drawn, "d");
-            await schedule;
+                await Task.Delay(10);
+            }
+
+            server.AdvanceSeconds(60);
+            successes += await load;
             Assert.NotEqual(drawn, server.CurrentDraw.SlotId);
-            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v");
+            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v", new Answered());
         }
 
         await using var restarted = await StartAsync(dataDir: dir.Path, configure: options => options.Database = database);
@@ -60,7 +63,7 @@ public sealed class BooksUnderLoadTests
     }
 
     /// <summary>Each player's bets from a client of its own, all at once; the number of slips the server took.</summary>
-    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase)
+    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase, Answered answered)
     {
         var taken = await Task.WhenAll(players.Select(player => Task.Run(async () =>
         {
@@ -75,10 +78,17 @@ public sealed class BooksUnderLoadTests
                     player.Session, "playGameNows", ("playData", PlayData(Line(player.UrId, slot, number, points, barcode: id))), ("slip_id", id));
                 Assert.Contains(reply.Code, new[] { "success", "limit", "closed" });
                 successes += reply.Code == "success" ? 1 : 0;
+                Interlocked.Increment(ref answered.Count);
             }
 
             return successes;
         })));
         return taken.Sum();
+    }
+
+    /// <summary>How many bets the server has answered so far, across the players' clients.</summary>
+    private sealed class Answered
+    {
+        public int Count;
     }
 }
