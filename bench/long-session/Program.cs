@@ -70,21 +70,24 @@ internal static class Program
         using var store = new SqliteKeyValueStore(Path.Combine(dataDir, SqliteKeyValueStore.FileName));
         var credentials = new FileCredentialStore(dataDir);
         var mainThread = new MainThreadQueue();
-        var service = new FakeService(balance: 1_000_000);
-        var channel = new FakeChannel(mainThread);
+        var service = new OnePlayerService(balance: 1_000_000);
+        // The fakes keep nothing of what they see, so the heap they run in stays what the screen holds.
+        var timeline = new Timeline();
+        var web = new FakeWebClient(timeline) { KeepsPosts = false, Posted = service.Measure, Answer = service.Answer };
+        var channel = new FakeSocketClientFactory(timeline) { Deliver = mainThread.Post, ConnectsAtOnce = true, KeepsCalls = false };
         var services = new EngineServices
         {
             MainThread = mainThread,
             LoggerFactory = loggers,
-            WebClient = service,
+            WebClient = web,
             SocketClientFactory = channel,
             KeyValueStore = store,
             CredentialStore = credentials,
             DeviceInfo = new FakeDevice(),
-            Audio = new SilentAudio(),
+            Audio = new FakeAudioOutput { KeepsPlays = false },
         }.With(ServerAddress.Default);
 
-        new LocalStorage(store, credentials).saveUsers(FakeService.User("1000000", "s3cret!"));
+        new LocalStorage(store, credentials).saveUsers(OnePlayerService.User("1000000", "s3cret!"));
         var labels = new LabelChangeLog(loggers.CreateLogger("Korvane.Desktop.Screens"));
         HeadlessHost? running = null;
         var host = new HeadlessHost(services, KorvaneScreens.Create(), draw: root => labels.AfterFrame(running!.ActiveScreenName, root), recorder: recorder);
@@ -107,11 +110,11 @@ internal static class Program
             var start = host.Clock.Seconds;
             var slot = "K" + (100000 + d).ToString(CultureInfo.InvariantCulture);
             var drawTime = time.GetLocalNow().AddSeconds(drawSeconds).ToString("HH:mm:ss", CultureInfo.InvariantCulture);
-            channel.Raise("GameStart", Announcement(slot, drawTime, drawSeconds));
+            channel.Last.Raise("GameStart", Announcement(slot, drawTime, drawSeconds));
             for (var sec = drawSeconds - 1; sec >= 0; sec--)
             {
                 StepTo(host, start + drawSeconds - sec, frame);
-                channel.Raise("Timer", Announcement(slot, drawTime, sec));
+                channel.Last.Raise("Timer", Announcement(slot, drawTime, sec));
                 StepTo(host, host.Clock.Seconds + frame, frame);
                 var left = sec;
                 if (left == drawSeconds - 10)
@@ -145,8 +148,8 @@ internal static class Program
             var number = results.Next(10);
             var roll = results.Next(100);
             var ex = roll < 5 ? "2" : roll < 7 ? "4" : "0";
-            channel.Raise("GameEnd", Announcement(slot, drawTime, 0));
-            channel.Raise("GameResult", RecordJson.Write(new GameResultResponse
+            channel.Last.Raise("GameEnd", Announcement(slot, drawTime, 0));
+            channel.Last.Raise("GameResult", RecordJson.Write(new GameResultResponse
             {
                 roomId = Room,
                 slote_id = slot,
@@ -253,7 +256,7 @@ internal static class Program
 
         Console.WriteLine($"# {f.Draws} draws of {f.DrawSeconds} s ({f.Draws * f.DrawSeconds / 3600.0:F1} simulated hours) at {1 / f.Frame:F0} frames a second, in {f.Elapsed.TotalMinutes:F1} min");
         Console.WriteLine();
-        Console.WriteLine($"play: {f.Service.Staked} staked, {f.Service.Won} won, {f.Claims} claims; balance shown {f.ShownBalance}, service {f.Service.Balance} (+{f.Service.Unclaimed} unclaimed); {f.Errors} errors; {f.Channel.Emits} emits");
+        Console.WriteLine($"play: {f.Service.Staked} staked, {f.Service.Won} won, {f.Claims} claims; balance shown {f.ShownBalance}, service {f.Service.Balance} (+{f.Service.Unclaimed} unclaimed); {f.Errors} errors; {f.Channel.Last.EmitCount} emits");
         Console.WriteLine();
         Console.WriteLine("| managed heap after a full GC | MiB |");
         Console.WriteLine("|---|---:|");
@@ -316,8 +319,8 @@ internal static class Program
         Census[] Spinning,
         Census[] Betting,
         List<(int Draw, long Bytes)> Heap,
-        FakeService Service,
-        FakeChannel Channel,
+        OnePlayerService Service,
+        FakeSocketClientFactory Channel,
         LogTally Tally,
         int Claims,
         string ShownBalance,

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Korvane.Server.Game;
 using Korvane.Server.Tests.Support;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 
@@ -31,21 +31,21 @@ public sealed class BooksUnderLoadTests
                 players.Add(await server.AddPlayerAsync($"load{i}", 2_000_000));
             }
 
-            // The first draw closes and is drawn while the bets on it still come in (once a tenth of them are booked,
-            // so a slow machine still has bets on every number to settle); the second is under way when the server
-            // stops.
+            // The first draw closes and is drawn while the bets on it still come in, once every number has stakes (each
+            // player's first ten bets go on the ten numbers; waiting for them, not for a time, holds on a busy machine);
+            // the second is under way when the server stops.
             var drawn = server.CurrentDraw.SlotId;
-            var booked = new TaskCompletionSource();
-            var schedule = Task.Run(async () =>
+            var answered = new Answered();
+            var load = LoadAsync(server, players, drawn, "d", answered);
+            while (Volatile.Read(ref answered.Count) < Players * 10 && !load.IsCompleted)
             {
-                await booked.Task;
-                server.AdvanceSeconds(60);
-            });
-            successes += await LoadAsync(server, players, drawn, "d", booked);
-            booked.TrySetResult();
-            await schedule;
+                await Task.Delay(10);
+            }
+
+            server.AdvanceSeconds(60);
+            successes += await load;
             Assert.NotEqual(drawn, server.CurrentDraw.SlotId);
-            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v", new TaskCompletionSource());
+            successes += await LoadAsync(server, players, server.CurrentDraw.SlotId, "v", new Answered());
         }
 
         await using var restarted = await StartAsync(dataDir: dir.Path, configure: options => options.Database = database);
@@ -62,14 +62,10 @@ public sealed class BooksUnderLoadTests
         Assert.True(audit.Holds, string.Join(Environment.NewLine, audit.Problems));
     }
 
-    /// <summary>
-    /// Each player's bets from a client of its own, all at once; the number of slips the server took.
-    /// <paramref name="booked"/> completes once a tenth of them are taken.
-    /// </summary>
-    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase, TaskCompletionSource booked)
+    /// <summary>Each player's bets from a client of its own, all at once; the number of slips the server took.</summary>
+    private static async Task<long> LoadAsync(TestServer server, IReadOnlyList<TestPlayer> players, long slot, string phase, Answered answered)
     {
-        var taken = 0L;
-        var perPlayer = await Task.WhenAll(players.Select(player => Task.Run(async () =>
+        var taken = await Task.WhenAll(players.Select(player => Task.Run(async () =>
         {
             long successes = 0;
             for (var i = 0; i < BetsPerPlayer; i++)
@@ -81,18 +77,18 @@ public sealed class BooksUnderLoadTests
                 var reply = await server.PostAsAsync(
                     player.Session, "playGameNows", ("playData", PlayData(Line(player.UrId, slot, number, points, barcode: id))), ("slip_id", id));
                 Assert.Contains(reply.Code, new[] { "success", "limit", "closed" });
-                if (reply.Code == "success")
-                {
-                    successes++;
-                    if (Interlocked.Increment(ref taken) == Players * BetsPerPlayer / 10)
-                    {
-                        booked.TrySetResult();
-                    }
-                }
+                successes += reply.Code == "success" ? 1 : 0;
+                Interlocked.Increment(ref answered.Count);
             }
 
             return successes;
         })));
-        return perPlayer.Sum();
+        return taken.Sum();
+    }
+
+    /// <summary>How many bets the server has answered so far, across the players' clients.</summary>
+    private sealed class Answered
+    {
+        public int Count;
     }
 }

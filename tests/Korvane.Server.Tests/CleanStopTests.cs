@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Korvane.Server.Tests.Realtime;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

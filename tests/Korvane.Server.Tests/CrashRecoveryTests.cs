@@ -3,7 +3,7 @@ using System.Data.Common;
 using System.Globalization;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

@@ -1,5 +1,4 @@
 using Korvane.Server.Storage;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.Tests;

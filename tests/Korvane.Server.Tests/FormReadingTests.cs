@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Korvane.Server.Tests.Support;
 using Korvane.Server.Web;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

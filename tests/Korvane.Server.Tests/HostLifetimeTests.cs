@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

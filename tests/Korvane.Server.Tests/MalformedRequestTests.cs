@@ -1,7 +1,6 @@
 using System.Net;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

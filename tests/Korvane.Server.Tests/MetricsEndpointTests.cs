@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Korvane.Server.Tests.Realtime;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Korvane.Server.Tests.Support;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

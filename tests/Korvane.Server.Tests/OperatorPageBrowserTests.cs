@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Korvane.Server.Accounts;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.Json;
 using Korvane.Server.Accounts;
-using Korvane.Server.Tests.Support;
 using Korvane.Server.Web;
 
 namespace Korvane.Server.Tests;

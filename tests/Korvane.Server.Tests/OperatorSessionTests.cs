@@ -1,6 +1,5 @@
 using Korvane.Server.Accounts;
 using Korvane.Server.Storage;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Server.Tests;

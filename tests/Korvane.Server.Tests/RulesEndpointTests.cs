@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -1,7 +1,6 @@
 using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.Server.Tests;

@@ -1,4 +1,3 @@
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests;
 

@@ -4,7 +4,7 @@ using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Korvane.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
-using static Korvane.Server.Tests.Support.TestServer;
+using static Korvane.Testing.TestServer;
 
 namespace Korvane.Server.Tests;
 

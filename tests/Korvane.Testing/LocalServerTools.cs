@@ -73,6 +73,37 @@ public static class LocalServerTools
         return output.Result;
     }
 
+    private static int s_lastLoopbackHost = 9;
+
+    /// <summary>
+    /// An address of the loopback network (127.0.0.10 and on; all of 127.0.0.0/8 reaches this machine, no set-up or
+    /// root needed) where <paramref name="port"/> is free now and that this process has not handed out before: a
+    /// server of one's own there can take a port that clients keep fixed, beside others doing the same.
+    /// </summary>
+    public static IPAddress FreeLoopbackAddress(int port)
+    {
+        while (true)
+        {
+            var host = Interlocked.Increment(ref s_lastLoopbackHost);
+            if (host > 254)
+            {
+                throw new InvalidOperationException($"No address 127.0.0.10 to 127.0.0.254 is left with port {port} free.");
+            }
+
+            var address = new IPAddress([127, 0, 0, (byte)host]);
+            try
+            {
+                using var probe = new TcpListener(address, port);
+                probe.Start();
+                return address;
+            }
+            catch (SocketException)
+            {
+                // Taken by a server of another run on this machine: the next one.
+            }
+        }
+    }
+
     /// <summary>A loopback port free now.</summary>
     public static int FreePort()
     {

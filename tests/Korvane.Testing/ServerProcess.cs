@@ -1,16 +1,24 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Korvane.Testing;
 
-/// <summary>The built server run as its own process with <c>dotnet Korvane.Server.dll</c>, as an operator runs it.</summary>
+/// <summary>
+/// The built server run as its own process with <c>dotnet Korvane.Server.dll</c>, as an operator runs it: with any
+/// arguments, or on a loopback address of its own for the desktop app (<see cref="StartOnOwnAddressAsync"/>).
+/// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
+    /// <summary>The real-time channel's port, which the desktop app keeps fixed: it looks for it on the web service's host.</summary>
+    public const int DesktopSocketPort = 3002;
+
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TestCertificate? _ownCertificate;
 
     private ServerProcess(Process process) => _process = process;
 
@@ -70,6 +78,49 @@ public sealed partial class ServerProcess : IDisposable
         return server;
     }
 
+    /// <summary>
+    /// Starts the server for the desktop app on a loopback address of its own (127.0.0.x), with the app's fixed
+    /// socket port there, any free web port and a certificate made for that address, so that servers of several tests
+    /// run side by side; <see cref="DesktopClientOptions"/> point an app at it.
+    /// </summary>
+    /// <param name="arguments">Further options, e.g. <c>--draw-seconds 20</c>.</param>
+    public static async Task<ServerProcess> StartOnOwnAddressAsync(string dataDir, params string[] arguments)
+    {
+        var address = LocalServerTools.FreeLoopbackAddress(DesktopSocketPort);
+        var certificate = new TestCertificate("localhost", address);
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["Korvane__Certificate__Path"] = certificate.CertPath,
+                ["Korvane__Certificate__KeyPath"] = certificate.KeyPath,
+            };
+            string[] own =
+            [
+                "--data-dir", dataDir, "--bind", address.ToString(),
+                "--web-port", "0", "--socket-port", DesktopSocketPort.ToString(CultureInfo.InvariantCulture),
+            ];
+            var server = await StartAsync(environment, dataDir, [.. own, .. arguments]);
+            server._ownCertificate = certificate;
+            return server;
+        }
+        catch
+        {
+            certificate.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The desktop app's options that make it play against this server, trusting its certificate; for a server
+    /// started with <see cref="StartOnOwnAddressAsync"/>.
+    /// </summary>
+    public string[] DesktopClientOptions =>
+    [
+        "--server", WebServiceAddress.Authority,
+        "--trust-cert", _ownCertificate?.CertPath ?? throw new InvalidOperationException("This server was not started on an address of its own."),
+    ];
+
     /// <summary>Runs a command of the server program to its end; returns its exit code and output.</summary>
     public static Task<(int ExitCode, string Output)> RunAsync(string? standardInput, params string[] arguments) =>
         RunAsync(standardInput, new Dictionary<string, string>(), null, arguments);
@@ -122,7 +173,7 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>Asks the process to stop with SIGTERM, as an operator's service manager does; its exit code, or throws after <paramref name="patience"/>.</summary>
     public async Task<int> TerminateAsync(TimeSpan patience)
     {
-        using (var kill = Process.Start("kill", ["-TERM", Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        using (var kill = Process.Start("kill", ["-TERM", Pid.ToString(CultureInfo.InvariantCulture)]))
         {
             await kill.WaitForExitAsync();
         }
@@ -155,6 +206,7 @@ public sealed partial class ServerProcess : IDisposable
     {
         Kill();
         _process.Dispose();
+        _ownCertificate?.Dispose();
     }
 
     private static ProcessStartInfo StartInfo(string serverDll, string[] arguments)

@@ -6,15 +6,16 @@ namespace Korvane.Testing;
 
 /// <summary>
 /// A self-signed server certificate made on the spot, like the server makes its own: for one host name (and the
-/// loopback addresses when it is localhost), valid from yesterday for 30 days. Its PEM files are written to a temp
-/// folder when first asked for.
+/// loopback addresses when it is localhost, or the one address given), valid from yesterday for 30 days. Its PEM
+/// files are written to a temp folder when first asked for.
 /// </summary>
 public sealed class TestCertificate : IDisposable
 {
     private readonly string _keyPem;
     private readonly Lazy<string> _folder;
 
-    public TestCertificate(string dnsName = "localhost")
+    /// <param name="address">An IP address the certificate names too, for clients that reach the server by it.</param>
+    public TestCertificate(string dnsName = "localhost", IPAddress? address = null)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest($"CN={dnsName}", key, HashAlgorithmName.SHA256);
@@ -24,6 +25,11 @@ public sealed class TestCertificate : IDisposable
         {
             names.AddIpAddress(IPAddress.Loopback);
             names.AddIpAddress(IPAddress.IPv6Loopback);
+        }
+
+        if (address is not null)
+        {
+            names.AddIpAddress(address);
         }
 
         request.CertificateExtensions.Add(names.Build());

@@ -1,5 +1,4 @@
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Fakes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 

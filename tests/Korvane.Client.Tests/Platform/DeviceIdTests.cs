@@ -1,5 +1,4 @@
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Fakes;
 
 namespace Korvane.Client.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;
 

@@ -384,7 +384,7 @@ public sealed class KorvaneBetsTests : IDisposable
     /// <summary>The stakes on the board as "number=stake", by number.</summary>
     private string Board() => string.Join(' ', Enumerable.Range(0, 10).Where(n => _game.Stake(n) != "").Select(n => n + "=" + _game.Stake(n)));
 
-    private static List<string> PredsAndPointsOf(Fakes.PostedForm post)
+    private static List<string> PredsAndPointsOf(PostedForm post)
     {
         Assert.True(RecordJson.TryRead<PlayModelList>("{\"playModels\":" + post.Fields[0].Value + "}", out var lines));
         return [.. lines.playModels.Select(r => r.pred_game + "=" + r.point)];

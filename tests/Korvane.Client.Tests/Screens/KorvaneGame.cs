@@ -1,5 +1,4 @@
 using Korvane.Client.Layouts;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine;
 
 namespace Korvane.Client.Tests.Screens;

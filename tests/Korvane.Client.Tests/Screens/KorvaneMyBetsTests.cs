@@ -231,7 +231,7 @@ public sealed class KorvaneMyBetsTests : IDisposable
     [InlineData(5000, 600, "You have played for 600 minutes: staked 0, won 0")]
     public void The_store_can_say_after_how_many_minutes_the_reminder_comes(int stored, int minutes, string text)
     {
-        var store = new Fakes.MemoryKeyValueStore();
+        var store = new MemoryKeyValueStore();
         store.SetInt(ReminderSettings.MinutesKey, stored);
         using var game = new KorvaneGame(app: new ScreenHost(store: store));
 

@@ -5,6 +5,8 @@ using Korvane.Client.Platform;
 using Korvane.Client.Platform.SocketIo;
 using Korvane.Client.Tests.Recording;
 using Korvane.Engine;
+using Korvane.Server;
+using Korvane.Server.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Client.Tests.Screens;
@@ -17,11 +19,16 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 {
     private const int StartPoints = 5000;
     private const int Chip = 100;
+    private const string UserId = "wheelfan";
+    private const string Password = "spin-2-win";
+
+    /// <summary>The shortest draw the server runs: it opens with betting open, and its first second closes betting.</summary>
+    private const int DrawSeconds = GameRules.MinDrawSeconds;
 
 
     private readonly MemoryStream _recording = new();
     private readonly SessionRecorder _recorder;
-    private InProcessServer _server = null!;
+    private TestServer _server = null!;
     private ScreenHost _app = null!;
     private HttpWebClient? _web;
 
@@ -31,17 +38,21 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await InProcessServer.StartAsync(StartPoints);
+        _server = await TestServer.StartAsync(configure: options =>
+        {
+            options.DrawSeconds = DrawSeconds;
+            options.Demo = new DemoAccountOptions { UserId = UserId, Password = Password, Points = StartPoints };
+        });
         _app = NewDevice(web => _web = web, _recorder);
     }
 
     /// <summary>A device with the app's real web client and channel, sharing one session as the app's do.</summary>
     private ScreenHost NewDevice(Action<HttpWebClient> made, SessionRecorder? recorder = null)
     {
-        var pin = _server.Pin;
+        var pin = _server.ClientPin;
         var session = new ServiceSession();
         return new ScreenHost(
-            server: _server.Address,
+            server: _server.ClientAddress,
             realWeb: mainThread =>
             {
                 var web = new HttpWebClient(mainThread, pin, session: session);
@@ -82,7 +93,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
                 _server.NextResult(draws[i + 1].Number, draws[i + 1].Bonus);
             }
 
-            _server.AdvanceSeconds(InProcessServer.DrawSeconds);
+            _server.AdvanceSeconds(DrawSeconds);
             var multiplier = bonus == "0" ? "1x" : bonus + "x";
             Until(() => NewestResult == (Text(number), multiplier), $"the history row to start with {number} {multiplier}");
             Until(() => Win == Text(win), $"the win label to show {win}");
@@ -95,10 +106,10 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
                 Until(() => Win == "0" && Balance == Text(balance), $"the claim of {win} to show in the balance {balance}");
             }
 
-            Assert.Equal(balance, _server.Balance);
+            Assert.Equal(balance, _server.Balance(UserId));
         }
 
-        Assert.Equal(Text(_server.Balance), Balance);
+        Assert.Equal(Text(_server.Balance(UserId)), Balance);
         Assert.Equal([("3", "2x"), ("7", "1x"), ("5", "1x")], History.Take(3));
         _server.AssertBooksConsistent();
         Assert.Equal((6L, 6L * Chip), (_server.Number("SELECT COUNT(*) FROM bets"), _server.Number("SELECT SUM(point) FROM bets")));
@@ -121,7 +132,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
         // The draw that has just opened, with the result named for it.
         var slot = Host.Root!.Get<KorvaneManager>()!.slote_id;
 
-        _server.AdvanceSeconds(InProcessServer.DrawSeconds);
+        _server.AdvanceSeconds(DrawSeconds);
         Until(() => NewestResult == ("6", "2x"), "the history row to start with 6 2x");
 
         var newest = Host.Find("resultHolders/ResBox0")!.Get<KorvaneResBox>()!;
@@ -158,7 +169,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
             PumpWhile(() => Countdown == "--", TimeSpan.FromSeconds(1));
         }
 
-        Assert.Equal(Text(StartPoints - (2 * Chip)), Text(_server.Balance));
+        Assert.Equal(Text(StartPoints - (2 * Chip)), Text(_server.Balance(UserId)));
         Until(() => Accepted(3) == Text(Chip) && Accepted(7) == Text(Chip), "the bets of this draw to come back");
         Assert.Equal(Text(2 * Chip), Shown("acceptedTotalText"));
         Assert.Equal(2L * Chip, _server.Number("SELECT SUM(point) FROM bets"));
@@ -178,9 +189,9 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 
             // Its channel connects before the sign-in, with no session yet; the sign-in's notice needs one.
             other.Host.StepSeconds(0.5);
-            other.Host.Type("userid", InProcessServer.UserId);
+            other.Host.Type("userid", UserId);
             other.Host.PressKey(Key.Tab);
-            other.Host.Type("password", InProcessServer.Password);
+            other.Host.Type("password", Password);
             other.Host.PressKey(Key.Enter);
             var patience = Stopwatch.StartNew();
             while (Host.ActiveScreenName != KorvaneScreens.Login)
@@ -247,9 +258,9 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
     private void SignInAndOpenTheGame()
     {
         _app.Start(KorvaneScreens.Login);
-        Host.Type("userid", InProcessServer.UserId);
+        Host.Type("userid", UserId);
         Host.PressKey(Key.Tab);
-        Host.Type("password", InProcessServer.Password);
+        Host.Type("password", Password);
         Host.PressKey(Key.Enter);
         Until(() => Host.ActiveScreenName == KorvaneScreens.Dashboard && Balance == Text(StartPoints), "the lobby with the balance");
 
@@ -340,7 +351,7 @@ public sealed class KorvaneServerSessionTests : IAsyncLifetime
 
     private string Screen() =>
         $"the screen {Host.ActiveScreenName} shows status \"{Status}\", countdown \"{Countdown}\", balance \"{Balance}\", win \"{Win}\", "
-        + $"history [{string.Join(" ", History.Select(r => r.Number + ":" + r.Multiplier))}]; the server's balance is {_server.Balance}; "
+        + $"history [{string.Join(" ", History.Select(r => r.Number + ":" + r.Multiplier))}]; the server's balance is {_server.Balance(UserId)}; "
         + $"client errors: [{string.Join(" | ", _app.Logs.Entries.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message))}]";
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,5 @@
 using Korvane.Client.Layouts;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 using Microsoft.Extensions.Logging;

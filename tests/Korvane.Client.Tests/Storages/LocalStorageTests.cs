@@ -1,6 +1,5 @@
 using System.Text;
 using Korvane.Client.Platform;
-using Korvane.Client.Tests.Fakes;
 using Korvane.Engine;
 using Korvane.Engine.Platform;
 

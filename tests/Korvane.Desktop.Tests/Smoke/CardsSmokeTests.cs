@@ -8,7 +8,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// muted (M), and the session reminder, which the store of this device asks for after two minutes. Set
 /// KORVANE_SCREENSHOTS to a folder to keep game-my-bets.png, game-help.png, game-muted.png and game-reminder.png.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class CardsSmokeTests
 {
     // 10 s to stake after the last draw's spin, then the draw closes and its result comes.

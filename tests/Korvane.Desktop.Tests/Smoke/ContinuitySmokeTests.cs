@@ -7,7 +7,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// What the window shows across gaps: a sign-in that waits, the game screen waiting for its channel, and bets that
 /// come back after a trip to the lobby. Set KORVANE_SCREENSHOTS to a folder to keep a screenshot of each.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class ContinuitySmokeTests
 {
     // Where the layout puts the number 3 (the canvas maps 1:1 onto the 1280 x 720 window).

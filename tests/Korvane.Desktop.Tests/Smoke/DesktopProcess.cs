@@ -43,9 +43,9 @@ internal sealed class DesktopProcess : IDisposable
     /// A published build's own executable, started as a player starts it: with no .NET on the PATH (every folder
     /// holding a <c>dotnet</c> is left out) and none of the variables that point the host at one.
     /// </summary>
-    public static DesktopProcess Published(string executable, string display, string dataDirectory, string home)
+    public static DesktopProcess Published(string executable, string display, string dataDirectory, string home, params string[] options)
     {
-        var start = new ProcessStartInfo(executable, ["--data-dir", dataDirectory]);
+        var start = new ProcessStartInfo(executable, ["--data-dir", dataDirectory, .. options]);
         start.Environment["PATH"] = string.Join(
             Path.PathSeparator,
             (Environment.GetEnvironmentVariable("PATH") ?? "")

@@ -8,7 +8,7 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// the login with the demo account typed in, and the lobby. Set KORVANE_SCREENSHOTS to a folder to keep
 /// screenshots of the three screens (the README's pictures are made this way).
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
+[Collection(EmbeddedServerCollection.Name)]
 public class DesktopSmokeTests
 {
     [DesktopFact]

@@ -6,7 +6,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// draw id, commitment and nonce on a card while the pointer is over it. Set KORVANE_SCREENSHOTS to a folder to
 /// keep the history row (game-fair-row.png) and the card of one box (game-fair-panel.png).
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class FairDrawSmokeTests
 {
     // The shortest draw the server runs, so the row fills quickly.

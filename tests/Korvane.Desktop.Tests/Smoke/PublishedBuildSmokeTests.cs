@@ -4,36 +4,53 @@ namespace Korvane.Desktop.Tests.Smoke;
 
 /// <summary>
 /// The player's Linux build as a player meets it: unpacked from its archive and started with no .NET on the PATH,
-/// it opens its window, starts its embedded server, signs in as the demo account, shows the lobby and plays one
-/// whole draw (the server's draws last 60 s, so this takes one to two minutes).
+/// it opens its window, starts its embedded server, signs in as the demo account and shows the lobby; started again
+/// against a server of its own with short draws, it plays one whole draw.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
+[Collection(EmbeddedServerCollection.Name)]
 public class PublishedBuildSmokeTests
 {
+    // As the wheel game's smoke test: 20 s leaves 10 s to stake, let the last draw's spin end and submit.
+    private const int DrawSeconds = 20;
+
     [PublishedBuildFact]
-    public void ThePublishedBuildPlaysOneWholeDrawAgainstItsEmbeddedServerWithoutDotnet()
+    public void ThePublishedBuildSignsInOnItsEmbeddedServerAndPlaysOneWholeDrawWithoutDotnet()
     {
         var executable = Environment.GetEnvironmentVariable(PublishedBuildFactAttribute.Variable);
         Assert.False(string.IsNullOrEmpty(executable), $"{PublishedBuildFactAttribute.Variable} names no published build (.ci/run sets it).");
         Assert.True(File.Exists(executable), $"{PublishedBuildFactAttribute.Variable}: {executable} does not exist.");
-        using var rig = SmokeRig.WithEmbeddedServer(patience: TimeSpan.FromSeconds(150), keepScreenshots: false);
-        var (input, patience) = (rig.Input, rig.Patience);
 
-        var app = rig.StartPublished(executable);
-        app.WaitForLine("Embedded server started", patience);
-        var window = input.FindWindow("Korvane");
-        input.MoveTo(window, 640, 120);
-        app.WaitForLine("Screen shown: ", patience);
-        AssertNoDotnetMapped(app.Id);
+        using (var rig = SmokeRig.WithEmbeddedServer(keepScreenshots: false))
+        {
+            var app = rig.StartPublished(executable);
+            app.WaitForLine("Embedded server started", rig.Patience);
+            var window = rig.Input.FindWindow("Korvane");
+            rig.Input.MoveTo(window, 640, 120);
+            app.WaitForLine("Screen shown: ", rig.Patience);
+            AssertNoDotnetMapped(app.Id);
 
-        PlayerSteps.SignIn(rig, app);
-        app.WaitForLine("Screen shown: Dashboard", patience);
-        PlayerSteps.PlayOneWholeDraw(rig, app, window);
+            PlayerSteps.SignIn(rig, app);
+            app.WaitForLine("Screen shown: Dashboard", rig.Patience);
+            AssertQuitsCleanly(app, rig.Patience);
+            app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
+        }
 
+        using (var rig = SmokeRig.WithServer(DrawSeconds, keepScreenshots: false))
+        {
+            var app = rig.StartPublished(executable);
+            var window = rig.Input.FindWindow("Korvane");
+            rig.Input.MoveTo(window, 640, 120);
+            PlayerSteps.SignIn(rig, app);
+            PlayerSteps.PlayOneWholeDraw(rig, app, window);
+            AssertQuitsCleanly(app, rig.Patience);
+        }
+    }
+
+    private static void AssertQuitsCleanly(DesktopProcess app, TimeSpan patience)
+    {
         Assert.DoesNotContain("demo1234", app.Log, StringComparison.Ordinal);
         Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
-        app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
     }
 
     /// <summary>The running build maps no file of the .NET installation that runs these tests: it brings its own.</summary>

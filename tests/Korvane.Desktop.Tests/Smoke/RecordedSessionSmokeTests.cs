@@ -4,7 +4,7 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// A session played in the real window under a virtual display with --record replays with --replay, no window and
 /// no network, identical frame by frame; and the file never holds the typed password.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
+[Collection(EmbeddedServerCollection.Name)]
 public class RecordedSessionSmokeTests
 {
     [DesktopFact]

@@ -5,7 +5,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// and the first comes back to the login screen saying why. Set KORVANE_SCREENSHOTS to a folder to keep a
 /// screenshot of that login screen.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class SignedOutElsewhereSmokeTests
 {
     [DesktopFact]

@@ -7,7 +7,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// the whole game shows in it, F11 goes fullscreen and back, and the quit keeps the window's place. Set
 /// KORVANE_SCREENSHOTS to a folder to keep a screenshot of the game on that screen.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class SmallScreenSmokeTests
 {
     [DesktopFact]

@@ -6,7 +6,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// KORVANE_SCREENSHOTS to a folder to keep screenshots of the board while betting, the accepted bets, the board
 /// with betting closed, the spin and the result.
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class WheelGameSmokeTests
 {
     // Betting is open while more than 10 s are left: 20 s leaves 10 s to stake, let the last draw's spin end (5 s)

@@ -7,7 +7,6 @@ namespace Korvane.Desktop.Tests.Smoke;
 /// number is always one of them, and the result lights the drawn tile and its history box under the banner that
 /// says what the draw won. Set KORVANE_SCREENSHOTS to a folder to keep a screenshot of the moment (game-win.png).
 /// </summary>
-[Collection(FixedPortsCollection.Name)]
 public class WheelGameWinSmokeTests
 {
     // As in the whole-draw test: 10 s to stake after the last draw's spin, then the draw closes.

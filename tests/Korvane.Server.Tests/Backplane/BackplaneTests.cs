@@ -1,7 +1,6 @@
 using Korvane.Server.Backplane;
 using Korvane.Server.Realtime;
 using Korvane.Server.Tests.Realtime;
-using Korvane.Server.Tests.Support;
 using StackExchange.Redis;
 
 namespace Korvane.Server.Tests.Backplane;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Korvane.Server.Accounts;
 using Korvane.Server.Storage;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Backplane;
 

@@ -1,5 +1,4 @@
 using Korvane.Server.Tests.Realtime;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Backplane;
 

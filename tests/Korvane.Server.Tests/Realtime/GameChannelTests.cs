@@ -1,4 +1,3 @@
-using Korvane.Server.Tests.Support;
 using Microsoft.Extensions.Logging;
 
 namespace Korvane.Server.Tests.Realtime;

@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Fakes;
+namespace Korvane.Testing;
 
 /// <summary>An in-memory credential store; <see cref="Secrets"/> shows what it holds.</summary>
 public sealed class MemoryCredentialStore : ICredentialStore

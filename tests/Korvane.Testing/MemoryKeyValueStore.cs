@@ -1,6 +1,6 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Fakes;
+namespace Korvane.Testing;
 
 /// <summary>
 /// An in-memory key-value store with the real store's rules: text and integer entries, absent reads "" or 0,

@@ -1,31 +1,36 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using Korvane.Client.Platform;
+using Korvane.Server;
 using Korvane.Server.Game;
 using Korvane.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>
 /// The real server in-process on free loopback ports with a temp data dir and a pinned HTTPS client.
 /// On SQLite unless told another <see cref="Engine"/>. With <c>fakeTime</c> the draws run on a <see cref="FakeTimeProvider"/> that the test advances.
 /// Posts carry the session of the player signed in last (<see cref="AddPlayerAsync"/>, <see cref="SignInAsync"/>), as
-/// the client does after its sign-in.
+/// the client does after its sign-in. The results are the server's own unless the test names them (<see cref="NextResult"/>);
+/// the client's screens find it at <see cref="ClientAddress"/>, trusting <see cref="ClientPin"/>.
 /// </summary>
-internal sealed class TestServer : IAsyncDisposable
+public sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 10, 0, 0, TimeSpan.Zero);
 
     private readonly TempDirectory? _ownDir;
+    private readonly Lock _gate = new();
+    private (int Number, int Roll)? _next;
 
-    private TestServer(KorvaneServerHost host, KorvaneServerOptions options, FakeTimeProvider? time, TempDirectory? ownDir)
+    private TestServer(KorvaneServerOptions options, ILoggerFactory? loggers, FakeTimeProvider? time, TempDirectory? ownDir)
     {
-        Host = host;
         Options = options;
         Time = time;
         _ownDir = ownDir;
-        Http = PinnedHttp.Create(host.Certificate, host.WebBaseAddress);
+        Host = new KorvaneServerHost(options, loggers, time, new ResultPicker(options.Bonus, Random));
     }
 
     public KorvaneServerHost Host { get; }
@@ -34,7 +39,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public FakeTimeProvider? Time { get; }
 
-    public HttpClient Http { get; }
+    public HttpClient Http { get; private set; } = null!;
 
     public string DataDir => Options.DataDir;
 
@@ -44,16 +49,37 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>The SQLite file of the books in the data dir (a server on SQLite keeps them there).</summary>
     public string DatabaseFile => SqliteDatabase.PathIn(DataDir);
 
+    /// <summary>Where the client's screens find this server.</summary>
+    public ServerAddress ClientAddress => new("localhost:" + Host.WebBaseAddress.Port.ToString(CultureInfo.InvariantCulture), Host.SocketAddress.Port);
+
+    /// <summary>Trusts exactly this server's self-signed certificate, for the client's web service and channel alike.</summary>
+    public CertificatePin ClientPin => CertificatePin.For("localhost", Host.Certificate);
+
+    /// <param name="configure">Changes the settings before the server starts (its ports are free ones, its data dir a temp one, unless told).</param>
     public static async Task<TestServer> StartAsync(
         bool fakeTime = true, string? dataDir = null, Action<KorvaneServerOptions>? configure = null, ILoggerFactory? loggers = null, Engine engine = Engine.Sqlite)
     {
         var ownDir = dataDir is null ? new TempDirectory() : null;
         var options = new KorvaneServerOptions { DataDir = dataDir ?? ownDir!.Path, WebPort = 0, SocketPort = 0, Database = Engines.DatabaseSetting(engine) };
         configure?.Invoke(options);
-        var time = fakeTime ? new FakeTimeProvider(Start) : null;
-        var host = new KorvaneServerHost(options, loggers, time);
-        await host.StartAsync();
-        return new TestServer(host, options, time, ownDir);
+        var server = new TestServer(options, loggers, fakeTime ? new FakeTimeProvider(Start) : null, ownDir);
+        await server.Host.StartAsync();
+        server.Http = PinnedHttp.Create(server.Host.Certificate, server.Host.WebBaseAddress);
+        return server;
+    }
+
+    /// <summary>
+    /// The result of every draw that opens from now on, until named again: the number, and its bonus "0", "2" or
+    /// "4" (with the default bonus odds). A draw open now keeps the result it opened with.
+    /// </summary>
+    public void NextResult(int number, string bonus = "0")
+    {
+        // The picker rolls 0..99 for the bonus: below 2 is "4", below 7 is "2" with the default odds.
+        var roll = bonus switch { "4" => 0, "2" => 2, _ => 99 };
+        lock (_gate)
+        {
+            _next = (number, roll);
+        }
     }
 
     /// <summary>Posts form fields, in order, to an endpoint under WebServiceModule/.</summary>
@@ -97,6 +123,12 @@ internal sealed class TestServer : IAsyncDisposable
 
     public int Balance(string userid) => int.Parse(Host.Accounts.FindPlayer(userid)!.point, CultureInfo.InvariantCulture);
 
+    /// <summary>A figure of the books: one value of a query over the SQLite database.</summary>
+    public long Number(string sql) => Books.Number(DatabaseFile, sql);
+
+    /// <summary>Checks the money rules over the whole SQLite database: balances against the ledger, bets, wins and claims.</summary>
+    public void AssertBooksConsistent() => Books.AssertConsistent(DatabaseFile);
+
     /// <summary>Moves the fake clock one second at a time, so every step of the schedule runs.</summary>
     public void AdvanceSeconds(int seconds)
     {
@@ -118,8 +150,17 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Http.Dispose();
+        Http?.Dispose();
         await Host.DisposeAsync();
         _ownDir?.Dispose();
+    }
+
+    // The picker asks for the number (below 10), then for the bonus roll (below 100): the named result, or a random one.
+    private int Random(int below)
+    {
+        lock (_gate)
+        {
+            return _next is { } next ? (below == 10 ? next.Number : next.Roll) : RandomNumberGenerator.GetInt32(below);
+        }
     }
 }

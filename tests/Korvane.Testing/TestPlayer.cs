@@ -1,4 +1,4 @@
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>A signed-in player of a <see cref="TestServer"/>: its login name, its ur_id as text and its session credential.</summary>
-internal sealed record TestPlayer(string Name, string UrId, string Session);
+public sealed record TestPlayer(string Name, string UrId, string Session);

@@ -1,13 +1,16 @@
 using Korvane.Engine.Platform;
 
-namespace Korvane.Client.Tests.Fakes;
+namespace Korvane.Testing;
 
-/// <summary>An audio output that keeps every clip it was asked to play, the stops and the volume.</summary>
+/// <summary>An audio output with no device that keeps every clip it was asked to play, the stops and the volume.</summary>
 public sealed class FakeAudioOutput : IAudioOutput
 {
     private readonly List<(AudioClip Clip, bool Loop)> _plays = [];
 
     public IReadOnlyList<(AudioClip Clip, bool Loop)> Plays => _plays;
+
+    /// <summary>Off, the clips played are not kept: a benchmark's day of them would fill the memory it measures. On by default.</summary>
+    public bool KeepsPlays { get; set; } = true;
 
     public int Stops { get; private set; }
 
@@ -17,7 +20,11 @@ public sealed class FakeAudioOutput : IAudioOutput
 
     public void Play(AudioClip clip, bool loop)
     {
-        _plays.Add((clip, loop));
+        if (KeepsPlays)
+        {
+            _plays.Add((clip, loop));
+        }
+
         IsPlaying = true;
     }
 

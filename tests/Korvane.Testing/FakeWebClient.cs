@@ -1,8 +1,12 @@
 using Korvane.Engine.Platform;
+using Xunit;
 
-namespace Korvane.Client.Tests.Fakes;
+namespace Korvane.Testing;
 
-/// <summary>Keeps every form post with its URL and exact fields; the test answers each with a reply or a failure.</summary>
+/// <summary>
+/// Keeps every form post with its URL and exact fields; the test answers each with a reply or a failure, or
+/// <see cref="Answer"/> answers every post at once.
+/// </summary>
 public sealed class FakeWebClient(Timeline timeline) : IWebClient
 {
     private readonly List<PostedForm> _posts = [];
@@ -12,12 +16,30 @@ public sealed class FakeWebClient(Timeline timeline) : IWebClient
     /// <summary>Called with each post as it is made, to see what the screen showed at that moment.</summary>
     public Action<PostedForm>? Posted { get; set; }
 
+    /// <summary>The reply to every post, given at once; null (the default) leaves each post for the test to answer.</summary>
+    public Func<PostedForm, string>? Answer { get; set; }
+
+    /// <summary>
+    /// Off, posts are neither kept nor put on the timeline: a benchmark's day of posts would otherwise fill the
+    /// memory it measures. On by default.
+    /// </summary>
+    public bool KeepsPosts { get; set; } = true;
+
     public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var post = new PostedForm(url, [.. fields.Select(f => (f.Key, f.Value))]);
-        _posts.Add(post);
-        timeline.Add("post " + post.Endpoint);
+        if (KeepsPosts)
+        {
+            _posts.Add(post);
+            timeline.Add("post " + post.Endpoint);
+        }
+
         Posted?.Invoke(post);
+        if (Answer is { } answer)
+        {
+            post.Reply(answer(post));
+        }
+
         return post.Outcome;
     }
 

@@ -1,4 +1,4 @@
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>The database engines the books run on; tests of the money rules run on each.</summary>
 public enum Engine
@@ -9,7 +9,8 @@ public enum Engine
 
 public static class Engines
 {
-    public static TheoryData<Engine> All => new() { Engine.Sqlite, Engine.Postgres };
+    /// <summary>Each engine, as a theory's data.</summary>
+    public static IEnumerable<object[]> All => [[Engine.Sqlite], [Engine.Postgres]];
 
     /// <summary>The setting that puts a server on the engine: none for SQLite, a fresh database for PostgreSQL.</summary>
     public static string? DatabaseSetting(Engine engine) => engine == Engine.Postgres ? PostgresCluster.Shared.CreateDatabase() : null;

@@ -2,22 +2,20 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using Korvane.Client;
-using Korvane.Engine.Platform;
 using Korvane.Testing;
 
 namespace Korvane.Bench.LongSession;
 
 /// <summary>
-/// The web service of one player, answering every post at once: the balance, bets booked against it, the last ten
-/// results, wins to claim and a login that stays this device's. It keeps no history: for each endpoint only the
-/// number of posts and the smallest and largest form body, so it holds the same memory on the last draw as on the first.
+/// What the web service of one player answers, for the fake web client to give at once (<see cref="Answer"/>):
+/// the balance, bets booked against it, the last ten results, wins to claim and a login that stays this device's. It
+/// keeps no history: for each endpoint only the number of posts and the smallest and largest form body
+/// (<see cref="Measure"/>), so it holds the same memory on the last draw as on the first.
 /// </summary>
-internal sealed class FakeService : IWebClient
+internal sealed class OnePlayerService
 {
     public const string UserId = SampleUser.UserId;
     public const string UrId = SampleUser.UrId;
-
-    private const string Module = "WebServiceModule/";
 
     private readonly Dictionary<string, BodySizes> _bodies = new(StringComparer.Ordinal);
     private readonly Dictionary<int, int> _stakes = [];
@@ -25,7 +23,7 @@ internal sealed class FakeService : IWebClient
     private int _resultId;
 
     /// <summary>A service whose player holds <paramref name="balance"/>, with ten results of earlier draws.</summary>
-    public FakeService(int balance)
+    public OnePlayerService(int balance)
     {
         Balance = balance;
         for (var i = 0; i < 10; i++)
@@ -46,11 +44,29 @@ internal sealed class FakeService : IWebClient
 
     public static PlayerModel User(string point, string password) => SampleUser.Record(point, password);
 
-    public Task<WebOutcome> PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+    /// <summary>The service's reply to the post.</summary>
+    public string Answer(PostedForm post) => post.Endpoint switch
     {
-        var endpoint = url[(url.IndexOf(Module, StringComparison.Ordinal) + Module.Length)..];
-        Measure(endpoint, fields);
-        return Task.FromResult(WebOutcome.Reply(Answer(endpoint, fields)));
+        "getUserByUserid/" => RecordJson.Write(User(Balance.ToString(CultureInfo.InvariantCulture), password: "")),
+        "checkUserLoginInfo/" or "userInfoUpdate/" => Code("success"),
+        "playGameNows" => Play(post.Fields.Single(f => f.Name == "playData").Value),
+        "getResults/" => RecordJson.Write(_results.Reverse().ToList()),
+        "checkWin/" => Code(Unclaimed.ToString(CultureInfo.InvariantCulture)),
+        "drawClaimAll/" => Claim(),
+        _ => Code("invalid"),
+    };
+
+    /// <summary>Counts the post and its form body's size, as the form is sent: name=value pairs, URL-encoded, joined by '&amp;'.</summary>
+    public void Measure(PostedForm post)
+    {
+        var bytes = post.Fields.Sum(f => WebUtility.UrlEncode(f.Name).Length + 1 + WebUtility.UrlEncode(f.Value).Length) + Math.Max(0, post.Fields.Count - 1);
+        if (!_bodies.TryGetValue(post.Endpoint, out var sizes))
+        {
+            sizes = new BodySizes();
+            _bodies[post.Endpoint] = sizes;
+        }
+
+        sizes.Add(bytes);
     }
 
     /// <summary>Starts the body sizes afresh.</summary>
@@ -83,17 +99,6 @@ internal sealed class FakeService : IWebClient
         }
     }
 
-    private string Answer(string endpoint, IReadOnlyList<KeyValuePair<string, string>> fields) => endpoint switch
-    {
-        "getUserByUserid/" => RecordJson.Write(User(Balance.ToString(CultureInfo.InvariantCulture), password: "")),
-        "checkUserLoginInfo/" or "userInfoUpdate/" => Code("success"),
-        "playGameNows" => Play(fields.Single(f => f.Key == "playData").Value),
-        "getResults/" => RecordJson.Write(_results.Reverse().ToList()),
-        "checkWin/" => Code(Unclaimed.ToString(CultureInfo.InvariantCulture)),
-        "drawClaimAll/" => Claim(),
-        _ => Code("invalid"),
-    };
-
     private string Play(string playData)
     {
         using var slip = JsonDocument.Parse(playData);
@@ -114,19 +119,6 @@ internal sealed class FakeService : IWebClient
         Balance += Unclaimed;
         Unclaimed = 0;
         return Code("success");
-    }
-
-    private void Measure(string endpoint, IReadOnlyList<KeyValuePair<string, string>> fields)
-    {
-        // The body as the form is sent: name=value pairs, URL-encoded, joined by '&'.
-        var bytes = fields.Sum(f => WebUtility.UrlEncode(f.Key).Length + 1 + WebUtility.UrlEncode(f.Value).Length) + Math.Max(0, fields.Count - 1);
-        if (!_bodies.TryGetValue(endpoint, out var sizes))
-        {
-            sizes = new BodySizes();
-            _bodies[endpoint] = sizes;
-        }
-
-        sizes.Add(bytes);
     }
 
     private static string Code(string code) => RecordJson.Write(new Response { code = code, message = "", extaData = null });

@@ -2,11 +2,12 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Korvane.Server.Web;
+using Xunit;
 
-namespace Korvane.Server.Tests.Support;
+namespace Korvane.Testing;
 
 /// <summary>A reply of the web service: status, body text, the body as JSON when it is JSON, and the session cookie it set.</summary>
-internal sealed record WebReply(HttpStatusCode Status, string Body, string? SessionCredential = null)
+public sealed record WebReply(HttpStatusCode Status, string Body, string? SessionCredential = null)
 {
     public JsonElement Json => JsonDocument.Parse(Body).RootElement;
 

@@ -1,4 +1,4 @@
-namespace Korvane.Client.Tests.Fakes;
+namespace Korvane.Testing;
 
 /// <summary>What the fakes saw, in one order across them ("post getUserByUserid/", "emit NewLogin"...).</summary>
 public sealed class Timeline
