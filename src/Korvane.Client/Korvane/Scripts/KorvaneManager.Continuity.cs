@@ -49,7 +49,8 @@ public sealed partial class KorvaneManager
     private void showConnecting()
     {
         betInfoText.Text = ConnectingText;
-        showBettingWindow(false);
+        cycle.WindowOpen = false;
+        dimBoard(true);
     }
 
     /// <summary>A channel that does not connect in time is a lost connection: the lobby, with its popup.</summary>
@@ -102,15 +103,17 @@ public sealed partial class KorvaneManager
         }
 
         var numbers = Numbers.Select(number => number.cardName).ToHashSet();
-        acceptedBets.RemoveAll(bet => bet.Slot == slot);
+        var accepted = new List<AcceptedBet>();
         foreach (var stake in stakes)
         {
             if (stake.pred_game is { } pred && numbers.Contains(pred) && PlainNumber.TryRead(stake.point, int.MaxValue, out var points) && points > 0)
             {
-                acceptedBets.Add(new AcceptedBet(slot, pred, points));
+                accepted.Add(new AcceptedBet(slot, pred, points));
                 addInPlayedList(pred);
             }
         }
+
+        acceptedBets.Replace(slot, accepted);
 
         showAcceptedBets();
     }
