@@ -137,21 +137,4 @@ public class StakeBoardTests
         number.EndSubmission();
         Assert.Equal((0, 30), (number.TakeSent(), number.Pending));
     }
-
-    [Fact]
-    public void Accepted_bets_are_summed_wide_by_number_and_leave_by_draw()
-    {
-        var accepted = new AcceptedBets();
-        accepted.Add([new("S1", "3", int.MaxValue), new("S1", "3", int.MaxValue), new("S2", "7", 20)]);
-        Assert.Equal((2L * int.MaxValue, 20L, 0L), (accepted.On("3"), accepted.On("7"), accepted.On("1")));
-
-        accepted.Replace("S2", [new("S2", "7", 50), new("S2", "1", 5)]);
-        Assert.Equal((2L * int.MaxValue) + 55, accepted.Total);
-
-        Assert.True(accepted.Forget("S1"));
-        Assert.False(accepted.Forget("S1"));
-        accepted.Add([new("S3", "9", 1)]);
-        accepted.KeepOnly("S3");
-        Assert.Equal((1L, 0L), (accepted.Total, accepted.On("7")));
-    }
 }

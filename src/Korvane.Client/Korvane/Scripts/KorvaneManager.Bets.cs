@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
@@ -27,8 +26,7 @@ public sealed partial class KorvaneManager
 
     private Routine? noticeRoutine;
 
-    /// <summary>The last submission the service did not accept, and its slip id, reused only if the same text is sent again.</summary>
-    private (string PlayData, string SlipId)? unacceptedSlip;
+    private readonly BetSlips slips = new();
 
     /// <summary>Bet sends the board; while betting is closed it is refused, as the service would refuse the bets.</summary>
     public void btnBetOkClicked()
@@ -79,8 +77,7 @@ public sealed partial class KorvaneManager
         betInfoText.Text = "Please Wait For Bet Submit";
         HideNotice();
         var playData = RecordJson.Write(playedGameList);
-        var slipId = unacceptedSlip is { } again && again.PlayData == playData ? again.SlipId : RandomNumberGenerator.GetHexString(32, lowercase: true);
-        unacceptedSlip = (playData, slipId);
+        var slipId = slips.IdFor(playData);
         var draw = slote_id;
         var sent = playedGameList.Select(record => new AcceptedBet(record.slote_id ?? "", record.pred_game ?? "", (int)PendingBets.Points(record))).ToList();
         foreach (var number in Numbers)
@@ -105,7 +102,7 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        unacceptedSlip = null;
+        slips.Accepted();
         betInfoText.Text = "Bet Submit Success";
         keepLaterStakes();
         isGameStart = cycle.WindowOpen;

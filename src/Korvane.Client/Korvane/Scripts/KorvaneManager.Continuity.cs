@@ -102,15 +102,10 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        var numbers = Numbers.Select(number => number.cardName).ToHashSet();
-        var accepted = new List<AcceptedBet>();
-        foreach (var stake in stakes)
+        var accepted = AcceptedBets.Read(slot, stakes, Numbers.Select(number => number.cardName).ToHashSet());
+        foreach (var bet in accepted)
         {
-            if (stake.pred_game is { } pred && numbers.Contains(pred) && PlainNumber.TryRead(stake.point, int.MaxValue, out var points) && points > 0)
-            {
-                accepted.Add(new AcceptedBet(slot, pred, points));
-                addInPlayedList(pred);
-            }
+            addInPlayedList(bet.Pred);
         }
 
         acceptedBets.Replace(slot, accepted);

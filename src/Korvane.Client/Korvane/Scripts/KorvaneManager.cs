@@ -8,8 +8,8 @@ namespace Korvane.Client;
 /// The wheel game's screen "Korvane": holds every piece of the game screen's state and carries its operations.
 /// This file has the fields, the screen's set-up and the draw cycle the real-time announcements drive; the
 /// board, the bets and claims, the spin with its history and the watches are in the other parts of the class.
-/// The rules and the figures beneath the labels are plain classes: <see cref="StakeBoard"/>, <see cref="DrawCycle"/>,
-/// <see cref="Winnings"/> and <see cref="AcceptedBets"/>; the controller writes the labels from them.
+/// The rules and the figures beneath the labels are plain classes (<see cref="StakeBoard"/>, <see cref="PendingBets"/>,
+/// <see cref="AcceptedBets"/>, <see cref="DrawCycle"/>, <see cref="Winnings"/>); the controller writes the labels from them.
 /// </summary>
 public sealed partial class KorvaneManager : Component, IGameChannelListener
 {

@@ -8,6 +8,23 @@ public sealed class AcceptedBets
 {
     private readonly List<AcceptedBet> bets = [];
 
+    /// <summary>The service's stakes in draw <paramref name="slot"/>: those on a number of the board, in plain points above 0.</summary>
+    public static List<AcceptedBet> Read(string slot, IEnumerable<DrawStakeModel> stakes, IReadOnlySet<string> numbers)
+    {
+        ArgumentNullException.ThrowIfNull(stakes);
+        ArgumentNullException.ThrowIfNull(numbers);
+        var accepted = new List<AcceptedBet>();
+        foreach (var stake in stakes)
+        {
+            if (stake.pred_game is { } pred && numbers.Contains(pred) && PlainNumber.TryRead(stake.point, int.MaxValue, out var points) && points > 0)
+            {
+                accepted.Add(new AcceptedBet(slot, pred, points));
+            }
+        }
+
+        return accepted;
+    }
+
     public void Add(IEnumerable<AcceptedBet> accepted) => bets.AddRange(accepted);
 
     /// <summary>The service's own figures for draw <paramref name="slot"/> replace what was kept of it.</summary>
