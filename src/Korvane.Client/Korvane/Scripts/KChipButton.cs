@@ -11,20 +11,19 @@ public sealed class KChipButton : Component
     /// <summary>Shown while this chip's value is the selected stake.</summary>
     public ScreenObject glowImage = null!;
 
+    private IChipListener? listener;
+
+    /// <summary>From now on <paramref name="stakes"/> keeps the stake this chip chooses.</summary>
+    public void Subscribe(IChipListener stakes) => listener = stakes;
+
     /// <summary>Selects this chip's value; chips can be picked whether betting is open or not.</summary>
     public void ClickMe()
     {
         SoundManager.sm.playSound(Effect.Tick);
-        if (KorvaneManager.gm is not { } gm)
-        {
-            return;
-        }
-
-        gm.selectedValue = chipValue;
-        gm.setSelectedButton();
+        listener?.ChipChosen(chipValue);
     }
 
-    public void setSelectedButton() => glowImage.Active = KorvaneManager.gm?.selectedValue == chipValue;
+    public void setSelectedButton() => glowImage.Active = listener?.SelectedValue == chipValue;
 
     public void removeGlow() => glowImage.Active = false;
 

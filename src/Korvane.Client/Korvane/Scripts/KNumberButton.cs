@@ -12,13 +12,11 @@ namespace Korvane.Client;
 public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnterHandler, IPointerLeaveHandler
 {
     /// <summary>Most a single chip stake may bring one number to; doubling and repeating do not apply it.</summary>
-    public const int StakeLimit = 5000;
+    public const int StakeLimit = StakeBoard.StakeLimit;
 
     /// <summary>The number's digit, "0" to "9": the bet's target and the key it answers to.</summary>
     public string cardName = "";
 
-    public int oldPlay;
-    public int playValue;
     public Button btnNumber = null!;
     public Label playValueText = null!;
 
@@ -30,128 +28,58 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
 
     public Label acceptedValueText = null!;
 
-    // The part of playValue that the waiting submission carries. A stake taken off comes off what was added after
-    // it first, so what is left of the sent stake is never more than the lowest the number held since.
-    private int sentPlay;
+    private IStakeListener? listener;
+
+    /// <summary>What stands on this number: the pending stake, the part a submission carries, the stake to repeat.</summary>
+    public NumberStake Stake { get; } = new();
+
+    /// <summary>The stake that stood on this number when the board was last cleared; what a repeat stakes again.</summary>
+    public int oldPlay { get => Stake.Repeat; set => Stake.Repeat = value; }
+
+    /// <summary>The pending stake on this number.</summary>
+    public int playValue { get => Stake.Pending; set => Stake.Pending = value; }
+
+    /// <summary>From now on <paramref name="stakes"/> books what this number asks for.</summary>
+    public void Subscribe(IStakeListener stakes) => listener = stakes;
 
     /// <summary>
-    /// Places the selected stake on this number while betting is open, within the balance and the limit. The stake's
-    /// sound is its whole answer while betting is closed: no refusal sound cuts it off.
+    /// Asks for the selected stake on this number. The stake's sound is its whole answer while betting is closed: no
+    /// refusal sound cuts it off.
     /// </summary>
     public void PlayNo()
     {
         SoundManager.sm.playSound(Effect.Stake);
-        if (KorvaneManager.gm is not { isGameStart: true } gm)
-        {
-            return;
-        }
-
-        if (gm.point < gm.selectedValue)
-        {
-            gm.betInfoText.Text = "Insufficient Balance";
-            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
-            return;
-        }
-
-        if (playValue + gm.selectedValue > StakeLimit)
-        {
-            gm.betInfoText.Text = "Bet Limit Over";
-            gm.ShowNotice("Bet Limit Over", failure: true);
-            return;
-        }
-
-        playValue += gm.selectedValue;
-        ShowStake();
-        gm.nowPlayGame(gm.selectedValue, cardName);
+        listener?.StakeAsked(this, StakeAsk.Place);
     }
 
-    /// <summary>Takes one whole selected stake off this number; a number holding less keeps what it has.</summary>
+    /// <summary>Asks for one whole selected stake off this number.</summary>
     public void RemoveNo()
     {
         SoundManager.sm.playSound(Effect.Stake);
-        if (KorvaneManager.gm is not { isGameStart: true } gm)
-        {
-            return;
-        }
-
-        if (playValue < gm.selectedValue)
-        {
-            return;
-        }
-
-        playValue -= gm.selectedValue;
-        sentPlay = Math.Min(sentPlay, playValue);
-        ShowStake();
-        gm.nowRemovePlayGame(gm.selectedValue, cardName);
+        listener?.StakeAsked(this, StakeAsk.TakeOff);
     }
 
-    /// <summary>Stakes this number's pending stake once more.</summary>
-    public void playDouble()
-    {
-        if (playValue < 1 || KorvaneManager.gm is not { isGameStart: true } gm)
-        {
-            return;
-        }
+    /// <summary>Asks for this number's pending stake once more.</summary>
+    public void playDouble() => listener?.StakeAsked(this, StakeAsk.Double);
 
-        if (gm.point < playValue)
-        {
-            gm.betInfoText.Text = "Insufficient Balance";
-            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
-            return;
-        }
-
-        var stake = playValue;
-        playValue = 2 * stake;
-        ShowStake();
-        gm.nowPlayGame(stake, cardName);
-    }
-
-    /// <summary>Stakes the repeat stake again; it is used up here, also when it is refused.</summary>
-    public void playRepeat()
-    {
-        if (oldPlay < 1)
-        {
-            return;
-        }
-
-        var stake = oldPlay;
-        oldPlay = 0;
-        if (KorvaneManager.gm is not { isGameStart: true } gm)
-        {
-            return;
-        }
-
-        if (gm.point < stake)
-        {
-            gm.betInfoText.Text = "Insufficient Balance";
-            gm.ShowNotice(KorvaneManager.NotEnoughPointsNotice, failure: true);
-            return;
-        }
-
-        playValue += stake;
-        ShowStake();
-        gm.nowPlayGame(stake, cardName);
-    }
+    /// <summary>Asks for the repeat stake again.</summary>
+    public void playRepeat() => listener?.StakeAsked(this, StakeAsk.Repeat);
 
     /// <summary>The pending stake becomes the stake to repeat, and the number empties.</summary>
     public void clearPlay()
     {
-        oldPlay = playValue;
-        playValue = 0;
-        sentPlay = 0;
-        playValueText.Text = "";
+        Stake.Clear();
+        ShowStake();
     }
 
     public void resetPlay()
     {
-        oldPlay = 0;
-        playValue = 0;
-        sentPlay = 0;
-        playValueText.Text = "";
+        Stake.Reset();
+        ShowStake();
     }
 
     /// <summary>A submission takes what the number holds now; stakes placed while it waits are not in it.</summary>
-    public void beginSubmission() => sentPlay = playValue;
+    public void beginSubmission() => Stake.BeginSubmission();
 
     /// <summary>
     /// The submission was accepted: what is left on the number of the stake it sent comes off the board and becomes
@@ -159,16 +87,16 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
     /// </summary>
     public int takeSent()
     {
-        var sent = sentPlay;
-        sentPlay = 0;
-        oldPlay = sent;
-        playValue -= sent;
+        var sent = Stake.TakeSent();
         ShowStake();
         return sent;
     }
 
     /// <summary>The submission did not go through: the stakes stay pending as they are.</summary>
-    public void endSubmission() => sentPlay = 0;
+    public void endSubmission() => Stake.EndSubmission();
+
+    /// <summary>The pending stake in its label, empty for none.</summary>
+    public void ShowStake() => playValueText.Text = playValue == 0 ? "" : playValue.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Shows <paramref name="points"/> accepted on this number in its own pill, or hides the pill for 0.</summary>
     public void showAccepted(long points)
@@ -218,6 +146,4 @@ public sealed class KNumberButton : Component, IPointerClickHandler, IPointerEnt
             }
         }
     }
-
-    private void ShowStake() => playValueText.Text = playValue == 0 ? "" : playValue.ToString(CultureInfo.InvariantCulture);
 }

@@ -14,9 +14,6 @@ public sealed partial class KorvaneManager
     private OneAtATime? balanceRefresh;
     private OneAtATime? winCheck;
 
-    /// <summary>The balance the service reported last; null before its first answer on this screen.</summary>
-    private int? serviceBalance;
-
     private OneAtATime BalanceRefreshRuns => balanceRefresh ??= new OneAtATime(RefreshBalance);
 
     private OneAtATime WinCheckRuns => winCheck ??= new OneAtATime(CheckWinOnce);
@@ -32,34 +29,13 @@ public sealed partial class KorvaneManager
 
     private IEnumerator RefreshBalance() => BalanceRefresh.Fetch(this, webForm, localStorage, (user, points) =>
     {
-        serviceBalance = points;
-        // The service's figure does not know the stakes still on the board, which the shown balance already lacks.
-        // A figure below them shows 0, which takes no stake, until a figure that covers them comes.
-        ShowBalance((int)Math.Max(0, points - (long)PendingStakes));
+        board.Reported(points, PendingStakes);
+        ShowBalance();
         useridText.Text = "FUN" + user.userid;
     });
 
-    /// <summary>The balance the screen shows, in <see cref="point"/> and its label.</summary>
-    private void ShowBalance(int points)
-    {
-        point = points;
-        balanceText.Text = Decimal(points);
-    }
-
-    /// <summary>
-    /// The shown balance once a stake of <paramref name="value"/>, still counted as pending, comes off the board: never
-    /// more than the service's last figure less the stakes that then stay pending.
-    /// </summary>
-    private int BalanceWithReturned(int value)
-    {
-        var returned = (long)point + value;
-        if (serviceBalance is { } figure)
-        {
-            returned = Math.Min(returned, Math.Max(0, figure - ((long)PendingStakes - value)));
-        }
-
-        return (int)returned;
-    }
+    /// <summary>The balance the board holds, in its label.</summary>
+    private void ShowBalance() => balanceText.Text = Decimal(point);
 
     private IEnumerator CheckWinOnce()
     {
@@ -73,12 +49,12 @@ public sealed partial class KorvaneManager
         }
 
         Logger.LogInformation("Win Text:- {Code}", LogPayload.Cut(response.code));
-        var before = totalWinText.Text;
+        var won = winnings.Report(response.code);
         totalWinText.Text = response.code ?? "";
         if (resultShown)
         {
             resultShown = false;
-            CelebrateWin(before, response.code);
+            CelebrateWin(won);
         }
 
         StartRoutine(getUserInfo());

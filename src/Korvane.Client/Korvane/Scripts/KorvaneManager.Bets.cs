@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Security.Cryptography;
 using Korvane.Client.Platform;
 using Korvane.Engine;
 using Microsoft.Extensions.Logging;
@@ -24,17 +22,16 @@ public sealed partial class KorvaneManager
     /// <summary>The most characters the notice shows on one line; the longest outcome of an action is shorter.</summary>
     private const int NoticeLineLength = 44;
 
-    private readonly List<AcceptedBet> acceptedBets = [];
+    private readonly AcceptedBets acceptedBets = new();
 
     private Routine? noticeRoutine;
 
-    /// <summary>The last submission the service did not accept, and its slip id, reused only if the same text is sent again.</summary>
-    private (string PlayData, string SlipId)? unacceptedSlip;
+    private readonly BetSlips slips = new();
 
     /// <summary>Bet sends the board; while betting is closed it is refused, as the service would refuse the bets.</summary>
     public void btnBetOkClicked()
     {
-        if (!bettingWindowOpen)
+        if (!cycle.WindowOpen)
         {
             refuse();
             return;
@@ -80,10 +77,9 @@ public sealed partial class KorvaneManager
         betInfoText.Text = "Please Wait For Bet Submit";
         HideNotice();
         var playData = RecordJson.Write(playedGameList);
-        var slipId = unacceptedSlip is { } again && again.PlayData == playData ? again.SlipId : RandomNumberGenerator.GetHexString(32, lowercase: true);
-        unacceptedSlip = (playData, slipId);
+        var slipId = slips.IdFor(playData);
         var draw = slote_id;
-        var sent = playedGameList.Select(record => new AcceptedBet(record.slote_id ?? "", record.pred_game ?? "", ReadPoints(record.point))).ToList();
+        var sent = playedGameList.Select(record => new AcceptedBet(record.slote_id ?? "", record.pred_game ?? "", (int)PendingBets.Points(record))).ToList();
         foreach (var number in Numbers)
         {
             number.beginSubmission();
@@ -106,11 +102,11 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        unacceptedSlip = null;
+        slips.Accepted();
         betInfoText.Text = "Bet Submit Success";
         keepLaterStakes();
-        isGameStart = bettingWindowOpen;
-        dimBoard(!bettingWindowOpen);
+        isGameStart = cycle.WindowOpen;
+        dimBoard(!cycle.WindowOpen);
         btnBetOk.Interactable = true;
         enableAllButton();
         StartRoutine(getUserInfo());
@@ -131,7 +127,7 @@ public sealed partial class KorvaneManager
             addInPlayedList(bet.Pred);
         }
 
-        acceptedBets.AddRange(sent);
+        acceptedBets.Add(sent);
         showAcceptedBets();
         ShowNotice("Bets placed: " + total);
     }
@@ -141,7 +137,7 @@ public sealed partial class KorvaneManager
     {
         HideNotice();
         // The service credits every unclaimed win: the last figure it reported.
-        var claimed = totalWinText.Text;
+        var claimed = winnings.Claimable;
         var user = localStorage.getUsers();
         var request = Wait.For(webForm.Post(WebEndpoints.DrawClaimAll, ("gm_id", gm_id), ("ur_id", user.ur_id ?? "")));
         yield return request;
@@ -159,9 +155,8 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        ShowNotice(int.TryParse(claimed, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) && amount > 0
-            ? "Claimed " + Decimal(amount)
-            : "Nothing to claim");
+        ShowNotice(claimed > 0 ? "Claimed " + Decimal(claimed) : "Nothing to claim");
+        winnings.Claimed();
         totalWinText.Text = "0";
         betInfoText.Text = "";
         StartRoutine(getUserInfo());
@@ -219,19 +214,9 @@ public sealed partial class KorvaneManager
     {
         foreach (var number in Numbers)
         {
-            var sent = number.takeSent();
-            if (sent == 0 || playedGameList.LastOrDefault(record => record.pred_game == number.cardName) is not { } record)
+            if (number.takeSent() > 0)
             {
-                continue;
-            }
-
-            if (number.playValue > 0)
-            {
-                record.point = Decimal(number.playValue);
-            }
-            else
-            {
-                playedGameList.Remove(record);
+                pending.Keep(number.cardName, number.playValue);
             }
         }
 
@@ -246,13 +231,13 @@ public sealed partial class KorvaneManager
         }
 
         btnBetOk.Interactable = true;
-        ShowNotice(bettingWindowOpen ? BetFailedNotice : BetClosedNotice, failure: true);
+        ShowNotice(cycle.WindowOpen ? BetFailedNotice : BetClosedNotice, failure: true);
     }
 
     /// <summary>The win check follows a result shown: the accepted bets of every draw but the current one leave the view.</summary>
     private void forgetSettledBets()
     {
-        acceptedBets.RemoveAll(bet => bet.Slot != slote_id);
+        acceptedBets.KeepOnly(slote_id);
         showAcceptedBets();
     }
 
@@ -260,13 +245,9 @@ public sealed partial class KorvaneManager
     {
         foreach (var number in Numbers)
         {
-            number.showAccepted(acceptedBets.Where(bet => bet.Pred == number.cardName).Sum(bet => (long)bet.Points));
+            number.showAccepted(acceptedBets.On(number.cardName));
         }
 
-        // Summed wide: many accepted bets add up past what an int holds.
-        acceptedTotalText.Text = Decimal(acceptedBets.Sum(bet => (long)bet.Points));
+        acceptedTotalText.Text = Decimal(acceptedBets.Total);
     }
-
-    /// <summary>A stake the service accepted: the draw, the number and the points.</summary>
-    private sealed record AcceptedBet(string Slot, string Pred, int Points);
 }

@@ -7,11 +7,8 @@ namespace Korvane.Client;
 /// The betting board's bookkeeping: one pending bet record per number in <see cref="playedGameList"/>, each stake
 /// taken off the shown balance at once and given back when it comes off, and the board-wide controls.
 /// </summary>
-public sealed partial class KorvaneManager
+public sealed partial class KorvaneManager : IStakeListener, IChipListener
 {
-    // Betting as the draw cycle last set it ("Timer", "GameStart"); a waiting submission closes only isGameStart.
-    private bool bettingWindowOpen;
-
     /// <summary>Lights exactly the chips whose value is the selected stake.</summary>
     public void setSelectedButton()
     {
@@ -19,6 +16,14 @@ public sealed partial class KorvaneManager
         {
             chip.setSelectedButton();
         }
+    }
+
+    int IChipListener.SelectedValue => selectedValue;
+
+    void IChipListener.ChipChosen(int value)
+    {
+        selectedValue = value;
+        setSelectedButton();
     }
 
     /// <summary>Books a stake of <paramref name="value"/> just added on number <paramref name="pred"/>.</summary>
@@ -31,7 +36,8 @@ public sealed partial class KorvaneManager
     /// <summary>Books a stake of <paramref name="value"/> just taken off number <paramref name="pred"/>.</summary>
     public void nowRemovePlayGame(int value, string pred)
     {
-        ShowBalance(BalanceWithReturned(value));
+        board.Return(value, PendingStakes);
+        ShowBalance();
         removeInPlayedList(pred, Decimal(value));
         showTotal();
     }
@@ -47,30 +53,9 @@ public sealed partial class KorvaneManager
             barcode = Decimal(Services.Random.Next(111111111, 999999999));
         }
 
-        var record = playedGameList.LastOrDefault(r => r.pred_game == pred);
-        if (record is not null)
-        {
-            Stamp(record, user, pred, date, time);
-            record.point = Decimal(ReadPoints(record.point) + amount);
-        }
-        else
-        {
-            playedGameList.Add(new PlayModel
-            {
-                barcode = barcode,
-                ur_id = user.ur_id,
-                gm_id = gm_id,
-                slote_id = slote_id,
-                pred_game = pred,
-                point = points,
-                date = date,
-                time = time,
-                draw_date = draw_date,
-                draw_time = draw_time,
-            });
-        }
-
-        ShowBalance(point - amount);
+        pending.Add(pred, amount, points, StampOf(user, date, time));
+        board.Debit(amount);
+        ShowBalance();
     }
 
     /// <summary>Takes a stake out of the number's record; a record brought to 0 or less leaves the list.</summary>
@@ -78,28 +63,17 @@ public sealed partial class KorvaneManager
     {
         var (date, time) = LocalDateAndTime();
         var user = localStorage.getUsers();
-        var record = playedGameList.LastOrDefault(r => r.pred_game == pred);
-        if (record is null)
+        if (pending.Of(pred) is not null)
         {
-            return;
+            pending.Remove(pred, int.Parse(points, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), StampOf(user, date, time));
         }
-
-        var left = ReadPoints(record.point) - int.Parse(points, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        if (left <= 0)
-        {
-            playedGameList.Remove(record);
-            return;
-        }
-
-        Stamp(record, user, pred, date, time);
-        record.point = Decimal(left);
     }
 
     /// <summary>Forgets number <paramref name="pred"/> in both lists, touching neither the balance, the totals nor the button.</summary>
     public void removeInPlayedList(string pred)
     {
         playedList.RemoveAll(name => name == pred);
-        playedGameList.RemoveAll(record => record.pred_game == pred);
+        pending.Forget(pred);
     }
 
     /// <summary>Holds each name once, the most recently added last.</summary>
@@ -176,14 +150,43 @@ public sealed partial class KorvaneManager
     /// <summary>The refusal sound; what was refused stays as it was.</summary>
     public void refuse() => SoundManager.sm.playSound(Effect.Refused);
 
-    /// <summary>
-    /// Betting as the draw cycle sets it. While it is closed the numbers, the chips (which can still be picked, but
-    /// stake nothing) and the double, repeat and bet controls look dim.
-    /// </summary>
-    private void showBettingWindow(bool open)
+    /// <summary>A number asks for a stake: the board decides, and the labels show what it decided.</summary>
+    void IStakeListener.StakeAsked(KNumberButton number, StakeAsk ask)
     {
-        bettingWindowOpen = open;
-        dimBoard(!open);
+        ArgumentNullException.ThrowIfNull(number);
+        int stake;
+        var outcome = ask switch
+        {
+            StakeAsk.Place => board.Place(number.Stake, out stake),
+            StakeAsk.TakeOff => board.TakeOff(number.Stake, out stake),
+            StakeAsk.Double => board.Double(number.Stake, out stake),
+            StakeAsk.Repeat => board.RepeatStake(number.Stake, out stake),
+            _ => throw new ArgumentOutOfRangeException(nameof(ask), ask, "Not a stake a number asks for."),
+        };
+
+        switch (outcome)
+        {
+            case StakeOutcome.Done:
+                number.ShowStake();
+                if (ask == StakeAsk.TakeOff)
+                {
+                    nowRemovePlayGame(stake, number.cardName);
+                }
+                else
+                {
+                    nowPlayGame(stake, number.cardName);
+                }
+
+                break;
+            case StakeOutcome.NotEnoughPoints:
+                betInfoText.Text = "Insufficient Balance";
+                ShowNotice(NotEnoughPointsNotice, failure: true);
+                break;
+            case StakeOutcome.OverLimit:
+                betInfoText.Text = "Bet Limit Over";
+                ShowNotice("Bet Limit Over", failure: true);
+                break;
+        }
     }
 
     /// <summary>The closed look of the board, also while a submission waits, when the board takes no stake either.</summary>
@@ -200,33 +203,21 @@ public sealed partial class KorvaneManager
     /// <summary>The total of the stakes on the board, in <see cref="playGame"/> and its label.</summary>
     private void showTotal()
     {
-        playGame = PendingStakes;
+        board.Count(PendingStakes);
         totalPlayText.Text = Decimal(playGame);
     }
 
     /// <summary>What the pending records stake in all.</summary>
-    private int PendingStakes => playedGameList.Sum(record => ReadPoints(record.point));
+    private long PendingStakes => pending.Total;
 
-    private void Stamp(PlayModel record, PlayerModel user, string pred, string date, string time)
-    {
-        record.ur_id = user.ur_id;
-        record.gm_id = gm_id;
-        record.slote_id = slote_id;
-        record.pred_game = pred;
-        record.date = date;
-        record.time = time;
-        record.draw_date = draw_date;
-        record.draw_time = draw_time;
-    }
+    private BetStamp StampOf(PlayerModel user, string date, string time) =>
+        new(barcode, user.ur_id, gm_id, slote_id, date, time, draw_date, draw_time);
 
     private (string Date, string Time) LocalDateAndTime()
     {
         var now = Services.TimeProvider.GetLocalNow();
         return (now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), now.ToString("HH:mm:ss", CultureInfo.InvariantCulture));
     }
-
-    // The board writes every record's point itself, always as a decimal integer.
-    private static int ReadPoints(string? text) => int.Parse(text ?? "0", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

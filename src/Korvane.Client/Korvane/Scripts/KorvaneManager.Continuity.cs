@@ -49,7 +49,8 @@ public sealed partial class KorvaneManager
     private void showConnecting()
     {
         betInfoText.Text = ConnectingText;
-        showBettingWindow(false);
+        cycle.WindowOpen = false;
+        dimBoard(true);
     }
 
     /// <summary>A channel that does not connect in time is a lost connection: the lobby, with its popup.</summary>
@@ -101,16 +102,13 @@ public sealed partial class KorvaneManager
             yield break;
         }
 
-        var numbers = Numbers.Select(number => number.cardName).ToHashSet();
-        acceptedBets.RemoveAll(bet => bet.Slot == slot);
-        foreach (var stake in stakes)
+        var accepted = AcceptedBets.Read(slot, stakes, Numbers.Select(number => number.cardName).ToHashSet());
+        foreach (var bet in accepted)
         {
-            if (stake.pred_game is { } pred && numbers.Contains(pred) && PlainNumber.TryRead(stake.point, int.MaxValue, out var points) && points > 0)
-            {
-                acceptedBets.Add(new AcceptedBet(slot, pred, points));
-                addInPlayedList(pred);
-            }
+            addInPlayedList(bet.Pred);
         }
+
+        acceptedBets.Replace(slot, accepted);
 
         showAcceptedBets();
     }

@@ -58,8 +58,7 @@ public sealed partial class KorvaneManager
     public void keepCommitment(GameResponse announcement)
     {
         ArgumentNullException.ThrowIfNull(announcement);
-        var open = PlainNumber.TryRead(announcement.sec, MaxCountdownSeconds, out var seconds) && seconds > 10;
-        keepCommitment(announcement, open);
+        keepCommitment(announcement, DrawCycle.BettingOpenAt(announcement.sec));
     }
 
     /// <summary>

@@ -66,7 +66,7 @@ public sealed partial class KorvaneManager
     /// </summary>
     public IEnumerator spinWheel()
     {
-        var startAngle = WheelAngle(SpinObj.RotationZ);
+        var startAngle = WheelAngles.Pointing(SpinObj.RotationZ);
         currentTime = 0;
         var travel = (angleOfOneResult * predNum) + (noCircleRotate * -360) - startAngle;
         Logger.LogInformation("Angle Of Result:- {Angle}", angleOfOneResult);
@@ -170,7 +170,7 @@ public sealed partial class KorvaneManager
         if (results.Count > 0 && !isLastRecordUpdate)
         {
             isLastRecordUpdate = true;
-            if (RestAngleOf(results[0].result_no) is not { } angle)
+            if (WheelAngles.RestAngle(spingAngle, results[0].result_no) is not { } angle)
             {
                 return;
             }
@@ -190,7 +190,7 @@ public sealed partial class KorvaneManager
     {
         var proofs = history.Select(CheckRecord).ToList();
         ReportChecks();
-        var row = WithVoidedDraws(history, proofs);
+        var row = HistoryRow.Merge(history, proofs, drawProofs.Voided, HistoryLength);
         foreach (var box in resultHolders.Children.ToList())
         {
             Destroy(box);
@@ -212,32 +212,6 @@ public sealed partial class KorvaneManager
         }
     }
 
-    /// <summary>
-    /// The records as the service ordered them, newest first, with each voided draw newer than the oldest of them
-    /// placed before the first record of a lower slot id; as many as the row shows.
-    /// </summary>
-    private List<(GameResultData Record, bool Voided)> WithVoidedDraws(List<GameResultData> records, List<DrawProof> proofs)
-    {
-        var oldest = proofs.Count > 0 ? proofs.Select(p => p.SlotId).Min(SlotOrder.Instance) : null;
-        var shown = records.Select(record => record.slote_id ?? "").ToHashSet(StringComparer.Ordinal);
-        var voided = new Queue<DrawProof>(drawProofs.Voided
-            .Where(v => !shown.Contains(v.SlotId) && (oldest is null || SlotOrder.Instance.Compare(v.SlotId, oldest) > 0))
-            .OrderByDescending(v => v.SlotId, SlotOrder.Instance));
-        var row = new List<(GameResultData Record, bool Voided)>();
-        foreach (var record in records)
-        {
-            while (voided.Count > 0 && SlotOrder.Instance.Compare(voided.Peek().SlotId, record.slote_id ?? "") > 0)
-            {
-                var draw = voided.Dequeue();
-                row.Add((new GameResultData { slote_id = draw.SlotId, result_no = draw.ResultNo, ex = draw.Ex == "0" ? "" : draw.Ex }, true));
-            }
-
-            row.Add((record, false));
-        }
-
-        return row.Take(HistoryLength).ToList();
-    }
-
     /// <summary>Bonus "2" and "4" have their own pictures; any other result draws one of the first count - 1 of the rest.</summary>
     private Picture? BonusPicture() => bonus switch
     {
@@ -246,30 +220,4 @@ public sealed partial class KorvaneManager
         _ when bonusImages.Count == 0 => null,
         _ => bonusImages[Services.Random.Next(0, Math.Max(1, bonusImages.Count - 1))],
     };
-
-    /// <summary>Where a rotation of <paramref name="rotation"/> degrees points the wheel: an angle in [0, 360).</summary>
-    private static float WheelAngle(float rotation)
-    {
-        var angle = rotation % CIRCLE;
-        if (angle < 0)
-        {
-            angle += CIRCLE;
-        }
-
-        // A whole number of turns left -0; a hair below 0 rounds up to a whole turn.
-        return angle is 0 or >= CIRCLE ? 0 : angle;
-    }
-
-    /// <summary>The laid-out angle that shows result <paramref name="resultNo"/>; null when there is none.</summary>
-    private float? RestAngleOf(string? resultNo)
-    {
-        if (int.TryParse(resultNo, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
-            && number >= 0 && number < spingAngle.Count
-            && float.TryParse(spingAngle[number], NumberStyles.Float, CultureInfo.InvariantCulture, out var angle))
-        {
-            return angle;
-        }
-
-        return null;
-    }
 }

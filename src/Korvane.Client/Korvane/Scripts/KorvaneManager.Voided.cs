@@ -74,7 +74,7 @@ public sealed partial class KorvaneManager
     /// <summary>A voided draw's accepted bets leave the view; the player is told they were returned and the balance is fetched.</summary>
     private void returnVoidedBets(string slot)
     {
-        if (acceptedBets.RemoveAll(bet => bet.Slot == slot) == 0)
+        if (!acceptedBets.Forget(slot))
         {
             return;
         }

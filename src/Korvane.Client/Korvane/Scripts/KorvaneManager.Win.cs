@@ -28,18 +28,9 @@ public sealed partial class KorvaneManager
     /// <summary>A spin ended and showed its result; the next win check's answer is that draw's.</summary>
     private bool resultShown;
 
-    /// <summary>
-    /// The service reports the player's winnings not yet claimed: a figure above the one shown before is this draw's
-    /// win, and the rise is what the banner says.
-    /// </summary>
-    private void CelebrateWin(string before, string? after)
+    /// <summary>The draw just shown won <paramref name="won"/> (0 for nothing): the banner says so, and the lights pulse.</summary>
+    private void CelebrateWin(int won)
     {
-        if (!PlainNumber.TryRead(after, int.MaxValue, out var now))
-        {
-            return;
-        }
-
-        var won = PlainNumber.TryRead(before, int.MaxValue, out var shown) ? now - shown : now;
         if (won <= 0)
         {
             return;

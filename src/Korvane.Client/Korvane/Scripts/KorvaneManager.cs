@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Korvane.Client.Layouts;
 using Korvane.Engine;
 
@@ -9,26 +8,26 @@ namespace Korvane.Client;
 /// The wheel game's screen "Korvane": holds every piece of the game screen's state and carries its operations.
 /// This file has the fields, the screen's set-up and the draw cycle the real-time announcements drive; the
 /// board, the bets and claims, the spin with its history and the watches are in the other parts of the class.
+/// The rules and the figures beneath the labels are plain classes (<see cref="StakeBoard"/>, <see cref="PendingBets"/>,
+/// <see cref="AcceptedBets"/>, <see cref="DrawCycle"/>, <see cref="Winnings"/>); the controller writes the labels from them.
 /// </summary>
-public sealed partial class KorvaneManager : Component
+public sealed partial class KorvaneManager : Component, IGameChannelListener
 {
     /// <summary>Degrees of a full turn.</summary>
-    public const float CIRCLE = 360;
+    public const float CIRCLE = WheelAngles.FullTurn;
 
     private const float LoginCheckSeconds = 7;
 
-    /// <summary>Longest countdown a draw can announce: a day, the longest draw the server runs.</summary>
-    private const int MaxCountdownSeconds = 86400;
-
     private static readonly ClassReference<KorvaneManager> Shared = new();
+
+    /// <summary>The board's stakes and money, the draw the screen follows, and the winnings: what the labels show.</summary>
+    private readonly StakeBoard board = new();
+    private readonly DrawCycle cycle = new();
+    private readonly Winnings winnings = new();
+    private readonly PendingBets pending = new();
 
     public int predNum;
     public string bonus = "";
-    public int selectedValue = 2;
-    public bool isGameStart;
-    public int point;
-    public int playGame;
-    public string slote_id = "";
     public string gm_id = "9";
     public string roomId = RealtimeEvents.GameRoom;
     public int noOfResults = 10;
@@ -38,8 +37,6 @@ public sealed partial class KorvaneManager : Component
     private float currentTime;
     public bool isLastRecordUpdate;
     public string barcode = "";
-    public string draw_time = "";
-    public string draw_date = "";
     public Label totalPlayText = null!;
     public Label totalWinText = null!;
     public Label betInfoText = null!;
@@ -63,7 +60,6 @@ public sealed partial class KorvaneManager : Component
     public List<ScreenObject> buttonList = [];
     public List<string> playedList = [];
     public List<string> spingAngle = [];
-    public List<PlayModel> playedGameList = [];
     public List<Picture> bonusImages = [];
     public Routine? spinWheelCorutine;
     public GameSocket gameSocketf = null!;
@@ -101,6 +97,26 @@ public sealed partial class KorvaneManager : Component
 
     public Button btnRepeat = null!;
 
+    /// <summary>The stake of the selected chip; chip clicks set it.</summary>
+    public int selectedValue { get => board.SelectedValue; set => board.SelectedValue = value; }
+
+    /// <summary>The board takes stakes: betting is open and no submission waits.</summary>
+    public bool isGameStart { get => board.Accepting; set => board.Accepting = value; }
+
+    /// <summary>The balance shown in <see cref="balanceText"/>.</summary>
+    public int point { get => board.Balance; set => board.Balance = value; }
+
+    /// <summary>The total staked on the board, shown in <see cref="totalPlayText"/>.</summary>
+    public int playGame { get => board.Total; set => board.Total = value; }
+
+    /// <summary>The stakes placed and not yet submitted, one bet record per number.</summary>
+    public List<PlayModel> playedGameList { get => pending.Records; set => pending.Records = value; }
+
+    /// <summary>The current draw's slot id, date and time, sent with stakes, bets and claims.</summary>
+    public string slote_id { get => cycle.SlotId; set => cycle.SlotId = value; }
+    public string draw_date { get => cycle.DrawDate; set => cycle.DrawDate = value; }
+    public string draw_time { get => cycle.DrawTime; set => cycle.DrawTime = value; }
+
     /// <summary>The live game controller; null while the game screen is not showing.</summary>
     public static KorvaneManager? gm => Shared.Live;
 
@@ -109,43 +125,29 @@ public sealed partial class KorvaneManager : Component
     /// <summary>A countdown step: the draw's identity, the betting window, the tick sound, the label and the last seconds.</summary>
     public void changeTimer(string sec, string slot_ids, string draw_dates, string draw_times)
     {
-        slote_id = slot_ids;
-        draw_date = draw_dates;
-        draw_time = draw_times;
+        cycle.Follow(slot_ids, draw_dates, draw_times);
         gameIdText.Text = "ID:" + slot_ids;
         askForDrawBets();
-        // A countdown is plain digits up to a day; "0008" is 8, "-5" or "+7" no countdown at all.
-        if (!PlainNumber.TryRead(sec, MaxCountdownSeconds, out var seconds))
+        if (cycle.Countdown(sec) is not { } step)
         {
             return;
         }
 
-        // The light comes with the exact text "10"; "010" closes betting as any 10 does, without it.
-        if (sec == "10")
+        betInfoText.Text = step.BettingOpen ? "Place your chip" : "No More Bet Please";
+        isGameStart = step.BettingOpen;
+        if (step.LightOn)
         {
-            betInfoText.Text = "No More Bet Please";
-            isGameStart = false;
             timerLight.Active = true;
         }
-        else if (seconds > 10)
-        {
-            betInfoText.Text = "Place your chip";
-            isGameStart = true;
-        }
-        else
-        {
-            betInfoText.Text = "No More Bet Please";
-            isGameStart = false;
-        }
 
-        showBettingWindow(isGameStart);
-        if (seconds is >= 5 and <= 10)
+        dimBoard(!step.BettingOpen);
+        if (step.Tick)
         {
             SoundManager.sm.playSound(Effect.Tick);
         }
 
-        timerText.Text = seconds < 10 ? seconds.ToString("00", CultureInfo.InvariantCulture) : sec;
-        if (seconds == 4)
+        timerText.Text = step.TimerText;
+        if (step.LastSeconds)
         {
             timerLight.Active = false;
             titleBgs.Active = false;
@@ -167,13 +169,11 @@ public sealed partial class KorvaneManager : Component
 
         enableAllButton();
         playedList = [];
-        slote_id = gameResponse.slote_id ?? "";
-        draw_date = gameResponse.draw_date ?? "";
-        draw_time = gameResponse.draw_time ?? "";
+        cycle.Start(gameResponse.slote_id, gameResponse.draw_date, gameResponse.draw_time);
         timerText.Text = "00";
         playGame = 0;
         isGameStart = true;
-        showBettingWindow(true);
+        dimBoard(false);
         StartRoutine(getUserInfo());
         enableAllButton();
         betInfoText.Text = "Place your chip";
@@ -214,6 +214,17 @@ public sealed partial class KorvaneManager : Component
     protected override void Awake()
     {
         Shared.Claim(this);
+        foreach (var number in Numbers)
+        {
+            number.Subscribe(this);
+        }
+
+        foreach (var chip in Chips)
+        {
+            chip.Subscribe(this);
+        }
+
+        gameSocketf.Subscribe(this);
         visit.StartedAt = Time.Seconds;
         var (width, height) = ScreenSize.Logged(this);
         ScreenSetup(width, height);
@@ -227,7 +238,8 @@ public sealed partial class KorvaneManager : Component
         var user = localStorage.getUsers();
         // The screen opens for a signed-in user, whose stored balance is an integer; anything else shows as 0.
         useridText.Text = "FUN" + user.userid;
-        ShowBalance(UserRecord.TryReadPoints(user.point, out var points) ? points : 0);
+        point = UserRecord.TryReadPoints(user.point, out var points) ? points : 0;
+        ShowBalance();
 
         btnClose.AddClickHandler(closeClicked);
         btnClaim.AddClickHandler(btnClaimClicked);
@@ -244,6 +256,8 @@ public sealed partial class KorvaneManager : Component
         setSelectedButton();
         StartRoutine(watchFirstConnection());
     }
+
+    protected override void OnDestroy() => gameSocketf.Unsubscribe(this);
 
     private IEnumerable<KNumberButton> Numbers => buttonList.Select(NumberOf);
 

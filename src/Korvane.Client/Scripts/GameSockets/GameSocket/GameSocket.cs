@@ -10,7 +10,8 @@ namespace Korvane.Client;
 /// The screen's real-time channel: a Socket.IO client on the default namespace of the draw server (HTTPS, the
 /// web service's host, the channel's port). It connects before its first frame, joins the app room on every
 /// connection, carries the screens' emits, and ends its connection when it is destroyed with its screen.
-/// Handlers run on the main thread in arrival order.
+/// Handlers run on the main thread in arrival order; the game's announcements go, read and typed, to the listeners
+/// that subscribed (the game screen's controller).
 /// </summary>
 public sealed class GameSocket : Component
 {
@@ -20,6 +21,8 @@ public sealed class GameSocket : Component
     private static readonly ClassReference<GameSocket> Shared = new();
 
     private readonly AnnouncementRepeats _repeats = new();
+
+    private readonly List<IGameChannelListener> _listeners = [];
 
     // Whether this channel connected before, or failed to: a connection after either is a reconnection.
     private bool _connectedBefore;
@@ -47,25 +50,30 @@ public sealed class GameSocket : Component
         io.On("error", e => Logger.LogError("[SIO] error: {Payload}", SafePayloadToString(e)));
         io.On("testData", e => Logger.LogInformation("testData: {Payload}", SafePayloadToString(e)));
         io.On(RealtimeEvents.JoinRoom, e => Logger.LogInformation("New Join Come Here{Payload}", LogPayload.Cut(FirstArgumentText(e))));
-        io.On(RealtimeEvents.GameStart, e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (gm, r) => gm.nowGameStart(r)));
-        io.On(RealtimeEvents.Timer, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) =>
-        {
-            gm.keepCommitment(r);
-            gm.changeTimer(r.sec ?? "", r.slote_id ?? "", r.draw_date ?? "", r.draw_time ?? "");
-        }));
-        io.On(RealtimeEvents.GameEnd, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.gameEnd(r)));
-        io.On(RealtimeEvents.GameResult, e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.updateResult(r)));
+        io.On(RealtimeEvents.GameStart, e => Announcement<GameResponse>(e, r => r.roomId, string.Join(",", e.Arguments), (l, r) => l.GameStarted(r)));
+        io.On(RealtimeEvents.Timer, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (l, r) => l.TimerTicked(r)));
+        io.On(RealtimeEvents.GameEnd, e => Announcement<GameResponse>(e, r => r.roomId, FirstArgumentText(e), (l, r) => l.GameEnded(r)));
+        io.On(RealtimeEvents.GameResult, e => Announcement<GameResultResponse>(e, r => r.roomId, FirstArgumentText(e), (l, r) => l.ResultAnnounced(r)));
         io.On(RealtimeEvents.NewLogin, OnNewLogin);
         io.On("chatSend", _ => { });
         io.On("updateTournament", _ => { });
 
         // An addition to the draw events: a voided draw's reveal, checked against its commitment.
-        io.On(RealtimeEvents.GameVoid, e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.voidDraw(r)));
+        io.On(RealtimeEvents.GameVoid, e => Announcement<GameVoidResponse>(e, r => r.roomId, FirstArgumentText(e), (l, r) => l.DrawVoided(r)));
 
         // And the server's word to its players (it is stopping for maintenance, say), shown in the notice line.
-        io.On(RealtimeEvents.ServerNotice, e => Announcement<ServerNoticeResponse>(e, r => r.roomId, FirstArgumentText(e), (gm, r) => gm.serverNotice(r.message ?? "")));
+        io.On(RealtimeEvents.ServerNotice, e => Announcement<ServerNoticeResponse>(e, r => r.roomId, FirstArgumentText(e), (l, r) => l.ServerNoticed(r)));
         io.Connect();
     }
+
+    /// <summary>From now on <paramref name="listener"/> hears the game's announcements and the connection's changes.</summary>
+    public void Subscribe(IGameChannelListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void Unsubscribe(IGameChannelListener listener) => _listeners.Remove(listener);
 
     /// <summary>Emits <paramref name="events"/> with <paramref name="data"/> (a record, sent as a JSON object) as its one argument.</summary>
     public void EmitData(string events, object data)
@@ -76,11 +84,11 @@ public sealed class GameSocket : Component
         Logger.LogInformation("Event is:-{Event} data is:-{Data}", events, LogPayload.Cut(text));
     }
 
-    /// <summary>Joins the live game screen's room.</summary>
+    /// <summary>Joins the game screen's room.</summary>
     public void joinGameRoom()
     {
         Logger.LogInformation("Join New Room");
-        var payload = RecordJson.Write(new RoomData { roomId = KorvaneManager.gm?.roomId ?? GameRoomId, message = "join bingo game" });
+        var payload = RecordJson.Write(new RoomData { roomId = _listeners.FirstOrDefault()?.RoomId ?? GameRoomId, message = "join bingo game" });
         Logger.LogInformation("{Payload}", payload);
         Client.Emit(RealtimeEvents.JoinRoom, payload);
     }
@@ -123,22 +131,22 @@ public sealed class GameSocket : Component
         Client.Emit(RealtimeEvents.KnockKnock, null);
         variables = new Variables();
         Client.Emit(RealtimeEvents.JoinRoom, RecordJson.Write(new RoomData { roomId = variables.GAME_NAME, message = "this is test message" }));
-        if (KorvaneManager.gm is { } gm)
+        if (_listeners.Count > 0)
         {
             joinGameRoom();
-            gm.channelConnected(again: _connectedBefore || _failedBefore);
+            Tell(listener => listener.ChannelConnected(again: _connectedBefore || _failedBefore));
         }
 
         _connectedBefore = true;
     }
 
-    private void OnDisconnected() => KorvaneManager.gm?.openInternetPoup();
+    private void OnDisconnected() => Tell(listener => listener.ChannelLost());
 
     /// <summary>
     /// A draw announcement: logged as received (cut; one that only repeats the last of its event, at trace level, which
-    /// the file log leaves out), then read, tested for the wheel game's room and handed to the live game screen.
+    /// the file log leaves out), then read, tested for the wheel game's room and handed to the listeners.
     /// </summary>
-    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received, Action<KorvaneManager, T> handle)
+    private void Announcement<T>(SocketEvent e, Func<T, string?> roomOf, string? received, Action<IGameChannelListener, T> handle)
         where T : class, new()
     {
         Logger.Log(_repeats.Repeats(e.Name, received) ? LogLevel.Trace : LogLevel.Information, "{Event}: {Payload}", e.Name, LogPayload.Cut(received));
@@ -147,18 +155,24 @@ public sealed class GameSocket : Component
             return;
         }
 
-        if (KorvaneManager.gm is { } gm)
-        {
-            handle(gm, record);
-        }
+        Tell(listener => handle(listener, record));
     }
 
     private void OnNewLogin(SocketEvent e)
     {
         Logger.LogInformation("NewLogin: {Payload}", LogPayload.Cut(FirstArgumentText(e)));
-        if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice) && KorvaneManager.gm is { } gm)
+        if (RecordJson.TryRead<RoomData>(FirstArgumentText(e), out var notice))
         {
-            gm.logOut(notice.message ?? "");
+            Tell(listener => listener.SignedInElsewhere(notice.message ?? ""));
+        }
+    }
+
+    /// <summary>Each listener in turn; one may unsubscribe (its screen goes) while it is told.</summary>
+    private void Tell(Action<IGameChannelListener> tell)
+    {
+        foreach (var listener in _listeners.ToList())
+        {
+            tell(listener);
         }
     }
 
