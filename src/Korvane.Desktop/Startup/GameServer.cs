@@ -115,7 +115,7 @@ internal sealed class GameServer : IAsyncDisposable
         using var timeout = new CancellationTokenSource(QuitTimeout);
         await Embedded.StopForMaintenanceAsync(QuitDrawPatience, timeout.Token).ConfigureAwait(false);
         await Embedded.DisposeAsync().ConfigureAwait(false);
-        _logger.LogInformation("Embedded server stopped; its books are closed.");
+        _logger.LogInformation("Embedded server stopped.");
     }
 
     /// <summary>Whether anything accepts a connection at the endpoint's web port within a short time.</summary>

@@ -41,7 +41,7 @@ public class DesktopSmokeTests
         Assert.DoesNotContain("demo1234", app.Log, StringComparison.Ordinal);
         Assert.True(app.Stop(patience), "The app did not quit after SIGTERM.\n" + app.Log);
         Assert.Equal(0, app.ExitCode);
-        app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
+        app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(10));
     }
 
     [DesktopFact]

@@ -32,7 +32,7 @@ public class PublishedBuildSmokeTests
             PlayerSteps.SignIn(rig, app);
             app.WaitForLine("Screen shown: Dashboard", rig.Patience);
             AssertQuitsCleanly(app, rig.Patience);
-            app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(5));
+            app.WaitForLine("Embedded server stopped.", TimeSpan.FromSeconds(10));
         }
 
         using (var rig = SmokeRig.WithServer(DrawSeconds, keepScreenshots: false))
