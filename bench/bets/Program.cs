@@ -30,8 +30,8 @@ foreach (var engine in options.Engines)
 }
 
 Console.WriteLine();
-Console.WriteLine("| engine | clients | raw commits/s (before, after) | bets/s | bets / raw | p50 ms | p99 ms | refused | server cpu us/bet | machine busy | WAL a bet: records, bytes, full pages | slips in the books / successes |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| engine | clients | raw commits/s (before, after) | bets/s | bets / raw | p50 ms | p99 ms | refused | server cpu us/bet | machine busy | WAL a bet: records, bytes, full pages | slips in the books / successes | place_bet straight/s, / raw |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var row in rows)
 {
     Console.WriteLine(row);
@@ -47,7 +47,7 @@ static async Task<string> SqliteRunAsync(Options options, string dir)
     var result = await BetRunAsync(options, dataDir, new Dictionary<string, string>(), () => SqliteNumber(books, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"), () => SqliteNumber(books, "SELECT COUNT(*) FROM slips"), () => null);
     Console.Error.WriteLine("sqlite: raw commits again...");
     var after = RawCommits.Sqlite(Path.Combine(dir, "raw.db"), length);
-    return result.Row("SQLite (WAL, synchronous=FULL)", options.Clients, before, after);
+    return result.Row("SQLite (WAL, synchronous=FULL)", options.Clients, before, after, null);
 }
 
 static async Task<string> PostgresRunAsync(Options options, string dir)
@@ -69,10 +69,12 @@ static async Task<string> PostgresRunAsync(Options options, string dir)
         () => PostgresNumber(booksConnection, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'"),
         () => PostgresNumber(booksConnection, "SELECT COUNT(*) FROM slips"),
         () => WalWritten.Of(booksConnection));
+    Console.Error.WriteLine("postgres: place_bet straight on the books...");
+    var straight = await StraightBets.RateAsync(booksConnection, options.Clients, PostgresNumber(booksConnection, "SELECT MAX(slot_id) FROM draws WHERE state = 'open'")!.Value, length);
     Console.Error.WriteLine("postgres: raw commits again...");
     var after = await RawCommits.PostgresAsync(raw, options.Clients, length);
     NpgsqlConnection.ClearAllPools();
-    return result.Row("PostgreSQL (fsync, synchronous_commit on)", options.Clients, before, after);
+    return result.Row("PostgreSQL (fsync, synchronous_commit on)", options.Clients, before, after, straight);
 }
 
 static async Task<BetResult> BetRunAsync(
@@ -261,13 +263,14 @@ internal sealed record LoadResult(long Successes, long Refused, double Seconds, 
 
 internal sealed record BetResult(LoadResult Measured, long AllSuccesses, long Slips, double ServerCpuSeconds, double MachineBusy, WalWritten? Wal)
 {
-    public string Row(string engine, int clients, double rawBefore, double rawAfter)
+    public string Row(string engine, int clients, double rawBefore, double rawAfter, double? straight)
     {
         var rate = Measured.Successes / Measured.Seconds;
         var raw = (rawBefore + rawAfter) / 2;
+        var straightText = straight is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s:F0}, {s / raw:F2}") : "-";
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"| {engine} | {clients} | {raw:F0} ({rawBefore:F0}, {rawAfter:F0}) | {rate:F0} | {rate / raw:F2} | {Measured.Percentile(0.5):F1} | {Measured.Percentile(0.99):F1} | {Measured.Refused} | {ServerCpuSeconds * 1e6 / Measured.Successes:F0} | {MachineBusy:P0} | {Wal?.PerBet(Measured.Successes) ?? "-"} | {Slips} / {AllSuccesses} |");
+            $"| {engine} | {clients} | {raw:F0} ({rawBefore:F0}, {rawAfter:F0}) | {rate:F0} | {rate / raw:F2} | {Measured.Percentile(0.5):F1} | {Measured.Percentile(0.99):F1} | {Measured.Refused} | {ServerCpuSeconds * 1e6 / Measured.Successes:F0} | {MachineBusy:P0} | {Wal?.PerBet(Measured.Successes) ?? "-"} | {Slips} / {AllSuccesses} | {straightText} |");
     }
 }
 
