@@ -35,6 +35,16 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
     stop.Cancel();
 });
 
+// A server's and a generator's end of a TLS connection take some 60 and 50 KiB here: a run that would not fit in the
+// memory free now is refused, rather than left to push a shared machine into its out-of-memory killer.
+const long KibPerPlayer = 120;
+var availableKib = long.Parse(File.ReadLines("/proc/meminfo").First(l => l.StartsWith("MemAvailable:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+if (availableKib < settings.Players * KibPerPlayer)
+{
+    Console.Error.WriteLine($"{settings.Players} players need about {settings.Players * KibPerPlayer / (1024 * 1024.0):F1} GiB free; {availableKib / (1024 * 1024.0):F1} GiB is available");
+    return 3;
+}
+
 var dir = Path.Combine(Path.GetTempPath(), "korvane-bench-scale-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
 var figures = new List<RunFigures>();

@@ -20,7 +20,7 @@ internal sealed class RunFigures
     public required double ServerRssMibAtEnd { get; init; }
     public required double ServerConnectCpuUsPerClient { get; init; }
     public required double ServerCpuUsPerMessage { get; init; }
-    public required double ServerCpuMsPerSecondPerThousandClients { get; init; }
+    public required double ServerCpuUsPerClientSecond { get; init; }
     public required double ServerCpuSecondsWindow { get; init; }
     public required double WindowSeconds { get; init; }
     public required double GeneratorRssBytesPerClient { get; init; }

@@ -111,7 +111,7 @@ internal static class ScaleRun
                 ServerRssMibAtEnd = Math.Round(windowEnd.RssKib / 1024.0, 0),
                 ServerConnectCpuUsPerClient = Math.Round((afterConnect.CpuSeconds - baseline.CpuSeconds) * 1e6 / Math.Max(1, joined), 0),
                 ServerCpuUsPerMessage = Math.Round((windowEnd.CpuSeconds - windowStart.CpuSeconds) * 1e6 / Math.Max(1, tally.Received), 2),
-                ServerCpuMsPerSecondPerThousandClients = Math.Round((windowEnd.CpuSeconds - windowStart.CpuSeconds) * 1e3 / windowSeconds / Math.Max(1, joined / 1000.0), 2),
+                ServerCpuUsPerClientSecond = Math.Round((windowEnd.CpuSeconds - windowStart.CpuSeconds) * 1e6 / windowSeconds / Math.Max(1, joined), 2),
                 ServerCpuSecondsWindow = Math.Round(windowEnd.CpuSeconds - windowStart.CpuSeconds, 2),
                 WindowSeconds = Math.Round(windowSeconds, 1),
                 GeneratorRssBytesPerClient = Math.Round(connected.Average(c => (double)c["rss_bytes_per_client"]!), 0),
