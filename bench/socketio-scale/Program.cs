@@ -35,9 +35,9 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
     stop.Cancel();
 });
 
-// A server's and a generator's end of a TLS connection take some 60 and 50 KiB here: a run that would not fit in the
+// A server's and a generator's end of a TLS connection take some 55 to 85 and 45 KiB here: a run that would not fit in the
 // memory free now is refused, rather than left to push a shared machine into its out-of-memory killer.
-const long KibPerPlayer = 120;
+const long KibPerPlayer = 140;
 var availableKib = long.Parse(File.ReadLines("/proc/meminfo").First(l => l.StartsWith("MemAvailable:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 if (availableKib < settings.Players * KibPerPlayer)
 {
