@@ -1,0 +1,48 @@
+using System.Text.Json.Serialization;
+
+namespace Korvane.Bench.SocketIoScale.Run;
+
+/// <summary>What one run measured, as the JSON file and the README give it.</summary>
+internal sealed class RunFigures
+{
+    public required string Server { get; init; }
+    public required int Players { get; init; }
+    public required int Joined { get; init; }
+    public required int Instances { get; init; }
+    public required int Generators { get; init; }
+    public required int DrawSeconds { get; init; }
+    public required int Draws { get; init; }
+    public required double ConnectSeconds { get; init; }
+    public required int ClosedAfterJoin { get; init; }
+    public required int ReceiptOverflow { get; init; }
+    public required DeliveryFigures Delivery { get; init; }
+    public required double ServerRssKibPerClient { get; init; }
+    public required double ServerRssMibAtEnd { get; init; }
+    public required double ServerConnectCpuUsPerClient { get; init; }
+    public required double ServerCpuUsPerMessage { get; init; }
+    public required double ServerCpuUsPerClientSecond { get; init; }
+    public required double ServerCpuSecondsWindow { get; init; }
+    public required double WindowSeconds { get; init; }
+    public required double GeneratorRssBytesPerClient { get; init; }
+    public required double GeneratorHeapBytesPerClient { get; init; }
+    public required string[] ConnectFailures { get; init; }
+    public required string LoadAverage { get; init; }
+}
+
+/// <summary>Announcements per kind over every joined client, and delivery latency from the instant each was due.</summary>
+internal sealed class DeliveryFigures
+{
+    public required Dictionary<string, long> Expected { get; init; }
+    public required Dictionary<string, long> Received { get; init; }
+    public required Dictionary<string, long> Lost { get; init; }
+    public required Dictionary<string, long> Duplicated { get; init; }
+    public required double P50Ms { get; init; }
+    public required double P99Ms { get; init; }
+    public required double MaxMs { get; init; }
+    public required Dictionary<string, double> P99MsByKind { get; init; }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+[JsonSerializable(typeof(List<RunFigures>))]
+[JsonSerializable(typeof(RunFigures))]
+internal sealed partial class FiguresJson : JsonSerializerContext;
