@@ -3,7 +3,6 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Korvane.Bench.SocketIoScale.Players;
-using Korvane.Server.Tests.Support;
 
 namespace Korvane.Server.Tests.Realtime;
 
