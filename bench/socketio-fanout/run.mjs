@@ -14,7 +14,7 @@ import { createInterface } from "node:readline";
 import { Worker } from "node:worker_threads";
 
 const here = new URL(".", import.meta.url).pathname;
-const settings = { rounds: 3, ticks: 10, warmupTicks: 2, workers: 4, concurrency: 25, pingInterval: 25000, pingTimeout: 20000 };
+const settings = { rounds: 3, ticks: 10, warmupTicks: 2, warmupBroadcasts: 60, workers: 4, concurrency: 25, pingInterval: 25000, pingTimeout: 20000 };
 const counts = [];
 const argv = process.argv.slice(2);
 for (let i = 0; i < argv.length; i++) {
@@ -186,12 +186,15 @@ async function measure(kind, n) {
     const pids = [...started.map((one) => one.child.pid), ...(redis ? [redis.child.pid] : [])];
     const cpuSeconds = () => pids.reduce((sum, pid) => sum + processCpuSeconds(pid), 0);
 
-    // Warm-up: connections, joins and broadcasts once each, so that neither measures first-use costs.
+    // Warm-up: connections and joins, then enough broadcasts that the per-broadcast code of either runtime has
+    // reached its optimized tier (.NET recompiles a method after 30 calls, V8 optimizes hot functions), as in a
+    // server that has run for a while; neither then measures first-use or recompilation costs.
     await connectAll(urls, Math.min(n, 40));
-    for (let seq = 1; seq <= 2; seq++) {
+    for (let seq = 1; seq <= settings.warmupBroadcasts; seq++) {
       server.send(`tick ${-seq}`);
-      await sleep(200);
+      await sleep(20);
     }
+    await sleep(200);
     await askAll(() => ({ cmd: "disconnect" }));
     await sleep(1000);
 

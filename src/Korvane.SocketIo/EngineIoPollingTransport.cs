@@ -60,6 +60,9 @@ internal sealed class EngineIoPollingTransport(EngineIoSession session) : IEngin
 
     public void StartSending() => Interlocked.Exchange(ref _woken, null)?.TrySetResult();
 
+    // The pending GET answers on its own thread.
+    public void SendHere() => StartSending();
+
     public void Abort()
     {
         TaskCompletionSource? dataReady;

@@ -127,6 +127,20 @@ public sealed partial class EngineIoSession
     /// <summary>Queues frames that must travel together and in order (a packet and its attachments).</summary>
     public bool Send(IReadOnlyList<EngineIoFrame> frames)
     {
+        var queued = Enqueue(frames, out var toStart);
+        toStart?.StartSending();
+        return queued;
+    }
+
+    /// <summary>
+    /// <see cref="Send(IReadOnlyList{EngineIoFrame})"/> that leaves the sending to the caller: <paramref name="toStart"/>
+    /// is the transport to start (<see cref="IEngineIoTransport.StartSending"/> or <see cref="IEngineIoTransport.SendHere"/>)
+    /// once the caller is ready, null when one already sends. A broadcast queues in the order it is called, so that
+    /// every session gets broadcasts in that order, and starts its sessions' sending afterwards, spread over threads.
+    /// </summary>
+    internal bool Enqueue(IReadOnlyList<EngineIoFrame> frames, out IEngineIoTransport? toStart)
+    {
+        toStart = null;
         IEngineIoTransport transport;
         bool fits;
         var startSending = false;
@@ -137,10 +151,11 @@ public sealed partial class EngineIoSession
                 return false;
             }
 
+            // Index loops: a foreach over the list would box an enumerator on every send of a broadcast.
             long size = 0;
-            foreach (var frame in frames)
+            for (var i = 0; i < frames.Count; i++)
             {
-                size += frame.QueuedBytes;
+                size += frames[i].QueuedBytes;
             }
 
             transport = _transport;
@@ -149,9 +164,9 @@ public sealed partial class EngineIoSession
             {
                 _queuedBytes += size;
                 _outgoing ??= new Queue<EngineIoFrame>(2);
-                foreach (var frame in frames)
+                for (var i = 0; i < frames.Count; i++)
                 {
-                    _outgoing.Enqueue(frame);
+                    _outgoing.Enqueue(frames[i]);
                 }
 
                 startSending = transport.Wake();
@@ -167,7 +182,7 @@ public sealed partial class EngineIoSession
 
         if (startSending)
         {
-            transport.StartSending();
+            toStart = transport;
         }
 
         return true;

@@ -42,6 +42,20 @@ internal sealed class EngineIoWebSocketTransport(EngineIoSession session, Engine
     // queues one work item per session, and the sends overlap.
     public void StartSending() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
+    // A websocket that writes its socket itself never blocks the writing thread (a send the socket pushes back on
+    // goes on asynchronously), so a broadcast's worker writes it in place, with no work item of its own.
+    public void SendHere()
+    {
+        if (webSocket.WritesSocket)
+        {
+            _ = WriteBacklogAsync();
+        }
+        else
+        {
+            StartSending();
+        }
+    }
+
     public void Abort() => webSocket.Abort();
 
     // The loop takes no cancellation token (a registration per read costs memory on every idle

@@ -25,6 +25,12 @@ internal interface IEngineIoTransport
     /// <summary>Outside the gate, after <see cref="Wake"/> said so: sets off the sending, which runs elsewhere.</summary>
     void StartSending();
 
+    /// <summary>
+    /// <see cref="StartSending"/> on a thread that may send itself (a broadcast's worker): sends what waits here when
+    /// that cannot block, and sets it off elsewhere otherwise.
+    /// </summary>
+    void SendHere();
+
     /// <summary>The session ended at once: drops the connection, or answers the request that waits.</summary>
     void Abort();
 }

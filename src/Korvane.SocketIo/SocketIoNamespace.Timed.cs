@@ -14,9 +14,6 @@ public sealed partial class SocketIoNamespace
         var since = EngineIoFrame.FlushClock.GetTimestamp();
         var frames = SocketIoPacketWriter.Event(Name, eventName, args);
         frames[^1].WatchFlushes(since, flushed);
-        foreach (var socket in Snapshot(room))
-        {
-            socket.Send(frames);
-        }
+        Broadcast(Snapshot(room), frames);
     }
 }

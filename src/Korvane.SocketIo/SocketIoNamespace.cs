@@ -54,33 +54,31 @@ public sealed partial class SocketIoNamespace
     /// <summary>Sends an event to every socket of the namespace.</summary>
     public void Emit(string eventName, params object?[] args)
     {
-        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
-        foreach (var socket in Snapshot(null))
-        {
-            socket.Send(frames);
-        }
+        Broadcast(Snapshot(null), SocketIoPacketWriter.Event(Name, eventName, args));
     }
 
     /// <summary>Sends an event to every socket in a room (a socket is always in the room named by its id).</summary>
     public void EmitToRoom(string room, string eventName, params object?[] args)
     {
-        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
-        foreach (var socket in Snapshot(room))
-        {
-            socket.Send(frames);
-        }
+        Broadcast(Snapshot(room), SocketIoPacketWriter.Event(Name, eventName, args));
     }
 
-    internal void BroadcastExcept(SocketIoSocket sender, string eventName, object?[] args)
+    internal void BroadcastExcept(SocketIoSocket sender, string eventName, object?[] args) =>
+        Broadcast(Snapshot(null), SocketIoPacketWriter.Event(Name, eventName, args), sender);
+
+    /// <summary>Queues the frames on every socket (but <paramref name="except"/>), then sets their sending off.</summary>
+    private static void Broadcast(SocketIoSocket[] sockets, IReadOnlyList<EngineIoFrame> frames, SocketIoSocket? except = null)
     {
-        var frames = SocketIoPacketWriter.Event(Name, eventName, args);
-        foreach (var socket in Snapshot(null))
+        var broadcast = new EngineIoBroadcast(frames, sockets.Length);
+        foreach (var socket in sockets)
         {
-            if (socket != sender)
+            if (socket != except)
             {
-                socket.Send(frames);
+                broadcast.Add(socket.Session);
             }
         }
+
+        broadcast.Start();
     }
 
     internal string? Authorize(SocketIoHandshake handshake, EngineIoSession session)

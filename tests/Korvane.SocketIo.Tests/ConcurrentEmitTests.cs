@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Korvane.SocketIo.Tests;
 
-/// <summary>Emits from many threads at once reach a websocket client whole and in each thread's order.</summary>
+/// <summary>Emits from many threads at once, and broadcasts to many sockets, reach websocket clients whole and in order.</summary>
 public sealed class ConcurrentEmitTests
 {
     [Fact]
@@ -46,5 +46,49 @@ public sealed class ConcurrentEmitTests
 
         await Task.WhenAll(emitters);
         Assert.All(next, count => Assert.Equal(PerThread, count));
+    }
+
+    [Fact]
+    public async Task Room_broadcasts_to_more_sockets_than_one_worker_writes_reach_each_socket_once_and_in_order()
+    {
+        // Several slices of sessions (a worker writes 128), broadcast after broadcast with no wait between.
+        const int Clients = 300;
+        const int Broadcasts = 20;
+        SocketIoNamespace root = null!;
+        await using var host = await TestSocketIoHost.StartAsync(new SocketIoOptions(), server =>
+        {
+            root = server.Of("/");
+            root.OnConnection(socket => socket.Join("Korvane"));
+        });
+        var clients = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        {
+            var client = await RawWebSocket.ConnectAsync(host.Url, "/socket.io/?EIO=4&transport=websocket");
+            await client.ReceiveTextAsync();
+            await client.SendTextAsync("40");
+            await client.ReceiveTextAsync();
+            return client;
+        }));
+        try
+        {
+            for (var i = 0; i < Broadcasts; i++)
+            {
+                root.EmitToRoom("Korvane", "Timer", i);
+            }
+
+            await Task.WhenAll(clients.Select(async client =>
+            {
+                for (var i = 0; i < Broadcasts; i++)
+                {
+                    Assert.Equal($"42[\"Timer\",{i}]", await client.ReceiveTextAsync());
+                }
+            }));
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
     }
 }
