@@ -63,7 +63,7 @@ internal sealed class SqliteBets : IDisposable
     /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
     /// (the same submission id, or for a slip without one the same text) is answered as that one was, and books
     /// nothing; for a draw voided since, it is closed. PostgreSQL takes slips by its own function, place_bet
-    /// (Migrations/Postgres/0012_stakes.sql), with the same checks in the same order: change the two together;
+    /// (Migrations/Postgres/0016_bet_in_session.sql), with the same checks in the same order: change the two together;
     /// BettingEndpointTests runs one table of cases on both. A slip sent in a session is checked against it first (see
     /// <see cref="SessionCheck"/>), and the session's last use written as the session store writes it.
     /// </summary>
