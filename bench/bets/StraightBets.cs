@@ -10,8 +10,9 @@ namespace Korvane.Bench.Bets;
 /// </summary>
 internal static class StraightBets
 {
-    // The server's call (Storage/PostgresBets.cs): game "9", a line of 1 point, the game's per-number limit of 5000.
-    private const string Sql = "SELECT place_bet($1, $2, '9', $3, $4, 5000, ARRAY[$5]::BIGINT[], ARRAY[1]::BIGINT[], ARRAY['d'], ARRAY['t'], NULL, $3)";
+    // The server's call (Storage/PostgresBets.cs): game "9", a line of 1 point, the game's per-number limit of 5000, outside
+    // any session (the session check is the server's part).
+    private const string Sql = "SELECT place_bet($1, $2, '9', $3, $4, 5000, ARRAY[$5]::BIGINT[], ARRAY[1]::BIGINT[], ARRAY['d'], ARRAY['t'], NULL, $3, NULL, 0, 0)";
 
     /// <summary>
     /// <paramref name="writers"/> connections side by side, as many as the benchmark's clients, each betting as its

@@ -495,6 +495,30 @@ public abstract class BettingEndpointTests(Engine engine) : IAsyncLifetime
         Assert.Equal(count, reply.Json.GetArrayLength());
     }
 
+    [Fact]
+    public async Task A_bet_checks_its_session_in_its_own_write_and_keeps_it_in_use()
+    {
+        await using var server = await TestServer.StartAsync(engine: engine, configure: options => options.SessionIdle = TimeSpan.FromMinutes(4));
+        var carol = (await server.AddPlayerAsync("carol", 1000)).UrId;
+        var bob = (await server.AddPlayerAsync("bob", 1000)).UrId; // the posts carry bob's session from here
+        Task<WebReply> Bet(string urId, string barcode) =>
+            server.PostAsync("playGameNows", ("playData", PlayData(Line(urId, server.CurrentDraw.SlotId, "3", "10", barcode: barcode))));
+
+        // Each bet comes three minutes after the last use, six after the sign-in: the bets themselves keep the session.
+        foreach (var barcode in new[] { "1", "2" })
+        {
+            server.AdvanceSeconds(180);
+            Assert.Equal("success", (await Bet(bob, barcode)).Code);
+        }
+
+        Assert.Equal("not_match", (await Bet(carol, "3")).Code);
+        server.AdvanceSeconds(240);
+        Assert.Equal("not_match", (await Bet(bob, "4")).Code);
+        Assert.Equal(980, server.Balance("bob"));
+        Assert.Equal(1000, server.Balance("carol"));
+        Assert.Equal(2, Books.Number(server.Host.Database, "SELECT COUNT(*) FROM slips"));
+    }
+
     private long Count(string table) => Books.Number(_server.Host.Database, $"SELECT COUNT(*) FROM {table}");
 
     private Task<WebReply> CheckWin() => _server.PostAsync("checkWin/", ("ur_id", _alice), ("gm_id", "9"), ("slote_id", Slot.ToString(CultureInfo.InvariantCulture)));

@@ -27,6 +27,15 @@ public sealed class SessionStore
 
     public TimeSpan IdleLimit { get; }
 
+    /// <summary>
+    /// The rules of <see cref="FindAsync"/> for a write that checks the session of <paramref name="credential"/> in its
+    /// own transaction (a bet); null for a credential that cannot name one.
+    /// </summary>
+    public SessionCheck? CheckOf(string? credential) =>
+        SessionCredential.IsWellFormed(credential)
+            ? new SessionCheck(SessionCredential.HashOf(credential!), (long)IdleLimit.TotalMilliseconds, (long)_useResolution.TotalMilliseconds)
+            : null;
+
     /// <summary>The live session of <paramref name="credential"/>, marked as used now; null for none.</summary>
     public async Task<Session?> FindAsync(string? credential, CancellationToken cancellationToken = default)
     {

@@ -9,4 +9,7 @@ public enum BetOutcome
     Closed,
     Limit,
     Insufficient,
+
+    /// <summary>The session it came in is gone, or is not the slip's player's: answered as an ended login.</summary>
+    GoneLogin,
 }

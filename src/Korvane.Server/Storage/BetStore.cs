@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Metrics;
 
@@ -23,11 +24,18 @@ public sealed class BetStore
 
     /// <summary>
     /// Takes a submission whole: the draw must be open for bets now, no number may pass the per-number limit
-    /// with what the user already staked on it in this draw, and the total must be within the balance.
+    /// with what the user already staked on it in this draw, and the total must be within the balance. A slip sent in a
+    /// session names it by <paramref name="session"/>, checked first in the bet's own transaction: a session that is
+    /// gone, or not the slip's player's, is <see cref="BetOutcome.GoneLogin"/>, a request no account was named in.
     /// </summary>
-    public async Task<BetOutcome> PlaceAsync(BetSlip slip, CancellationToken cancellationToken = default)
+    public async Task<BetOutcome> PlaceAsync(BetSlip slip, SessionCheck? session = null, CancellationToken cancellationToken = default)
     {
-        var outcome = await _database.PlaceBetAsync(slip, _time, cancellationToken).ConfigureAwait(false);
+        var outcome = await _database.PlaceBetAsync(slip, session, _time, cancellationToken).ConfigureAwait(false);
+        if (outcome == BetOutcome.GoneLogin)
+        {
+            return outcome;
+        }
+
         _metrics?.Bet(outcome, slip.Lines.Sum(line => (long)line.Points));
         _activity?.Bet(outcome);
         return outcome;

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Korvane.Server.Metrics;
 
@@ -73,10 +74,10 @@ public abstract class Database : IDisposable
     /// Takes a bet slip whole in a write transaction, or refuses it and changes nothing (see
     /// <see cref="BetStore.PlaceAsync"/>); the time of the bet is read once the transaction runs.
     /// </summary>
-    internal async Task<BetOutcome> PlaceBetAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
+    internal async Task<BetOutcome> PlaceBetAsync(BetSlip slip, SessionCheck? session, TimeProvider time, CancellationToken cancellationToken)
     {
         var started = Metrics is { TimesTransactions: true } ? ServerMetrics.StartTiming() : 0;
-        var outcome = await PlaceBetCoreAsync(slip, time, cancellationToken).ConfigureAwait(false);
+        var outcome = await PlaceBetCoreAsync(slip, session, time, cancellationToken).ConfigureAwait(false);
         Timed(started);
         return outcome;
     }
@@ -88,7 +89,7 @@ public abstract class Database : IDisposable
     protected abstract T WriteCore<T>(Func<DbConnection, DbTransaction, T> work);
 
     /// <summary>The engine's own <see cref="PlaceBetAsync"/>.</summary>
-    private protected abstract Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken);
+    private protected abstract Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, SessionCheck? session, TimeProvider time, CancellationToken cancellationToken);
 
     private void Timed(long started)
     {

@@ -1,18 +1,19 @@
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Npgsql;
 
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// Bet slips taken by the books' own function, place_bet (migrations 0002, 0004, 0008 and 0012; the rules of
+/// Bet slips taken by the books' own function, place_bet (migrations 0002, 0004, 0008, 0012 and 0016, which checks the session too; the rules of
 /// <see cref="SqliteBets.Place"/>): one statement, one round trip, its own transaction.
 /// </summary>
 internal static class PostgresBets
 {
     // Positional parameters: the text goes to the server as it is, with no rewriting per call.
-    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12)";
+    private const string Sql = "SELECT place_bet($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14, $15)";
 
-    public static async Task<BetOutcome> PlaceAsync(NpgsqlDataSource source, BetSlip slip, long nowMs)
+    public static async Task<BetOutcome> PlaceAsync(NpgsqlDataSource source, BetSlip slip, SessionCheck? session, long nowMs)
     {
         await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
         await using var command = new NpgsqlCommand(Sql, connection)
@@ -31,6 +32,9 @@ internal static class PostgresBets
                 new NpgsqlParameter<string[]> { TypedValue = slip.Lines.Select(line => line.Time).ToArray() },
                 new NpgsqlParameter<byte[]> { TypedValue = slip.Digest },
                 new NpgsqlParameter<string> { TypedValue = slip.SubmissionId },
+                new NpgsqlParameter<string> { TypedValue = session?.Hash },
+                new NpgsqlParameter<long> { TypedValue = session?.IdleMs ?? 0 },
+                new NpgsqlParameter<long> { TypedValue = session?.UseResolutionMs ?? 0 },
             },
         };
 

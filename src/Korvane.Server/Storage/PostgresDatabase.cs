@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Npgsql;
 
@@ -103,14 +104,14 @@ public sealed class PostgresDatabase : Database
         }
     }
 
-    private protected override async Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken)
+    private protected override async Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, SessionCheck? session, TimeProvider time, CancellationToken cancellationToken)
     {
         for (var attempt = 1; ; attempt++)
         {
             cancellationToken.ThrowIfCancellationRequested();
             try
             {
-                return await PostgresBets.PlaceAsync(_source, slip, time.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
+                return await PostgresBets.PlaceAsync(_source, slip, session, time.GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
             }
             catch (PostgresException error) when (MayRunAgain(error, attempt))
             {

@@ -1,15 +1,18 @@
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Microsoft.Data.Sqlite;
 
 namespace Korvane.Server.Storage;
 
 /// <summary>
-/// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the user, a
+/// Bet slips taken on the SQLite writer's connection, by statements prepared once and kept with it: the session, the user, a
 /// slip of the same id or text already booked, the draw, the player's total on each number (one row of stakes), then
 /// the slip, its lines, the totals, the ledger row and the balance.
 /// </summary>
 internal sealed class SqliteBets : IDisposable
 {
+    private readonly SqliteCommand _session;
+    private readonly SqliteCommand _sessionUsed;
     private readonly SqliteCommand _user;
     private readonly SqliteCommand _booked;
     private readonly SqliteCommand _bookedById;
@@ -23,6 +26,11 @@ internal sealed class SqliteBets : IDisposable
 
     public SqliteBets(SqliteConnection connection)
     {
+        _session = Prepare(
+            connection,
+            "SELECT l.ur_id, l.used_ms FROM logins l JOIN users u ON u.ur_id = l.ur_id WHERE l.session_hash = @h AND u.is_deleted = 0",
+            "@h");
+        _sessionUsed = Prepare(connection, "UPDATE logins SET used_ms = @t WHERE session_hash = @h AND used_ms < @t", "@t", "@h");
         _user = Prepare(connection, "SELECT point, is_blocked FROM users WHERE ur_id = @u AND is_deleted = 0", "@u");
         _booked = Prepare(
             connection,
@@ -55,11 +63,17 @@ internal sealed class SqliteBets : IDisposable
     /// in this draw, and the total must be within the balance. A repeat of a slip the user had booked for the draw
     /// (the same submission id, or for a slip without one the same text) is answered as that one was, and books
     /// nothing; for a draw voided since, it is closed. PostgreSQL takes slips by its own function, place_bet
-    /// (Migrations/Postgres/0012_stakes.sql), with the same checks in the same order: change the two together;
-    /// BettingEndpointTests runs one table of cases on both.
+    /// (Migrations/Postgres/0016_bet_in_session.sql), with the same checks in the same order: change the two together;
+    /// BettingEndpointTests runs one table of cases on both. A slip sent in a session is checked against it first (see
+    /// <see cref="SessionCheck"/>), and the session's last use written as the session store writes it.
     /// </summary>
-    public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, long nowMs)
+    public BetOutcome Place(SqliteTransaction transaction, BetSlip slip, SessionCheck? session, long nowMs)
     {
+        if (session is not null && !InSession(transaction, slip, session, nowMs))
+        {
+            return BetOutcome.GoneLogin;
+        }
+
         long balance;
         bool blocked;
         using (var reader = Bind(_user, transaction, slip.UrId).ExecuteReader())
@@ -130,9 +144,37 @@ internal sealed class SqliteBets : IDisposable
         return BetOutcome.Success;
     }
 
+    /// <summary>Whether the session is live and the slip's player's; marks it used (see <see cref="SessionStore.FindAsync"/>).</summary>
+    private bool InSession(SqliteTransaction transaction, BetSlip slip, SessionCheck session, long nowMs)
+    {
+        long urId, usedMs;
+        using (var reader = Bind(_session, transaction, session.Hash).ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                return false;
+            }
+
+            urId = reader.GetInt64(0);
+            usedMs = reader.GetInt64(1);
+        }
+
+        if (nowMs - usedMs >= session.IdleMs)
+        {
+            return false;
+        }
+
+        if (nowMs - usedMs >= session.UseResolutionMs)
+        {
+            Bind(_sessionUsed, transaction, nowMs, session.Hash).ExecuteNonQuery();
+        }
+
+        return urId == slip.UrId;
+    }
+
     public void Dispose()
     {
-        foreach (var command in new[] { _user, _booked, _bookedById, _openDraw, _staked, _slip, _line, _stake, _pay, _ledger })
+        foreach (var command in new[] { _session, _sessionUsed, _user, _booked, _bookedById, _openDraw, _staked, _slip, _line, _stake, _pay, _ledger })
         {
             command.Dispose();
         }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Korvane.Server.Accounts;
 using Korvane.Server.Game;
 using Microsoft.Data.Sqlite;
 
@@ -107,8 +108,8 @@ public sealed class SqliteDatabase : Database
 
     protected override T WriteCore<T>(Func<DbConnection, DbTransaction, T> work) => _writer.WriteAsync(work, CancellationToken.None).GetAwaiter().GetResult();
 
-    private protected override Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, TimeProvider time, CancellationToken cancellationToken) =>
-        _writer.WriteAsync((_, transaction) => _bets.Place(transaction, slip, time.GetUtcNow().ToUnixTimeMilliseconds()), cancellationToken);
+    private protected override Task<BetOutcome> PlaceBetCoreAsync(BetSlip slip, SessionCheck? session, TimeProvider time, CancellationToken cancellationToken) =>
+        _writer.WriteAsync((_, transaction) => _bets.Place(transaction, slip, session, time.GetUtcNow().ToUnixTimeMilliseconds()), cancellationToken);
 
     public override IDrawLease CreateDrawLease() => new SoleLease();
 

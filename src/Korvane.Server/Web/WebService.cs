@@ -71,7 +71,7 @@ public sealed class WebService
             [WebEndpoints.GetDrawBets] = InSession((form, session, _) => Task.FromResult(DrawBets(form, session))),
             [WebEndpoints.GetMyDraws] = InSession((form, session, _) => Task.FromResult(MyDraws(form, session))),
             [WebEndpoints.CheckWin] = InSession((form, session, _) => Task.FromResult(CheckWin(form, session))),
-            [WebEndpoints.PlayGame] = InSession((form, session, context) => PlayAsync(form, session, context.RequestAborted)),
+            [WebEndpoints.PlayGame] = PlayAsync,
             [WebEndpoints.DrawClaimAll] = InSession((form, session, context) => ClaimAllAsync(form, session, context.RequestAborted)),
             [WebEndpoints.EndSession] = EndSessionAsync,
         };
@@ -333,28 +333,35 @@ public sealed class WebService
         return Reply.Code(_bets.UnclaimedWin(urId, gameId).ToString(CultureInfo.InvariantCulture));
     }
 
-    private async Task<Reply> PlayAsync(FormFields form, Session session, CancellationToken cancellationToken)
+    /// <summary>
+    /// A bet, in a live session as under <see cref="InSession"/>, with its answers in the same order; but the session
+    /// is checked by the bet's own transaction (<see cref="SessionCheck"/>), one round trip to the books a bet where a
+    /// session read and the bet were two.
+    /// </summary>
+    private async Task<Reply> PlayAsync(FormFields form, HttpContext context)
     {
-        var playData = form["playData"];
-        var submissionId = form["slip_id"];
-        if (playData is null || !PlayDataReader.TryRead(playData, out var slip) || (submissionId is not null && !IsSubmissionId(submissionId)))
-        {
-            return Reply.Invalid;
-        }
-
-        if (slip is null)
-        {
-            return Reply.Code("success");
-        }
-
-        // The reader takes a slip only when all its lines name one account: it must be the session's.
-        if (slip.UrId != session.UrId)
+        var cancellationToken = context.RequestAborted;
+        var credential = SessionCookie.Of(context.Request);
+        if (_sessions.CheckOf(credential) is not { } session)
         {
             return GoneLogin;
         }
 
-        var outcome = await _bets.PlaceAsync(slip with { SubmissionId = submissionId }, cancellationToken).ConfigureAwait(false);
-        return Reply.Code(outcome switch
+        var playData = form["playData"];
+        var submissionId = form["slip_id"];
+        BetSlip? slip = null;
+        var readable = playData is not null && PlayDataReader.TryRead(playData, out slip) && (submissionId is null || IsSubmissionId(submissionId));
+        if (!readable || slip is null)
+        {
+            // Nothing to book, but the session still answers first.
+            return await _sessions.FindAsync(credential, cancellationToken).ConfigureAwait(false) is null ? GoneLogin
+                : readable ? Reply.Code("success")
+                : Reply.Invalid;
+        }
+
+        // The reader takes a slip only when all its lines name one account: the bet checks it is the session's.
+        var outcome = await _bets.PlaceAsync(slip with { SubmissionId = submissionId }, session, cancellationToken).ConfigureAwait(false);
+        return outcome == BetOutcome.GoneLogin ? GoneLogin : Reply.Code(outcome switch
         {
             BetOutcome.Success => "success",
             BetOutcome.NotFound => "not_found",

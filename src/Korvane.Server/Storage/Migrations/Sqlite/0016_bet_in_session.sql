@@ -1,0 +1,1 @@
+-- Nothing on SQLite: a bet's session is checked by the writer's own statements (Storage/SqliteBets.cs).
