@@ -3,7 +3,9 @@
 // Players' sockets join the room "Korvane" on {"roomId":"Korvane"}. The instance started with --lead runs the draws on
 // a timer as ours does (GameStart, a Timer a second, GameEnd and GameResult, each step timed from the draw's start)
 // and broadcasts them through the adapter, so every instance's sockets get them; the payloads have the sizes of ours.
-// Prints JSON lines: {type:"listening",port} and, from the lead, {type:"draw",slot,opens_ms,ends_ms} as each draw opens.
+// Prints JSON lines: {type:"listening",port}; from the lead, {type:"draw",slot,opens_ms,ends_ms} as each draw opens; and
+// from every instance {type:"sent",event,slot,sec,us} as it begins a room broadcast to its own sockets (the lead's
+// emit, or the broadcast Redis brought), us the CLOCK_REALTIME microsecond just before the first socket's write.
 import { createServer } from "node:https";
 import { readFileSync } from "node:fs";
 import { randomBytes } from "node:crypto";
@@ -23,6 +25,7 @@ await Promise.all([pub.connect(), sub.connect()]);
 
 const https = createServer({ cert: readFileSync(arg("--cert")), key: readFileSync(arg("--key")) });
 const io = new Server(https, { transports: ["websocket"], pingInterval: 25000, pingTimeout: 20000, adapter: createAdapter(pub, sub) });
+stampRoomBroadcasts(io.of("/").adapter);
 io.on("connection", (socket) => {
   for (const name of ["joinRoom", "leaveRoom"]) {
     socket.on(name, (message) => {
@@ -34,6 +37,20 @@ https.listen(0, "127.0.0.1", () => {
   out({ type: "listening", port: https.address().port });
   if (lead) openDraw(Date.now());
 });
+
+// Both the lead's emit and a broadcast from Redis end in the in-memory adapter's broadcast (the base class of the Redis
+// adapter), which writes to this instance's sockets: its entry is this instance's send.
+function stampRoomBroadcasts(adapter) {
+  let base = Object.getPrototypeOf(adapter);
+  while (Object.hasOwn(Object.getPrototypeOf(base), "broadcast")) base = Object.getPrototypeOf(base);
+  const broadcast = base.broadcast;
+  base.broadcast = function (packet, opts) {
+    const us = Math.round((performance.timeOrigin + performance.now()) * 1000);
+    const [event, payload] = Array.isArray(packet.data) ? packet.data : [];
+    if (opts.rooms.has("Korvane") && payload) out({ type: "sent", event, slot: Number(payload.slote_id), sec: Number(payload.sec ?? 0), us });
+    return broadcast.call(this, packet, opts);
+  };
+}
 
 const hex = (bytes) => randomBytes(bytes).toString("hex");
 const pad = (n) => String(n).padStart(2, "0");

@@ -5,7 +5,8 @@ namespace Korvane.Bench.SocketIoScale.Run;
 
 /// <summary>
 /// Counts each client's announcements of the measured draws by kind against what those draws sent (a GameStart,
-/// a Timer a second, a GameEnd and a GameResult each), and times each from the instant it was due.
+/// a Timer a second, a GameEnd and a GameResult each), and times each from the instant it was due and, where the
+/// server stamped its sends, from the send.
 /// </summary>
 internal sealed class DeliveryTally
 {
@@ -16,6 +17,8 @@ internal sealed class DeliveryTally
     private readonly Dictionary<AnnouncementKind, long> _lost = [];
     private readonly Dictionary<AnnouncementKind, long> _extra = [];
     private readonly Dictionary<AnnouncementKind, List<long>> _latencies = [];
+    private readonly Dictionary<AnnouncementKind, List<long>> _fromSend = [];
+    private long _withoutSendStamp;
 
     public DeliveryTally(int draws, int drawSeconds)
     {
@@ -25,13 +28,18 @@ internal sealed class DeliveryTally
         {
             _expected[kind] = _received[kind] = _lost[kind] = _extra[kind] = 0;
             _latencies[kind] = [];
+            _fromSend[kind] = [];
         }
     }
 
     public long Received => _received.Values.Sum();
 
-    /// <summary>One generator's <paramref name="clients"/> joined clients and their receipts; <paramref name="draw"/> gives a measured draw's times by its offset.</summary>
-    public void Add(int clients, List<Receipt> receipts, Func<int, DrawTimes> draw)
+    /// <summary>
+    /// One generator's <paramref name="clients"/> joined clients and their receipts; <paramref name="draw"/> gives a
+    /// measured draw's times by its offset, <paramref name="sentMicros"/> when the receipt's announcement left the
+    /// instance those clients are on (null where the server stamps no sends).
+    /// </summary>
+    public void Add(int clients, List<Receipt> receipts, Func<int, DrawTimes> draw, Func<Receipt, long?> sentMicros)
     {
         var perClient = new int[clients * Announcement.Kinds.Length];
         foreach (var receipt in receipts)
@@ -46,6 +54,14 @@ internal sealed class DeliveryTally
                 _ => times.EndsMs,
             };
             _latencies[kind].Add(receipt.Micros - (dueMs * 1000));
+            if (sentMicros(receipt) is { } sent)
+            {
+                _fromSend[kind].Add(receipt.Micros - sent);
+            }
+            else
+            {
+                _withoutSendStamp++;
+            }
         }
 
         for (var client = 0; client < clients; client++)
@@ -81,6 +97,31 @@ internal sealed class DeliveryTally
                 Array.Sort(sorted);
                 return Percentile(sorted, 0.99);
             }),
+        };
+    }
+
+    /// <summary>Delivery from the send stamps, for receipts that had one.</summary>
+    public SendDeliveryFigures SendFigures()
+    {
+        var all = _fromSend.Values.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        var byKind = _fromSend.Where(l => l.Value.Count > 0).ToDictionary(l => l.Key.ToString(), l =>
+        {
+            var sorted = l.Value.ToArray();
+            Array.Sort(sorted);
+            return sorted;
+        });
+        return new SendDeliveryFigures
+        {
+            Source = "send stamps",
+            Samples = all.Length,
+            SamplesByKind = byKind.ToDictionary(k => k.Key, k => (long)k.Value.Length),
+            P50Ms = Percentile(all, 0.50),
+            P99Ms = Percentile(all, 0.99),
+            P50MsByKind = byKind.ToDictionary(k => k.Key, k => Percentile(k.Value, 0.50)),
+            P99MsByKind = byKind.ToDictionary(k => k.Key, k => Percentile(k.Value, 0.99)),
+            MaxMs = all.Length == 0 ? 0 : Math.Round(all[^1] / 1000.0, 1),
+            WithoutSendStamp = _withoutSendStamp,
         };
     }
 

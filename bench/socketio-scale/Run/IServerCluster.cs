@@ -1,3 +1,5 @@
+using Korvane.Bench.SocketIoScale.Players;
+
 namespace Korvane.Bench.SocketIoScale.Run;
 
 /// <summary>One server instance of a cluster: its process, its Socket.IO port and the certificate its clients pin.</summary>
@@ -18,4 +20,13 @@ internal interface IServerCluster : IAsyncDisposable
 
     /// <summary>That draw's times, or null while it has not opened.</summary>
     Task<DrawTimes?> DrawAsync(long slot);
+
+    /// <summary>
+    /// When instance <paramref name="instance"/> began its room broadcast of that announcement (CLOCK_REALTIME, us), or
+    /// null where the server stamps no sends (<paramref name="seconds"/> counts for Timer only).
+    /// </summary>
+    long? SentMicros(int instance, long slot, AnnouncementKind kind, int seconds);
+
+    /// <summary>Every instance's flush histogram so far, summed; null where the server keeps none.</summary>
+    Task<FlushHistogram?> ScrapeFlushesAsync();
 }

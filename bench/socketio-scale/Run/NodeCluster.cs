@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
+using Korvane.Bench.SocketIoScale.Players;
 using Korvane.Testing;
 
 namespace Korvane.Bench.SocketIoScale.Run;
 
 /// <summary>
 /// The official socket.io server scaled out the way its documents describe: instances of node-scale-server.mjs on
-/// one Redis through @socket.io/redis-adapter, the first of them running the draws; it reports each draw's times.
+/// one Redis through @socket.io/redis-adapter, the first of them running the draws; it reports each draw's times,
+/// and every instance reports when it began each room broadcast to its own sockets.
 /// </summary>
 internal sealed class NodeCluster : IServerCluster
 {
@@ -14,6 +16,7 @@ internal sealed class NodeCluster : IServerCluster
     private readonly List<NodeScriptProcess> _nodes = [];
     private readonly List<ServerInstance> _instances = [];
     private readonly ConcurrentDictionary<long, DrawTimes> _draws = new();
+    private readonly ConcurrentDictionary<(int Instance, long Slot, AnnouncementKind Kind, int Seconds), long> _sent = new();
 
     private NodeCluster(RedisServer redis) => _redis = redis;
 
@@ -47,10 +50,7 @@ internal sealed class NodeCluster : IServerCluster
                 }
 
                 cluster._instances.Add(new ServerInstance(node.Id, (int)listening["port"]!, cluster._certificate.CertPath));
-                if (i == 0)
-                {
-                    _ = cluster.ReadDrawsAsync(node);
-                }
+                _ = cluster.ReadReportsAsync(i, node);
             }
 
             return cluster;
@@ -66,6 +66,11 @@ internal sealed class NodeCluster : IServerCluster
 
     public Task<DrawTimes?> DrawAsync(long slot) => Task.FromResult(_draws.TryGetValue(slot, out var times) ? times : null);
 
+    public long? SentMicros(int instance, long slot, AnnouncementKind kind, int seconds) =>
+        _sent.TryGetValue((instance, slot, kind, kind == AnnouncementKind.Timer ? seconds : 0), out var micros) ? micros : null;
+
+    public Task<FlushHistogram?> ScrapeFlushesAsync() => Task.FromResult<FlushHistogram?>(null);
+
     public async ValueTask DisposeAsync()
     {
         foreach (var node in _nodes)
@@ -78,13 +83,18 @@ internal sealed class NodeCluster : IServerCluster
         _certificate.Dispose();
     }
 
-    private async Task ReadDrawsAsync(NodeScriptProcess lead)
+    private async Task ReadReportsAsync(int instance, NodeScriptProcess node)
     {
-        await foreach (var report in lead.Reports.ReadAllAsync())
+        await foreach (var report in node.Reports.ReadAllAsync())
         {
-            if ((string?)report["type"] == "draw")
+            switch ((string?)report["type"])
             {
-                _draws[(long)report["slot"]!] = new DrawTimes((long)report["opens_ms"]!, (long)report["ends_ms"]!);
+                case "draw":
+                    _draws[(long)report["slot"]!] = new DrawTimes((long)report["opens_ms"]!, (long)report["ends_ms"]!);
+                    break;
+                case "sent" when Enum.TryParse<AnnouncementKind>((string?)report["event"], out var kind):
+                    _sent[(instance, (long)report["slot"]!, kind, kind == AnnouncementKind.Timer ? (int)report["sec"]! : 0)] = (long)report["us"]!;
+                    break;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Bench.SocketIoScale.Players;
 using Korvane.Testing;
 using Npgsql;
 
@@ -7,7 +8,8 @@ namespace Korvane.Bench.SocketIoScale.Run;
 /// <summary>
 /// Our server as an operator scales it out: instances of the built server (<c>dotnet Korvane.Server.dll</c>), each
 /// with a data dir of its own, all on one PostgreSQL cluster's database and one Redis. The books' draws table says
-/// when each draw opened (ms): its announcements are due at that instant plus whole seconds.
+/// when each draw opened (ms): its announcements are due at that instant plus whole seconds. Each instance serves
+/// its metrics on a loopback port of its own, where the driver reads the flush histogram.
 /// </summary>
 internal sealed class OurCluster : IServerCluster
 {
@@ -16,6 +18,8 @@ internal sealed class OurCluster : IServerCluster
     private readonly RedisServer _redis;
     private readonly List<ServerProcess> _servers = [];
     private readonly List<ServerInstance> _instances = [];
+    private readonly List<Uri> _metrics = [];
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private string _books = "";
 
     private OurCluster(string bin, string pgData, RedisServer redis)
@@ -53,12 +57,14 @@ internal sealed class OurCluster : IServerCluster
                 var dataDir = Path.Combine(dir, $"server{i}");
                 Directory.CreateDirectory(dataDir);
                 Console.Error.WriteLine($"ours: starting instance {i + 1} of {instances}...");
+                var metricsPort = LocalServerTools.FreePort();
                 var server = await ServerProcess.StartAsync(
                     serverDll,
                     environment,
                     dataDir,
-                    ["--data-dir", dataDir, "--bind", "127.0.0.1", "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture)]);
+                    ["--data-dir", dataDir, "--bind", "127.0.0.1", "--web-port", "0", "--socket-port", "0", "--draw-seconds", drawSeconds.ToString(CultureInfo.InvariantCulture), "--metrics-port", metricsPort.ToString(CultureInfo.InvariantCulture)]);
                 cluster._servers.Add(server);
+                cluster._metrics.Add(new Uri($"http://127.0.0.1:{metricsPort}/metrics"));
                 cluster._instances.Add(new ServerInstance(server.Pid, server.SocketAddress.Port, Path.Combine(dataDir, "cert.pem")));
             }
 
@@ -96,8 +102,14 @@ internal sealed class OurCluster : IServerCluster
         return await row.ReadAsync() ? new DrawTimes(row.GetInt64(0), row.GetInt64(1)) : null;
     }
 
+    public long? SentMicros(int instance, long slot, AnnouncementKind kind, int seconds) => null;
+
+    public async Task<FlushHistogram?> ScrapeFlushesAsync() =>
+        FlushHistogram.Parse(await Task.WhenAll(_metrics.Select(m => _http.GetStringAsync(m))));
+
     public ValueTask DisposeAsync()
     {
+        _http.Dispose();
         foreach (var server in _servers)
         {
             server.Dispose();

@@ -16,6 +16,7 @@ internal sealed class RunFigures
     public required int ClosedAfterJoin { get; init; }
     public required int ReceiptOverflow { get; init; }
     public required DeliveryFigures Delivery { get; init; }
+    public required SendDeliveryFigures DeliveryFromSend { get; init; }
     public required double ServerRssKibPerClient { get; init; }
     public required double ServerRssMibAtEnd { get; init; }
     public required double ServerConnectCpuUsPerClient { get; init; }
@@ -40,6 +41,25 @@ internal sealed class DeliveryFigures
     public required double P99Ms { get; init; }
     public required double MaxMs { get; init; }
     public required Dictionary<string, double> P99MsByKind { get; init; }
+}
+
+/// <summary>
+/// Delivery latency from the server's send: for Node, each client's receipt less its instance's stamp just before the
+/// room broadcast; for ours, the flush histogram every instance keeps (hand-off to the room broadcast to the flush on
+/// each player's connection), summed over instances, its quantiles read linearly within the bucket.
+/// </summary>
+internal sealed class SendDeliveryFigures
+{
+    public required string Source { get; init; }
+    public required long Samples { get; init; }
+    public required Dictionary<string, long> SamplesByKind { get; init; }
+    public required double P50Ms { get; init; }
+    public required double P99Ms { get; init; }
+    public required Dictionary<string, double> P50MsByKind { get; init; }
+    public required Dictionary<string, double> P99MsByKind { get; init; }
+    public double? MaxMs { get; init; }
+    public long? WithoutSendStamp { get; init; }
+    public double[]? BucketBoundsMs { get; init; }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvane.Bench.SocketIoScale.Generator;
+using Korvane.Bench.SocketIoScale.Players;
 
 namespace Korvane.Bench.SocketIoScale.Run;
 
 /// <summary>
 /// One measured run against a cluster: a generator process per instance connects its share of the players, then the
 /// announcements of the next whole draws are counted per client and kind against what the draws sent, and timed from
-/// the instant each was due (the draw's opening, as the server recorded it, plus whole seconds) to its receipt.
+/// the instant each was due (the draw's opening, as the server recorded it, plus whole seconds) to its receipt, and
+/// from the server's send (Node's send stamps; our instances' flush histograms over the same span of draws).
 /// </summary>
 internal static class ScaleRun
 {
@@ -63,6 +65,7 @@ internal static class ScaleRun
             var opening = await cluster.DrawAsync(latest) ?? throw new InvalidOperationException($"draw {latest} has no times");
             await UntilAsync(opening.EndsMs - 100, cancellation);
             var windowStart = ProcessStats.Sum(pids);
+            var flushesBefore = await cluster.ScrapeFlushesAsync();
             var windowClock = Stopwatch.StartNew();
             Console.Error.WriteLine($"{cluster.Name}: measuring draws {first} to {last}...");
             DrawTimes? closing;
@@ -70,6 +73,12 @@ internal static class ScaleRun
             {
                 await Task.Delay(500, cancellation);
             }
+
+            // The flushes are read 100 ms before the first measured draw's opening and the last one's end: the same
+            // announcements of each kind as those counted (one draw's end is the next one's start, so the span is
+            // shifted by one end: the draw before's Timer 0, GameEnd and GameResult in, the last one's out).
+            await UntilAsync(closing.EndsMs - 100, cancellation);
+            var flushesAfter = await cluster.ScrapeFlushesAsync();
 
             // Time for the last draw's GameEnd and GameResult to reach every client.
             await UntilAsync(closing.EndsMs + 3000, cancellation);
@@ -90,7 +99,8 @@ internal static class ScaleRun
                 await generators[g].SendAsync("report " + file);
                 var report = await generators[g].WaitForAsync("report", cancellation);
                 generatorReports.Add(report);
-                tally.Add((int)connected[g]["joined"]!, ReceiptLog.ReadFrom(file), slot => draws[first + slot]);
+                var instance = g % cluster.Instances.Count;
+                tally.Add((int)connected[g]["joined"]!, ReceiptLog.ReadFrom(file), slot => draws[first + slot], r => cluster.SentMicros(instance, first + r.Draw, (AnnouncementKind)r.Kind, r.Seconds));
                 File.Delete(file);
             }
 
@@ -107,6 +117,7 @@ internal static class ScaleRun
                 ClosedAfterJoin = generatorReports.Sum(r => (int)r["closed_after_join"]!),
                 ReceiptOverflow = generatorReports.Sum(r => (int)r["overflow"]!),
                 Delivery = tally.Figures(),
+                DeliveryFromSend = flushesAfter is not null && flushesBefore is not null ? FromFlushes(flushesAfter.Since(flushesBefore)) : tally.SendFigures(),
                 ServerRssKibPerClient = Math.Round((afterConnect.RssKib - baseline.RssKib) / (double)Math.Max(1, joined), 2),
                 ServerRssMibAtEnd = Math.Round(windowEnd.RssKib / 1024.0, 0),
                 ServerConnectCpuUsPerClient = Math.Round((afterConnect.CpuSeconds - baseline.CpuSeconds) * 1e6 / Math.Max(1, joined), 0),
@@ -127,6 +138,24 @@ internal static class ScaleRun
                 generator.Dispose();
             }
         }
+    }
+
+    private static SendDeliveryFigures FromFlushes(FlushHistogram window)
+    {
+        double Ms(double seconds) => Math.Round(seconds * 1000, 1);
+        var events = window.Events.Where(e => window.Of(e).Values.DefaultIfEmpty().Max() > 0).ToArray();
+        var all = window.Of(null);
+        return new SendDeliveryFigures
+        {
+            Source = "flush histogram",
+            Samples = all.Values.DefaultIfEmpty().Max(),
+            SamplesByKind = events.ToDictionary(e => e, e => window.Of(e).Values.Max()),
+            P50Ms = Ms(FlushHistogram.Quantile(all, 0.50)),
+            P99Ms = Ms(FlushHistogram.Quantile(all, 0.99)),
+            P50MsByKind = events.ToDictionary(e => e, e => Ms(FlushHistogram.Quantile(window.Of(e), 0.50))),
+            P99MsByKind = events.ToDictionary(e => e, e => Ms(FlushHistogram.Quantile(window.Of(e), 0.99))),
+            BucketBoundsMs = [.. window.Bounds.Select(b => Math.Round(b * 1000, 2))],
+        };
     }
 
     private static int[] Share(int players, int parts) =>
