@@ -97,6 +97,7 @@ internal sealed class DeliveryTally
                 Array.Sort(sorted);
                 return Percentile(sorted, 0.99);
             }),
+            Over250MsByKind = OverGoal(_latencies),
         };
     }
 
@@ -120,6 +121,7 @@ internal sealed class DeliveryTally
             P99Ms = Percentile(all, 0.99),
             P50MsByKind = byKind.ToDictionary(k => k.Key, k => Percentile(k.Value, 0.50)),
             P99MsByKind = byKind.ToDictionary(k => k.Key, k => Percentile(k.Value, 0.99)),
+            Over250MsByKind = OverGoal(_fromSend),
             MaxMs = all.Length == 0 ? 0 : Math.Round(all[^1] / 1000.0, 1),
             WithoutSendStamp = _withoutSendStamp,
         };
@@ -131,6 +133,9 @@ internal sealed class DeliveryTally
         AnnouncementKind.GameVoid => 0,
         _ => _draws,
     };
+
+    private static Dictionary<string, long> OverGoal(Dictionary<AnnouncementKind, List<long>> latencies) =>
+        latencies.Where(l => l.Value.Count > 0).ToDictionary(l => l.Key.ToString(), l => (long)l.Value.Count(micros => micros > DeliveryFigures.GoalMs * 1000L));
 
     private static Dictionary<string, long> Named(Dictionary<AnnouncementKind, long> counts) => counts.ToDictionary(c => c.Key.ToString(), c => c.Value);
 

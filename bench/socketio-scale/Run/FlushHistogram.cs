@@ -68,6 +68,10 @@ internal sealed class FlushHistogram
         return sum;
     }
 
+    /// <summary>How many samples came later than <paramref name="bound"/> (seconds), which must be one of the bucket bounds.</summary>
+    public static long Over(SortedDictionary<double, long> buckets, double bound) =>
+        buckets.Count == 0 ? 0 : buckets.Values.Max() - buckets[bound];
+
     /// <summary>
     /// The quantile as Prometheus' histogram_quantile reads it: the bucket that holds the rank, linear within it (from 0
     /// for the first bucket); a rank in the +Inf bucket gives the highest finite bound. In seconds; 0 with no samples.

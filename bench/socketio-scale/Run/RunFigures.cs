@@ -33,6 +33,9 @@ internal sealed class RunFigures
 /// <summary>Announcements per kind over every joined client, and delivery latency from the instant each was due.</summary>
 internal sealed class DeliveryFigures
 {
+    /// <summary>The delivery goal (p99): how many deliveries of each kind came later than it is counted too.</summary>
+    public const int GoalMs = 250;
+
     public required Dictionary<string, long> Expected { get; init; }
     public required Dictionary<string, long> Received { get; init; }
     public required Dictionary<string, long> Lost { get; init; }
@@ -41,6 +44,7 @@ internal sealed class DeliveryFigures
     public required double P99Ms { get; init; }
     public required double MaxMs { get; init; }
     public required Dictionary<string, double> P99MsByKind { get; init; }
+    public required Dictionary<string, long> Over250MsByKind { get; init; }
 }
 
 /// <summary>
@@ -57,6 +61,7 @@ internal sealed class SendDeliveryFigures
     public required double P99Ms { get; init; }
     public required Dictionary<string, double> P50MsByKind { get; init; }
     public required Dictionary<string, double> P99MsByKind { get; init; }
+    public required Dictionary<string, long> Over250MsByKind { get; init; }
     public double? MaxMs { get; init; }
     public long? WithoutSendStamp { get; init; }
     public double[]? BucketBoundsMs { get; init; }

@@ -154,6 +154,7 @@ internal static class ScaleRun
             P99Ms = Ms(FlushHistogram.Quantile(all, 0.99)),
             P50MsByKind = events.ToDictionary(e => e, e => Ms(FlushHistogram.Quantile(window.Of(e), 0.50))),
             P99MsByKind = events.ToDictionary(e => e, e => Ms(FlushHistogram.Quantile(window.Of(e), 0.99))),
+            Over250MsByKind = events.ToDictionary(e => e, e => FlushHistogram.Over(window.Of(e), DeliveryFigures.GoalMs / 1000.0)),
             BucketBoundsMs = [.. window.Bounds.Select(b => Math.Round(b * 1000, 2))],
         };
     }
