@@ -5,7 +5,7 @@
 // and broadcasts them through the adapter, so every instance's sockets get them; the payloads have the sizes of ours.
 // Prints JSON lines: {type:"listening",port}; from the lead, {type:"draw",slot,opens_ms,ends_ms} as each draw opens; and
 // from every instance {type:"sent",event,slot,sec,us} as it begins a room broadcast to its own sockets (the lead's
-// emit, or the broadcast Redis brought), us the CLOCK_REALTIME microsecond just before the first socket's write.
+// emit, or the broadcast Redis brought), us the CLOCK_REALTIME microsecond before the packet is encoded and written.
 import { createServer } from "node:https";
 import { readFileSync } from "node:fs";
 import { randomBytes } from "node:crypto";
