@@ -56,6 +56,12 @@ public sealed partial class MetricsEndpointTests
         Assert.Equal(2, Sample(text, "korvane_web_request_duration_seconds_count", "endpoint=\"playGameNows\""));
         Assert.True(Sample(text, "korvane_books_transaction_duration_seconds_count") >= 4);
 
+        // Times are in seconds, so their buckets start at a tenth of a millisecond (the defaults start at 5 s).
+        foreach (var histogram in new[] { "korvane_web_request_duration_seconds", "korvane_books_transaction_duration_seconds" })
+        {
+            Assert.Contains(text.Split('\n'), line => line.StartsWith(histogram + "_bucket{", StringComparison.Ordinal) && line.Contains("le=\"0.0001\"", StringComparison.Ordinal));
+        }
+
         // One GameResult flushed to each of the two players, the websocket's and the poller's, within the buckets.
         const string Flushes = "korvane_announcements_flush_duration_seconds";
         Assert.Equal(2, Sample(text, Flushes + "_count", "event=\"GameResult\""));

@@ -20,8 +20,9 @@ public sealed class ServerMetrics : IDisposable
     private static readonly TimeProvider Clock = TimeProvider.System;
 
     /// <summary>
-    /// Buckets for times from a tenth of a millisecond to seconds: a flush or a hop through Redis takes well under a
-    /// millisecond on a quiet instance and grows toward seconds behind a slow connection or a busy Redis.
+    /// Buckets for times from a tenth of a millisecond to seconds: a request, a commit, a flush or a hop through Redis
+    /// takes well under a millisecond to a few on a quiet instance and grows toward seconds behind a slow connection,
+    /// a busy disk or a busy Redis. (The default buckets, 0, 5, 10 and on to 10000, are meant for milliseconds.)
     /// </summary>
     private static readonly InstrumentAdvice<double> ShortTimes = new()
     {
@@ -52,8 +53,9 @@ public sealed class ServerMetrics : IDisposable
         _claims = _meter.CreateCounter<long>("korvane.claims", "{claim}", "Claims of wins, by outcome");
         _signIns = _meter.CreateCounter<long>("korvane.sign_ins", "{sign_in}", "Sign-ins, by outcome");
         _throttled = _meter.CreateCounter<long>("korvane.sign_ins.throttled", "{sign_in}", "Sign-ins slowed after failures (delayed) or answered without a check (unchecked)");
-        _requests = _meter.CreateHistogram<double>("korvane.web.request.duration", "s", "Web service requests, by endpoint");
-        _transactions = _meter.CreateHistogram<double>("korvane.books.transaction.duration", "s", "Write transactions on the books, from asking to commit");
+        _requests = _meter.CreateHistogram<double>("korvane.web.request.duration", "s", "Web service requests, by endpoint", tags: null, ShortTimes);
+        _transactions = _meter.CreateHistogram<double>(
+            "korvane.books.transaction.duration", "s", "Write transactions on the books, from asking to commit", tags: null, ShortTimes);
         _flushes = _meter.CreateHistogram<double>(
             "korvane.announcements.flush.duration",
             "s",
