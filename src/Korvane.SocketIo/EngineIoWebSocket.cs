@@ -137,9 +137,6 @@ internal sealed class EngineIoWebSocket
         return Frame(CloseOpcode, code);
     }
 
-    /// <summary>Whether writes go straight to the connection's socket, never blocking the writing thread.</summary>
-    public bool WritesSocket => _socketOutput is not null;
-
     /// <summary>Writes whole frames; the task is complete at once unless the connection pushes back.</summary>
     /// <exception cref="IOException">The connection is closed.</exception>
     public async ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default)

@@ -42,19 +42,9 @@ internal sealed class EngineIoWebSocketTransport(EngineIoSession session, Engine
     // queues one work item per session, and the sends overlap.
     public void StartSending() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
 
-    // A websocket that writes its socket itself never blocks the writing thread (a send the socket pushes back on
-    // goes on asynchronously), so a broadcast's worker writes it in place, with no work item of its own.
-    public void SendHere()
-    {
-        if (webSocket.WritesSocket)
-        {
-            _ = WriteBacklogAsync();
-        }
-        else
-        {
-            StartSending();
-        }
-    }
+    // A websocket's write never blocks the writing thread (a write the connection pushes back on goes on
+    // asynchronously), so a broadcast's worker writes it in place, with no work item of its own.
+    public void SendHere() => _ = WriteBacklogAsync();
 
     public void Abort() => webSocket.Abort();
 
