@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Korvane.SocketIo.Tests;
 
@@ -10,9 +11,13 @@ namespace Korvane.SocketIo.Tests;
 public sealed class WebSocketFramingTests : IAsyncLifetime
 {
     private readonly LogRecorder _logs = TestSocketIoHost.EndpointLog();
+
+    // The protocol host's heartbeat (a ping every 300 ms, 200 ms to answer it) would end a raw connection, which
+    // answers no ping, before its frames are read whenever the machine is slow: its clock stands still here.
+    private readonly FakeTimeProvider _time = new();
     private TestSocketIoHost _host = null!;
 
-    public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(logs: _logs);
+    public async Task InitializeAsync() => _host = await TestSocketIoHost.StartProtocolTestHostAsync(_time, _logs);
 
     public async Task DisposeAsync() => await _host.DisposeAsync();
 
