@@ -101,7 +101,7 @@ public sealed class EngineIoConnections
         }
 
         var socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
-        var accepting = EngineIoWebSocket.AcceptAsync(connection.Transport, connection.Abort, socket, head.Key, server.Options.MaxPayload);
+        var accepting = EngineIoWebSocket.AcceptAsync(connection.Transport, SocketOutput.Of(connection), connection.Abort, socket, head.Key, server.Options.MaxPayload);
         if (await EngineIoServer.AcceptedAsync(accepting, claim, session) is not { } webSocket)
         {
             return;

@@ -34,6 +34,7 @@ internal sealed class EngineIoWebSocket
 
     private readonly PipeReader _input;
     private readonly PipeWriter _output;
+    private readonly SocketOutput? _socketOutput;
     private readonly Action _abort;
     private readonly Socket? _socket;
     private readonly int _limit;
@@ -47,10 +48,11 @@ internal sealed class EngineIoWebSocket
     private bool _inFrame;
     private Task<ReadResult>? _waitingRead;
 
-    private EngineIoWebSocket(PipeReader input, PipeWriter output, Action abort, Socket? socket, int limit)
+    private EngineIoWebSocket(PipeReader input, PipeWriter output, SocketOutput? socketOutput, Action abort, Socket? socket, int limit)
     {
         _input = input;
         _output = output;
+        _socketOutput = socketOutput;
         _abort = abort;
         _socket = socket;
         _limit = limit;
@@ -100,25 +102,28 @@ internal sealed class EngineIoWebSocket
         // Zero-byte reads: an idle websocket waits for data without holding a buffer.
         var input = PipeReader.Create(upgraded, new StreamPipeReaderOptions(minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
         var output = PipeWriter.Create(upgraded, new StreamPipeWriterOptions(leaveOpen: true));
-        return new EngineIoWebSocket(input, output, context.Abort, context.Features.Get<IConnectionSocketFeature>()?.Socket, maxPayload);
+        return new EngineIoWebSocket(input, output, null, context.Abort, context.Features.Get<IConnectionSocketFeature>()?.Socket, maxPayload);
     }
 
     /// <summary>
     /// Completes the handshake (101) of an upgrade read off a connection's own pipes (its head
-    /// already consumed), and speaks the websocket on those pipes from then on.
+    /// already consumed), and speaks the websocket on those pipes from then on, or, given
+    /// <paramref name="socketOutput"/>, reads the input pipe and writes the socket itself.
     /// </summary>
-    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, Action abort, Socket? socket, string key, int maxPayload)
+    public static async Task<EngineIoWebSocket> AcceptAsync(IDuplexPipe transport, SocketOutput? socketOutput, Action abort, Socket? socket, string key, int maxPayload)
     {
-        var output = transport.Output;
-        output.Write(SwitchingProtocols);
-        output.Write(Encoding.ASCII.GetBytes(AcceptKey(key) + "\r\n\r\n"));
-        var flushed = await output.FlushAsync();
-        if (flushed.IsCompleted)
+        var webSocket = new EngineIoWebSocket(transport.Input, transport.Output, socketOutput, abort, socket, maxPayload);
+        byte[] response = [.. SwitchingProtocols, .. Encoding.ASCII.GetBytes(AcceptKey(key) + "\r\n\r\n")];
+        try
         {
-            throw new IOException("The connection closed before the handshake went out.");
+            await webSocket.WriteAsync(response);
+        }
+        catch (IOException e)
+        {
+            throw new IOException("The connection closed before the handshake went out.", e);
         }
 
-        return new EngineIoWebSocket(transport.Input, output, abort, socket, maxPayload);
+        return webSocket;
     }
 
     /// <summary>One unmasked server frame, header and payload in one array.</summary>
@@ -139,7 +144,10 @@ internal sealed class EngineIoWebSocket
 
     /// <summary>Writes whole frames; the task is complete at once unless the connection pushes back.</summary>
     /// <exception cref="IOException">The connection is closed.</exception>
-    public async ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default)
+    public ValueTask WriteAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation = default) =>
+        _socketOutput is { } socketOutput ? socketOutput.WriteAsync(frames, cancellation) : WritePipeAsync(frames, cancellation);
+
+    private async ValueTask WritePipeAsync(ReadOnlyMemory<byte> frames, CancellationToken cancellation)
     {
         var flushed = await _output.WriteAsync(frames, cancellation);
         if (flushed.IsCompleted)
