@@ -92,14 +92,7 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
     [MemberData(nameof(Transports))]
     public async Task A_room_broadcast_reaches_its_members_only(string transport)
     {
-        await ConnectAsync("in1", transport);
-        await ConnectAsync("in2", transport);
-        await ConnectAsync("out", transport);
-        foreach (var member in new[] { "in1", "in2" })
-        {
-            await _client.SendAsync(new { op = "emit", name = member, @event = "join", args = new object[] { new { roomId = "Korvane" } }, ack = true });
-            await _client.WaitForAsync(member, "ack", "join");
-        }
+        await TwoInTheRoomAndOneOutAsync(transport);
 
         await _client.SendAsync(new { op = "emit", name = "in1", @event = "shout", args = new object[] { "Korvane", new { sec = 42 } } });
         await _client.SendAsync(new { op = "emit", name = "in1", @event = "mark" });
@@ -118,14 +111,7 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
     [MemberData(nameof(Transports))]
     public async Task A_timed_room_broadcast_tells_of_each_members_flush_once(string transport)
     {
-        await ConnectAsync("in1", transport);
-        await ConnectAsync("in2", transport);
-        await ConnectAsync("out", transport);
-        foreach (var member in new[] { "in1", "in2" })
-        {
-            await _client.SendAsync(new { op = "emit", name = member, @event = "join", args = new object[] { new { roomId = "Korvane" } }, ack = true });
-            await _client.WaitForAsync(member, "ack", "join");
-        }
+        await TwoInTheRoomAndOneOutAsync(transport);
 
         await _client.SendAsync(new { op = "emit", name = "in1", @event = "shout-timed", args = new object[] { "Korvane", new { sec = 42 } } });
         foreach (var member in new[] { "in1", "in2" })
@@ -257,6 +243,19 @@ public sealed class OfficialClientConformanceTests : IAsyncLifetime
         "polling" => ["polling"],
         _ => ["polling", "websocket"],
     };
+
+    /// <summary>Connects "in1" and "in2", which join the room "Korvane", and "out", which does not.</summary>
+    private async Task TwoInTheRoomAndOneOutAsync(string transport)
+    {
+        await ConnectAsync("in1", transport);
+        await ConnectAsync("in2", transport);
+        await ConnectAsync("out", transport);
+        foreach (var member in new[] { "in1", "in2" })
+        {
+            await _client.SendAsync(new { op = "emit", name = member, @event = "join", args = new object[] { new { roomId = "Korvane" } }, ack = true });
+            await _client.WaitForAsync(member, "ack", "join");
+        }
+    }
 
     private async Task<JsonObject> ConnectAsync(string name, string transport, string nsp = "/", string? via = null)
     {
